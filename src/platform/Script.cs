@@ -80,6 +80,7 @@ public sealed class ScriptRunner
         Register("save", l => { l.Count(0, 0, "no arguments"); return new Do(h => h.engine.RequestFullSave()); });
         Register("shot", l => { l.Count(1, 1, "FILE"); return new Shot(l.args[0]); });
         Register("quit", l => { l.Count(0, 0, "no arguments"); return new Quit(); });
+        Register("dump", l => { l.Count(1, 1, "FILE"); return new Do(h => SceneDump.Write(h.engine, l.args[0])); });
     }
 
     /// <summary>Adds a command (the map's tap and drag, for example).</summary>
