@@ -1,0 +1,3 @@
+namespace Columna.Interface;
+
+public partial class Controller { }
