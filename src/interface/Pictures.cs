@@ -432,8 +432,8 @@ public static class Pictures
             g.Polygon(Star(c, rays, 63, 44), col);
         }
 
-        float discR = level == 0 ? 34 : 30 + level * 0.6f;
-        if (level >= 1) Wreath(g, c, discR + 12, 5 + level / 2, level >= 10 ? gold : laurel, level >= 10 ? goldLight : laurelLight, level >= 10 ? goldDark : laurelDark);
+        float discR = level == 0 ? 36 : 33 + level * 0.4f;
+        if (level >= 1) Wreath(g, c, discR + 9, 5 + (level + 1) / 2, level >= 10 ? gold : laurel, level >= 10 ? goldLight : laurelLight, level >= 10 ? goldDark : laurelDark);
         Disc(g, 64, 64, discR, face, dark, light);
         if (level >= 9)
         {
@@ -470,23 +470,31 @@ public static class Pictures
     {
         for (int side = -1; side <= 1; side += 2)
         {
-            // From the bottom (90 degrees down) up to about 35 degrees short of the top.
-            float start = MathF.PI / 2 + side * 0.25f, end = side < 0 ? MathF.PI * 1.32f : -MathF.PI * 0.32f;
+            // From just beside the bottom up to about 40 degrees short of the top.
+            float start = MathF.PI / 2 - side * 0.18f, end = side < 0 ? MathF.PI * 1.3f : -MathF.PI * 0.3f;
+            var prev = c + V(MathF.Cos(start), MathF.Sin(start)) * radius;
+            for (int i = 1; i <= 12; i++)
+            {
+                float a = start + (end - start) * i / 12f;
+                var next = c + V(MathF.Cos(a), MathF.Sin(a)) * radius;
+                g.Line(prev, next, 2.5f, dark);
+                prev = next;
+            }
             for (int i = 0; i < pairs; i++)
             {
-                float t = (i + 0.5f) / pairs;
+                float t = (i + 0.6f) / pairs;
                 float a = start + (end - start) * t;
                 var along = V(MathF.Cos(a), MathF.Sin(a));
                 var tangent = V(-MathF.Sin(a), MathF.Cos(a)) * (end > start ? 1 : -1);
                 var basePt = c + along * radius;
-                float size = 8.5f - 2.5f * t;
+                float size = 9.5f - 3f * t;
                 for (int k = -1; k <= 1; k += 2)
                 {
-                    var dir = Vector2.Normalize(tangent + along * (0.9f * k));
-                    var center = basePt + dir * size;
+                    var dir = Vector2.Normalize(tangent + along * (0.55f * k));
+                    var center = basePt + dir * size * 0.95f;
                     float angle = MathF.Atan2(dir.Y, dir.X);
-                    Leaf(g, center + V(0.8f, 1.2f), size + 1.3f, size * 0.42f + 1.3f, angle, dark);
-                    Leaf(g, center, size, size * 0.42f, angle, k < 0 ? leaf : Color.Lerp(leaf, light, 0.5f));
+                    Leaf(g, center + V(0.6f, 1.2f), size + 1.2f, size * 0.4f + 1.2f, angle, dark);
+                    Leaf(g, center, size, size * 0.4f, angle, k > 0 ? leaf : Color.Lerp(leaf, light, 0.55f));
                 }
             }
         }
@@ -495,9 +503,13 @@ public static class Pictures
     /// <summary>A small column for the badge of the first map run.</summary>
     static void Column(Brush g, Vector2 c, Color col)
     {
-        g.RoundedRect(c.X - 16, c.Y - 20, 32, 6, 2, col);
-        g.RoundedRect(c.X - 10, c.Y - 14, 20, 28, 1, col);
-        g.RoundedRect(c.X - 17, c.Y + 14, 34, 6, 2, col);
+        g.RoundedRect(c.X - 15, c.Y - 20, 30, 5, 2, col);
+        g.Circle(c.X - 15, c.Y - 15, 4, col);
+        g.Circle(c.X + 15, c.Y - 15, 4, col);
+        g.RoundedRect(c.X - 10, c.Y - 15, 20, 29, 1, col);
+        for (int i = -1; i <= 1; i++) g.Line(V(c.X + i * 5, c.Y - 11), V(c.X + i * 5, c.Y + 10), 1.6f, marble);
+        g.RoundedRect(c.X - 14, c.Y + 14, 28, 4, 1, col);
+        g.RoundedRect(c.X - 18, c.Y + 18, 36, 5, 2, col);
     }
 
     /// <summary>The level in Roman numerals, drawn with strokes and serifs.</summary>
