@@ -1,0 +1,35 @@
+using BenchmarkDotNet.Attributes;
+using Columna.Interface;
+
+namespace Columna.Bench;
+
+[MemoryDiagnoser]
+[ShortRunJob]
+[MedianColumn]
+public class FormatBench
+{
+    static readonly double[] values =
+    [
+        5.7, 999.99, 1550, 12345, 123456, 2.3e6, 2.5e9, 7.1e12, 1e15, 3.3e45, 9.99e92, 1e96,
+    ];
+
+    readonly FormatToBigNumber format = new();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = 12)]
+    public int DoubleToString()
+    {
+        int total = 0;
+        foreach (double v in values)
+            total += v.ToString(System.Globalization.CultureInfo.InvariantCulture).Length;
+        return total;
+    }
+
+    [Benchmark(OperationsPerInvoke = 12)]
+    public int ToUI()
+    {
+        int total = 0;
+        foreach (double v in values)
+            total += format.ToUI(v).Length;
+        return total;
+    }
+}

@@ -1,0 +1,107 @@
+using System.Globalization;
+
+namespace Columna.Interface;
+
+/// <summary>Short labels for big amounts: 12345 -> "12.3k", 2.5e9 -> "2.5b".</summary>
+public class FormatToBigNumber
+{
+    public readonly string[] tabUnits =
+    [
+        "k", "m", "b", "t", "aa", "bb", "cc", "dd", "ee", "ff",
+        "gg", "hh", "ii", "jj", "kk", "ll", "mm", "nn", "oo", "pp",
+        "qq", "rr", "ss", "tt", "uu", "vv", "ww", "xx", "yy", "zz",
+    ];
+
+    const int UnitCount = 30;
+
+    // Correctly rounded powers of ten, so an amount written as a decimal lands where it reads:
+    // 1e93 counts as 10^93, and 2,300,000 / 10^5 is exactly 23. Repeated "* 1000" drifts at the
+    // top of the range, and dividing then multiplying by 10 shows 2,300,000 as "2.2m".
+    static readonly double[] unitStart = PowersOfTen(6, UnitCount); // 10^(3(k+2)): first number past unit k
+    static readonly double[] tenthDivisor = PowersOfTen(2, UnitCount + 1); // 10^(3k+2): tenths of unit k
+
+    static double[] PowersOfTen(int firstExponent, int count)
+    {
+        var result = new double[count];
+        for (int i = 0; i < count; i++)
+            result[i] = double.Parse("1e" + (firstExponent + 3 * i), CultureInfo.InvariantCulture);
+        return result;
+    }
+
+    public string ToUI(double number)
+    {
+        if (double.IsNaN(number))
+            return "?";
+        if (double.IsInfinity(number))
+            return number > 0 ? "∞" : "-∞";
+
+        Span<char> buffer = stackalloc char[48];
+        int length;
+
+        if (number < 1000.0)
+        {
+            // Negative amounts land here as well; -0 must not show its sign.
+            length = WriteWhole(Math.Floor(number) + 0.0, buffer);
+        }
+        else
+        {
+            int index = 0;
+            while (index < UnitCount && number >= unitStart[index])
+                index++;
+
+            // One division: a correctly rounded quotient is whole whenever the true one is.
+            double tenths = Math.Floor(number / tenthDivisor[index]);
+            length = WriteTenths(tenths, buffer);
+
+            string suffix = index < UnitCount ? tabUnits[index] ?? "?" : "?";
+            suffix.AsSpan().CopyTo(buffer[length..]);
+            length += suffix.Length;
+        }
+
+        return new string(buffer[..length]);
+    }
+
+    // Whole numbers below 10^15 print as plain digits, the same as the general form does.
+    const double PlainLimit = 1e15;
+
+    static int WriteWhole(double whole, Span<char> buffer)
+    {
+        if (Math.Abs(whole) < PlainLimit)
+        {
+            ((long)whole).TryFormat(buffer, out int written, default, CultureInfo.InvariantCulture);
+            return written;
+        }
+        return WriteGeneral(whole, buffer);
+    }
+
+    static int WriteTenths(double tenths, Span<char> buffer)
+    {
+        if (tenths < PlainLimit)
+        {
+            long t = (long)tenths;
+            long whole = t / 10;
+            int digit = (int)(t % 10);
+            whole.TryFormat(buffer, out int written, default, CultureInfo.InvariantCulture);
+            // "123.4" would be five characters: from 100 on the decimal is dropped.
+            if (digit != 0 && whole < 100)
+            {
+                buffer[written++] = '.';
+                buffer[written++] = (char)('0' + digit);
+            }
+            return written;
+        }
+        return WriteGeneral(tenths / 10.0, buffer);
+    }
+
+    // Past 10^15 the general form switches to an exponent; keep it, but never with a decimal tail.
+    static int WriteGeneral(double value, Span<char> buffer)
+    {
+        value.TryFormat(buffer, out int written, "G15", CultureInfo.InvariantCulture);
+        if (written > 4)
+            Math.Floor(value).TryFormat(buffer, out written, "G15", CultureInfo.InvariantCulture);
+        for (int i = 0; i < written; i++)
+            if (buffer[i] == ',')
+                buffer[i] = '.';
+        return written;
+    }
+}

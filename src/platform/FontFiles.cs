@@ -1,0 +1,292 @@
+using System.Buffers.Binary;
+using System.Collections;
+using System.ComponentModel;
+using System.Diagnostics;
+
+namespace Columna.Platform;
+
+/// <summary>Finds the system fonts the text renderer draws with, through fontconfig.</summary>
+public static class FontFiles
+{
+    static readonly TimeSpan fontconfigTimeout = TimeSpan.FromSeconds(5);
+
+    /// <summary>Latin, Greek and Cyrillic.</summary>
+    public static string? FindDejaVuSans()
+    {
+        // fc-match always answers with its best substitute, so check that it really is DejaVu Sans.
+        string? file = Run("fc-match", "-f", "%{file}", "DejaVu Sans");
+        return IsFontFile(file, "DejaVuSans.") ? file : null;
+    }
+
+    /// <summary>Japanese and Korean; it has no Latin or Cyrillic, so it only ever comes second.</summary>
+    public static string? FindDroidSansFallback()
+    {
+        string? file = Run("fc-match", "-f", "%{file}", "Droid Sans Fallback");
+        if (IsFontFile(file, "DroidSansFallback"))
+            return file;
+
+        string? listing = Run("fc-list", ":lang=ja", "file");
+        if (listing == null)
+            return null;
+        return listing.Split('\n')
+            .Select(line => line.Trim().TrimEnd(':').Trim())
+            .Where(path => IsFontFile(path, "DroidSansFallback"))
+            .OrderByDescending(path => Path.GetFileName(path).Contains("Full", StringComparison.OrdinalIgnoreCase))
+            .ThenBy(path => path, StringComparer.Ordinal)
+            .FirstOrDefault();
+    }
+
+    /// <summary>Hangul syllables: Droid Sans Fallback has only three of them.</summary>
+    public static string? FindNanumGothic()
+    {
+        string? file = Run("fc-match", "-f", "%{file}", "NanumGothic");
+        return IsFontFile(file, "NanumGothic.") ? file : null;
+    }
+
+    static bool IsFontFile(string? path, string namePrefix) =>
+        !string.IsNullOrWhiteSpace(path)
+        && Path.GetFileName(path).StartsWith(namePrefix, StringComparison.OrdinalIgnoreCase)
+        && File.Exists(path);
+
+    /// <summary>Standard output of the tool, or null when it is missing, fails or hangs.</summary>
+    static string? Run(string tool, params string[] arguments)
+    {
+        var start = new ProcessStartInfo(tool)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            CreateNoWindow = true,
+        };
+        foreach (string argument in arguments)
+            start.ArgumentList.Add(argument);
+
+        try
+        {
+            using var process = Process.Start(start);
+            if (process == null)
+                return null;
+            process.ErrorDataReceived += (_, _) => { };
+            process.BeginErrorReadLine();
+            var output = process.StandardOutput.ReadToEndAsync();
+            if (!process.WaitForExit(fontconfigTimeout))
+            {
+                try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+                return null;
+            }
+            if (!output.Wait(fontconfigTimeout) || process.ExitCode != 0)
+                return null;
+            return output.Result;
+        }
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+}
+
+/// <summary>The code points a TrueType font maps to a real glyph, read from its cmap (formats 4 and 12).</summary>
+public sealed class TrueTypeCmap
+{
+    public const int MaxCodePoint = 0x10FFFF;
+
+    readonly BitArray covered = new(MaxCodePoint + 1);
+
+    public int Count { get; private set; }
+
+    public bool Contains(int codePoint) => (uint)codePoint <= MaxCodePoint && covered[codePoint];
+
+    public static TrueTypeCmap Load(string path) => Parse(File.ReadAllBytes(path));
+
+    /// <summary>Throws <see cref="InvalidDataException"/> when the data is not a font with a usable cmap.</summary>
+    public static TrueTypeCmap Parse(ReadOnlySpan<byte> font)
+    {
+        try
+        {
+            return ParseTables(font);
+        }
+        catch (Exception e) when (e is ArgumentOutOfRangeException or OverflowException)
+        {
+            throw new InvalidDataException("A font table points outside the file.", e);
+        }
+    }
+
+    static TrueTypeCmap ParseTables(ReadOnlySpan<byte> font)
+    {
+        uint version = U32(font, 0);
+        if (version != 0x00010000 && version != 0x74727565 /* 'true' */ && version != 0x4F54544F /* 'OTTO' */)
+            throw new InvalidDataException("Not a TrueType or OpenType font.");
+
+        int tableCount = U16(font, 4);
+        int cmapOffset = -1;
+        for (int i = 0; i < tableCount; i++)
+        {
+            int record = 12 + 16 * i;
+            if (U32(font, record) == 0x636D6170 /* 'cmap' */)
+                cmapOffset = checked((int)U32(font, record + 8));
+        }
+        if (cmapOffset < 0)
+            throw new InvalidDataException("The font has no cmap table.");
+
+        var result = new TrueTypeCmap();
+        bool any = false;
+        int encodings = U16(font, cmapOffset + 2);
+        for (int i = 0; i < encodings; i++)
+        {
+            int record = cmapOffset + 4 + 8 * i;
+            int platform = U16(font, record);
+            int encoding = U16(font, record + 2);
+            // Unicode subtables only: platform 0 (any), or Windows BMP (1) and full repertoire (10).
+            if (platform != 0 && !(platform == 3 && (encoding == 1 || encoding == 10)))
+                continue;
+            int subtable = checked(cmapOffset + (int)U32(font, record + 4));
+            switch (U16(font, subtable))
+            {
+                case 4:
+                    result.ReadFormat4(font, subtable);
+                    any = true;
+                    break;
+                case 12:
+                    result.ReadFormat12(font, subtable);
+                    any = true;
+                    break;
+            }
+        }
+        if (!any)
+            throw new InvalidDataException("The font has no Unicode cmap of format 4 or 12.");
+        return result;
+    }
+
+    void ReadFormat4(ReadOnlySpan<byte> font, int table)
+    {
+        int segments = U16(font, table + 6) / 2;
+        int endCodes = table + 14;
+        int startCodes = endCodes + 2 * segments + 2;
+        int deltas = startCodes + 2 * segments;
+        int rangeOffsets = deltas + 2 * segments;
+        for (int s = 0; s < segments; s++)
+        {
+            int end = U16(font, endCodes + 2 * s);
+            int start = U16(font, startCodes + 2 * s);
+            int delta = U16(font, deltas + 2 * s);
+            int rangeOffsetAt = rangeOffsets + 2 * s;
+            int rangeOffset = U16(font, rangeOffsetAt);
+            for (int c = start; c <= end && c != 0xFFFF; c++)
+            {
+                int glyph;
+                if (rangeOffset == 0)
+                    glyph = (c + delta) & 0xFFFF;
+                else
+                {
+                    // The offset counts from its own place in the table into the glyph array.
+                    glyph = U16(font, rangeOffsetAt + rangeOffset + 2 * (c - start));
+                    if (glyph != 0)
+                        glyph = (glyph + delta) & 0xFFFF;
+                }
+                if (glyph != 0)
+                    Add(c);
+            }
+        }
+    }
+
+    void ReadFormat12(ReadOnlySpan<byte> font, int table)
+    {
+        long groups = U32(font, table + 12);
+        for (long g = 0; g < groups; g++)
+        {
+            int group = checked(table + 16 + (int)(12 * g));
+            long start = U32(font, group);
+            long end = Math.Min(U32(font, group + 4), MaxCodePoint);
+            long firstGlyph = U32(font, group + 8);
+            for (long c = start; c <= end; c++)
+                if (firstGlyph + (c - start) != 0)
+                    Add((int)c);
+        }
+    }
+
+    void Add(int codePoint)
+    {
+        if (!covered[codePoint])
+        {
+            covered[codePoint] = true;
+            Count++;
+        }
+    }
+
+    static int U16(ReadOnlySpan<byte> data, int at) => BinaryPrimitives.ReadUInt16BigEndian(data.Slice(at, 2));
+    static uint U32(ReadOnlySpan<byte> data, int at) => BinaryPrimitives.ReadUInt32BigEndian(data.Slice(at, 4));
+}
+
+/// <summary>
+/// Fonts in fallback order: each character is drawn from the first font that has it, except
+/// Hangul, which goes to the Korean font first so a word is never drawn in two styles.
+/// </summary>
+public sealed class FontChain
+{
+    readonly TrueTypeCmap[] cmaps;
+    readonly int hangulFont;
+
+    public IReadOnlyList<string> Files { get; }
+
+    /// <summary>Throws when a file is missing or is not a font with a usable cmap.</summary>
+    public FontChain(IEnumerable<string> files, int hangulFont = -1)
+    {
+        Files = files.ToArray();
+        cmaps = Files.Select(TrueTypeCmap.Load).ToArray();
+        this.hangulFont = hangulFont < cmaps.Length ? hangulFont : -1;
+    }
+
+    FontChain(List<string> files, List<TrueTypeCmap> cmaps, int hangulFont)
+    {
+        Files = files;
+        this.cmaps = cmaps.ToArray();
+        this.hangulFont = hangulFont;
+    }
+
+    /// <summary>
+    /// DejaVu Sans (Latin, Cyrillic), Droid Sans Fallback (Japanese), NanumGothic (Korean);
+    /// a font that is missing or unreadable is left out.
+    /// </summary>
+    public static FontChain FromSystem()
+    {
+        var files = new List<string>();
+        var cmaps = new List<TrueTypeCmap>();
+        int hangulFont = -1;
+        foreach (var (file, korean) in new[]
+        {
+            (FontFiles.FindDejaVuSans(), false),
+            (FontFiles.FindDroidSansFallback(), false),
+            (FontFiles.FindNanumGothic(), true),
+        })
+        {
+            if (file == null)
+                continue;
+            try
+            {
+                cmaps.Add(TrueTypeCmap.Load(file));
+                files.Add(file);
+                if (korean)
+                    hangulFont = files.Count - 1;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+            }
+        }
+        return new FontChain(files, cmaps, hangulFont);
+    }
+
+    /// <summary>Index into <see cref="Files"/> of the font to draw the code point with, or -1.</summary>
+    public int FontFor(int codePoint)
+    {
+        if (hangulFont >= 0 && IsHangul(codePoint) && cmaps[hangulFont].Contains(codePoint))
+            return hangulFont;
+        for (int i = 0; i < cmaps.Length; i++)
+            if (cmaps[i].Contains(codePoint))
+                return i;
+        return -1;
+    }
+
+    static bool IsHangul(int c) =>
+        c is (>= 0x1100 and <= 0x11FF) or (>= 0x3130 and <= 0x318F) or (>= 0xA960 and <= 0xA97F)
+            or (>= 0xAC00 and <= 0xD7FF);
+}

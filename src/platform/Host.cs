@@ -1,0 +1,78 @@
+using System.Diagnostics;
+using System.Reflection;
+
+namespace Columna.Platform;
+
+/// <summary>Platform facts of a desktop machine.</summary>
+public sealed class DesktopPlatform(string dataDir, string systemLanguage, bool openLinks) : IPlatform
+{
+    public static string VersionText =>
+        typeof(DesktopPlatform).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
+        ?? typeof(DesktopPlatform).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+
+    public readonly List<string> openedUrls = new();
+    public string version => VersionText;
+    public bool isMobile => false;
+    public string systemLanguage { get; } = systemLanguage;
+    public string persistentDataPath { get; } = dataDir;
+
+    public void OpenURL(string url)
+    {
+        openedUrls.Add(url);
+        // Only web addresses go to the browser; anything else could start a program.
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        {
+            Log.Warning("Not a web address, not opened: " + url);
+            return;
+        }
+        if (!openLinks) { Log.Info("Open URL: " + uri.AbsoluteUri); return; }
+        try
+        {
+            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.ArgumentList.Add(uri.AbsoluteUri);
+            using var p = Process.Start(psi);
+        }
+        catch (Exception e)
+        {
+            Log.Warning("The browser couldn't be opened (" + e.Message + "): " + uri.AbsoluteUri);
+        }
+    }
+}
+
+/// <summary>The loop both hosts share: script, frames, pause and quit.</summary>
+public abstract class Host : IScriptHost
+{
+    public Engine engine { get; protected set; } = null!;
+    protected ScriptRunner? script;
+    public readonly HostOptions options;
+
+    protected Host(HostOptions options) => this.options = options;
+
+    public abstract void Away(double seconds);
+    public abstract bool Screenshot(string path);
+
+    /// <summary>Makes the engine, lets the game set itself up, loads the first scene.</summary>
+    protected void Boot(EngineServices services, Action<Engine> setup)
+    {
+        Log.OpenFile(options.dataDir);
+        engine = new Engine(services);
+        setup(engine);
+    }
+
+    /// <summary>Runs the script's actions due before this frame; a failing one ends the run with status 2.</summary>
+    protected bool ScriptStep()
+    {
+        if (script == null) return true;
+        script.BeforeFrame(this);
+        if (script.quitRequested) { EndAsPlayerWould(); return false; }
+        return true;
+    }
+
+    /// <summary>Closing the game: the platform's pause (the full save), then quit.</summary>
+    public void EndAsPlayerWould()
+    {
+        engine.Pause(true);
+        engine.Quit();
+        engine.quitRequested = true;
+    }
+}

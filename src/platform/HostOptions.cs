@@ -1,0 +1,113 @@
+using System.Globalization;
+
+namespace Columna.Platform;
+
+/// <summary>The command line both hosts take.</summary>
+public sealed class HostOptions
+{
+    public bool headless, help, version;
+    public string dataDir = DefaultDataDir();
+    public int? seed;
+    public string? lang;
+    public string? script;
+    /// <summary>Frames to measure in the window's benchmark mode (0 = off).</summary>
+    public int benchFrames;
+    public int width = 540, height = 960;
+
+    public const string usage =
+        "Usage: columna [--headless] [--data-dir DIR] [--seed N] [--lang KEY] [--script FILE] [--help] [--version]\n" +
+        "  --headless       run without a window, sound or clock: fixed frames of 1/60 s, as fast as possible\n" +
+        "  --data-dir DIR   where the saves and Player.log live (default $XDG_DATA_HOME/columna or ~/.local/share/columna)\n" +
+        "  --seed N         seed of the game's random numbers\n" +
+        "  --lang KEY       the device language to assume: a code (de, ja_JP.UTF-8), a name (German) or a file (language_de)\n" +
+        "  --script FILE    play the timed actions of FILE (wait, away, press, save, shot, quit; tap and drag on a map)\n" +
+        "  --size WxH       window size in pixels (default 540x960)\n" +
+        "  --help           this text\n" +
+        "  --version        the game's version";
+
+    public static string DefaultDataDir()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg)) return Path.Combine(xdg, "columna");
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "columna");
+    }
+
+    /// <summary>Parses the arguments; a bad one gives an error text instead.</summary>
+    public static (HostOptions? options, string? error) Parse(string[] args)
+    {
+        var o = new HostOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next() => i + 1 < args.Length ? args[++i] : null;
+            switch (a)
+            {
+                case "--headless": o.headless = true; break;
+                case "--help": case "-h": o.help = true; break;
+                case "--version": o.version = true; break;
+                case "--data-dir":
+                    o.dataDir = Next() ?? ""; if (o.dataDir == "") return (null, "--data-dir needs a folder");
+                    break;
+                case "--seed":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int s)) return (null, "--seed needs a whole number");
+                    o.seed = s; break;
+                case "--lang":
+                    o.lang = Next(); if (string.IsNullOrWhiteSpace(o.lang)) return (null, "--lang needs a language");
+                    break;
+                case "--script":
+                    o.script = Next(); if (string.IsNullOrWhiteSpace(o.script)) return (null, "--script needs a file");
+                    break;
+                case "--bench-frames":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n <= 0) return (null, "--bench-frames needs a positive whole number");
+                    o.benchFrames = n; break;
+                case "--size":
+                    var parts = (Next() ?? "").Split('x');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], out o.width) || !int.TryParse(parts[1], out o.height) || o.width < 90 || o.height < 160)
+                        return (null, "--size needs WIDTHxHEIGHT, at least 90x160");
+                    break;
+                default: return (null, "unknown option '" + a + "'");
+            }
+        }
+        return (o, null);
+    }
+
+    /// <summary>The device language the game should assume: --lang first, then the locale variables.</summary>
+    public string SystemLanguage()
+    {
+        if (lang != null) return Languages.EnglishName(lang);
+        foreach (var v in new[] { "LANGUAGE", "LC_ALL", "LC_MESSAGES", "LANG" })
+        {
+            var value = Environment.GetEnvironmentVariable(v);
+            if (string.IsNullOrEmpty(value)) continue;
+            // LANGUAGE may list several ("de:en"); the first counts.
+            var first = value.Split(':')[0];
+            if (first is "C" or "POSIX" or "C.UTF-8" or "") continue;
+            return Languages.EnglishName(first);
+        }
+        return "English";
+    }
+}
+
+/// <summary>Device language names as the platform reports them.</summary>
+public static class Languages
+{
+    static readonly Dictionary<string, string> byCode = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["en"] = "English", ["de"] = "German", ["es"] = "Spanish", ["fr"] = "French", ["ja"] = "Japanese",
+        ["ko"] = "Korean", ["pl"] = "Polish", ["ru"] = "Russian", ["tr"] = "Turkish", ["uk"] = "Ukrainian",
+        ["pt"] = "Portuguese", ["zh"] = "Chinese", ["it"] = "Italian", ["nl"] = "Dutch", ["sv"] = "Swedish",
+        ["cs"] = "Czech", ["fi"] = "Finnish", ["da"] = "Danish", ["no"] = "Norwegian", ["nb"] = "Norwegian",
+        ["hu"] = "Hungarian", ["el"] = "Greek", ["ar"] = "Arabic", ["he"] = "Hebrew", ["ro"] = "Romanian",
+    };
+
+    /// <summary>"de_DE.UTF-8", "de", "German" or "language_de" to "German"; unknown codes give "Unknown".</summary>
+    public static string EnglishName(string value)
+    {
+        var v = value.Trim();
+        if (v.StartsWith("language_", StringComparison.OrdinalIgnoreCase)) v = v["language_".Length..];
+        foreach (var name in byCode.Values)
+            if (string.Equals(name, v, StringComparison.OrdinalIgnoreCase)) return name;
+        var code = v.Split('.', '@')[0].Split('_', '-')[0];
+        return byCode.TryGetValue(code, out var n) ? n : "Unknown";
+    }
+}

@@ -1,0 +1,41 @@
+using System.Text.Json;
+
+namespace Columna.Platform;
+
+/// <summary>
+/// Writes what is on screen as JSON: every shown interface element with its screen rectangle (pixels,
+/// origin top-left, as in a screenshot) and text. Tests compare it with screenshots.
+/// </summary>
+public static class SceneDump
+{
+    public static void Write(Engine engine, string path)
+    {
+        using var stream = File.Create(path);
+        using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        w.WriteStartObject();
+        w.WriteString("scene", engine.scenes.active?.name ?? "");
+        w.WriteNumber("screenWidth", engine.screenWidth);
+        w.WriteNumber("screenHeight", engine.screenHeight);
+        w.WriteStartArray("widgets");
+        foreach (var canvas in engine.ui.Canvases().ToArray())
+            foreach (var widget in canvas.sceneObject.GetComponentsInChildren<Widget>())
+            {
+                var o = widget.sceneObject;
+                var r = widget.worldRect;
+                var a = UiLayout.CanvasToScreen(new System.Numerics.Vector2(r.x, r.y + r.h));
+                var b = UiLayout.CanvasToScreen(new System.Numerics.Vector2(r.x + r.w, r.y));
+                w.WriteStartObject();
+                w.WriteString("path", o.Path);
+                w.WriteNumber("x", a.X);
+                w.WriteNumber("y", engine.screenHeight - a.Y);
+                w.WriteNumber("w", b.X - a.X);
+                w.WriteNumber("h", a.Y - b.Y);
+                var t = o.GetComponent<Text>();
+                if (t != null) w.WriteString("text", t.text);
+                if (o.GetComponent<Button>() is { } button) w.WriteBoolean("button", button.IsInteractable());
+                w.WriteEndObject();
+            }
+        w.WriteEndArray();
+        w.WriteEndObject();
+    }
+}

@@ -1,0 +1,121 @@
+namespace Columna.Platform;
+
+public sealed class Scene
+{
+    public readonly string name;
+    public readonly int buildIndex;
+    public readonly List<SceneObject> roots = new();
+
+    public Scene(string name, int buildIndex)
+    {
+        this.name = name;
+        this.buildIndex = buildIndex;
+    }
+}
+
+/// <summary>Plain code that creates a scene's objects and sets its scene data.</summary>
+public interface ISceneBuilder
+{
+    string name { get; }
+    int buildIndex { get; }
+    void Build(Scene scene);
+}
+
+public sealed class SceneManager
+{
+    readonly Engine engine;
+    readonly Dictionary<string, ISceneBuilder> builders = new();
+    readonly Scene persistent = new("DontDestroyOnLoad", -1);
+    string? pending;
+
+    public Scene? active { get; private set; }
+    internal Scene? building { get; private set; }
+
+    internal SceneManager(Engine engine) => this.engine = engine;
+
+    public void Register(ISceneBuilder builder) => builders[builder.name] = builder;
+
+    public bool Has(string name) => builders.ContainsKey(name);
+
+    public IEnumerable<string> Names => builders.Keys;
+
+    public static Scene GetActiveScene() => Engine.Current!.scenes.active ?? new Scene("", -1);
+
+    /// <summary>Opens the named scene at the end of the current frame.</summary>
+    public static void LoadScene(string name) => Engine.Current!.scenes.Request(name);
+
+    public static void LoadScene(int buildIndex)
+    {
+        var sm = Engine.Current!.scenes;
+        foreach (var b in sm.builders.Values)
+            if (b.buildIndex == buildIndex) { sm.Request(b.name); return; }
+        Log.Error("Scene with build index " + buildIndex + " couldn't be loaded");
+    }
+
+    void Request(string name)
+    {
+        if (!builders.ContainsKey(name))
+        {
+            Log.Error("Scene '" + name + "' couldn't be loaded because it is not in the build");
+            return;
+        }
+        pending = name;
+    }
+
+    public bool loadPending => pending != null;
+
+    /// <summary>Opens a scene now: used by hosts for the first scene and by tests.</summary>
+    public void LoadNow(string name)
+    {
+        pending = null;
+        var builder = builders[name];
+        if (active != null) EndScene(active);
+        var scene = new Scene(builder.name, builder.buildIndex);
+        active = scene;
+        building = scene;
+        engine.BeginBatch();
+        try { builder.Build(scene); }
+        finally
+        {
+            building = null;
+            engine.EndBatch();
+        }
+        Log.Info("Scene loaded: " + name);
+    }
+
+    internal void ProcessPendingLoad()
+    {
+        if (pending != null) LoadNow(pending);
+    }
+
+    void EndScene(Scene scene)
+    {
+        foreach (var root in scene.roots.ToArray())
+        {
+            if (root.survivesSceneLoad)
+            {
+                scene.roots.Remove(root);
+                persistent.roots.Add(root);
+                continue;
+            }
+            SceneObject.Destroy(root);
+        }
+        scene.roots.Clear();
+    }
+
+    internal void DestroyAll()
+    {
+        if (active != null) EndScene(active);
+        foreach (var root in persistent.roots.ToArray()) SceneObject.Destroy(root);
+        persistent.roots.Clear();
+        active = null;
+    }
+
+    /// <summary>Roots of the surviving services first, then of the active scene.</summary>
+    public IEnumerable<SceneObject> AllRoots()
+    {
+        for (int i = 0; i < persistent.roots.Count; i++) yield return persistent.roots[i];
+        if (active != null)
+            for (int i = 0; i < active.roots.Count; i++) yield return active.roots[i];
+    }
+}

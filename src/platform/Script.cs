@@ -1,0 +1,222 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Columna.Platform;
+
+/// <summary>A bad script line, or a line that could not be carried out: "FILE:LINE: reason".</summary>
+public sealed class ScriptException(string where, string reason) : Exception(where + ": " + reason)
+{
+    public readonly string where = where;
+}
+
+/// <summary>What a script action may ask of the host it runs in.</summary>
+public interface IScriptHost
+{
+    Engine engine { get; }
+    /// <summary>Moves the wall clock on without playing.</summary>
+    void Away(double seconds);
+    /// <summary>Writes a screenshot; false where there is no window.</summary>
+    bool Screenshot(string path);
+}
+
+/// <summary>One running line of a script. Step runs before each frame until it reports done.</summary>
+public abstract class ScriptAction
+{
+    public string where = "";
+    /// <summary>Called before a frame; returns true when the action is finished (no frame needed for it).</summary>
+    public abstract bool Step(IScriptHost host);
+    protected ScriptException Fail(string reason) => new(where, reason);
+}
+
+public sealed class ScriptLine(string file, int number, string command, string[] args)
+{
+    public readonly string file = file, command = command;
+    public readonly int number = number;
+    public readonly string[] args = args;
+    public string where => file + ":" + number;
+
+    public ScriptException Bad(string reason) => new(where, reason);
+
+    public void Count(int min, int max, string form)
+    {
+        if (args.Length < min || args.Length > max) throw Bad("'" + command + "' takes " + form);
+    }
+
+    public double Seconds(int i)
+    {
+        if (!double.TryParse(args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || double.IsNaN(s) || double.IsInfinity(s) || s < 0)
+            throw Bad("'" + args[i] + "' is not a number of seconds (0 or more)");
+        return s;
+    }
+
+    public float Number(int i)
+    {
+        if (!float.TryParse(args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || float.IsNaN(v) || float.IsInfinity(v))
+            throw Bad("'" + args[i] + "' is not a number");
+        return v;
+    }
+
+    public int Whole(int i, int min = int.MinValue)
+    {
+        if (!int.TryParse(args[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) || v < min)
+            throw Bad("'" + args[i] + "' is not a whole number" + (min > int.MinValue ? " of at least " + min : ""));
+        return v;
+    }
+}
+
+/// <summary>
+/// Timed actions from a text file, one a line, '#' starts a comment. The whole file is checked before
+/// the game starts, so a bad line never runs half a script.
+/// </summary>
+public sealed class ScriptRunner
+{
+    static readonly Dictionary<string, Func<ScriptLine, ScriptAction>> commands = new(StringComparer.Ordinal);
+
+    static ScriptRunner()
+    {
+        Register("wait", l => { l.Count(1, 1, "SECONDS"); return new Wait(l.Seconds(0)); });
+        Register("away", l => { l.Count(1, 1, "SECONDS"); return new Away(l.Seconds(0)); });
+        Register("press", l => { l.Count(1, 1, "NAME"); return new Press(l.args[0]); });
+        Register("save", l => { l.Count(0, 0, "no arguments"); return new Do(h => h.engine.RequestFullSave()); });
+        Register("shot", l => { l.Count(1, 1, "FILE"); return new Shot(l.args[0]); });
+        Register("quit", l => { l.Count(0, 0, "no arguments"); return new Quit(); });
+        Register("dump", l => { l.Count(1, 1, "FILE"); return new Do(h => SceneDump.Write(h.engine, l.args[0])); });
+    }
+
+    /// <summary>Adds a command (the map's tap and drag, for example).</summary>
+    public static void Register(string name, Func<ScriptLine, ScriptAction> parse) => commands[name] = parse;
+
+    readonly List<ScriptAction> actions;
+    int index;
+
+    public ScriptRunner(List<ScriptAction> actions) => this.actions = actions;
+
+    public bool finished => index >= actions.Count;
+    public bool quitRequested { get; private set; }
+
+    public static ScriptRunner Load(string path)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) { throw new ScriptException(path, "can't be read: " + e.Message); }
+        return Parse(text, path);
+    }
+
+    public static ScriptRunner Parse(string text, string file)
+    {
+        var list = new List<ScriptAction>();
+        var lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var raw = lines[i];
+            int hash = raw.IndexOf('#');
+            if (hash >= 0) raw = raw[..hash];
+            var words = raw.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (words.Length == 0) continue;
+            var line = new ScriptLine(file, i + 1, words[0], words[1..]);
+            if (!commands.TryGetValue(words[0], out var parse))
+                throw line.Bad("unknown command '" + words[0] + "' (known: " + string.Join(", ", commands.Keys.Order()) + ")");
+            var action = parse(line);
+            action.where = line.where;
+            list.Add(action);
+        }
+        return new ScriptRunner(list);
+    }
+
+    /// <summary>Runs actions until one needs frames; call before every frame.</summary>
+    public void BeforeFrame(IScriptHost host)
+    {
+        while (index < actions.Count)
+        {
+            var a = actions[index];
+            if (!a.Step(host)) return;
+            if (a is Quit) { quitRequested = true; index = actions.Count; return; }
+            index++;
+        }
+    }
+
+    sealed class Wait(double seconds) : ScriptAction
+    {
+        double left = seconds;
+        bool begun;
+        public override bool Step(IScriptHost host)
+        {
+            // Counts the frames that ran since the last step.
+            if (begun) left -= host.engine.time.deltaTime;
+            begun = true;
+            return left <= 1e-6;
+        }
+    }
+
+    sealed class Away(double seconds) : ScriptAction
+    {
+        public override bool Step(IScriptHost host) { host.Away(seconds); return true; }
+    }
+
+    sealed class Do(Action<IScriptHost> act) : ScriptAction
+    {
+        public override bool Step(IScriptHost host) { act(host); return true; }
+    }
+
+    sealed class Shot(string path) : ScriptAction
+    {
+        public override bool Step(IScriptHost host)
+        {
+            if (!host.Screenshot(path)) Log.Warning("shot " + path + ": no window to take a screenshot of (headless)");
+            return true;
+        }
+    }
+
+    sealed class Quit : ScriptAction
+    {
+        public override bool Step(IScriptHost host) => true;
+    }
+
+    /// <summary>Presses through the pointer: down on the button's centre in one frame, up in the next.</summary>
+    sealed class Press(string name) : ScriptAction
+    {
+        int phase;
+        Button? button;
+
+        public override bool Step(IScriptHost host)
+        {
+            var input = host.engine.input;
+            switch (phase)
+            {
+                case 0:
+                    button = Find(host.engine, name) ?? throw Fail("no shown, pressable button named '" + name + "'");
+                    var centre = UiLayout.CanvasToScreen(button.sceneObject.GetComponent<Widget>()?.worldRect.center ?? Vector2.Zero);
+                    var top = host.engine.ui.HitTest(centre);
+                    if (top == null || !IsWithin(top, button.sceneObject))
+                        throw Fail("button '" + name + "' is covered by '" + (top?.Path ?? "nothing") + "'");
+                    input.SetPointer(centre, true);
+                    phase = 1;
+                    return false;
+                case 1:
+                    input.SetPointer(input.pointer, false);
+                    phase = 2;
+                    return false;
+                default:
+                    return true;
+            }
+        }
+
+        static bool IsWithin(SceneObject o, SceneObject ancestor)
+        {
+            for (var x = o; x != null; x = x.parent) if (x == ancestor) return true;
+            return false;
+        }
+
+        static Button? Find(Engine engine, string name)
+        {
+            foreach (var root in engine.scenes.AllRoots())
+                foreach (var b in root.GetComponentsInChildren<Button>())
+                {
+                    var o = b.sceneObject;
+                    bool named = o.name == name || (name.Contains('/') && o.Path.EndsWith("/" + name, StringComparison.Ordinal));
+                    if (named && o.activeInHierarchy && b.IsInteractable()) return b;
+                }
+            return null;
+        }
+    }
+}

@@ -1,0 +1,40 @@
+namespace Columna.Platform;
+
+/// <summary>One playback channel: one clip, a volume, a loop flag.</summary>
+public interface ISoundChannel
+{
+    SoundClip clip { get; }
+    float volume { get; set; }
+    bool loop { get; set; }
+    bool isPlaying { get; }
+    /// <summary>Starts from the beginning; a playing channel restarts.</summary>
+    void Play();
+    void Stop();
+}
+
+public interface ISoundDevice
+{
+    bool isReady { get; }
+    ISoundChannel CreateChannel(SoundClip clip);
+    /// <summary>Called once a frame (streams, finished sounds).</summary>
+    void Update();
+}
+
+/// <summary>No sound output: channels keep their state and count their plays, so play can be observed.</summary>
+public sealed class NullSoundDevice : ISoundDevice
+{
+    public readonly List<(string name, float volume)> played = new();
+    public bool isReady => false;
+    public ISoundChannel CreateChannel(SoundClip clip) => new Channel(this, clip);
+    public void Update() { }
+
+    sealed class Channel(NullSoundDevice device, SoundClip clip) : ISoundChannel
+    {
+        public SoundClip clip { get; } = clip;
+        public float volume { get; set; } = 1;
+        public bool loop { get; set; }
+        public bool isPlaying { get; private set; }
+        public void Play() { isPlaying = true; device.played.Add((clip.name, volume)); }
+        public void Stop() => isPlaying = false;
+    }
+}

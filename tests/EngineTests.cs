@@ -1,0 +1,248 @@
+using System.Collections;
+using System.Numerics;
+using Columna.Platform;
+
+namespace Columna.Tests;
+
+public class EngineTests
+{
+    sealed class Probe : Behaviour
+    {
+        public readonly List<string> calls = new();
+        public SceneObject? wired;
+        public string? wiredAtAwake;
+        public override void Awake() { calls.Add("Awake"); wiredAtAwake = wired?.name; }
+        public override void OnEnable() => calls.Add("OnEnable");
+        public override void OnDisable() => calls.Add("OnDisable");
+        public override void Start() => calls.Add("Start");
+        public override void Update(float dt) => calls.Add("Update");
+        public override void OnDestroy() => calls.Add("OnDestroy");
+    }
+
+    [Fact]
+    public void Lifecycle_runs_in_order_and_scene_objects_are_wired_before_awake()
+    {
+        Probe? probe = null, hidden = null;
+        using var g = new TestGame(e =>
+        {
+            e.scenes.Register(new LambdaScene("S", 1, _ =>
+            {
+                var a = new SceneObject("A");
+                probe = a.AddComponent<Probe>();
+                probe.wired = new SceneObject("B");
+                var h = new SceneObject("H");
+                h.SetActive(false);
+                hidden = h.AddComponent<Probe>();
+            }));
+            e.scenes.LoadNow("S");
+        });
+        Assert.Equal("B", probe!.wiredAtAwake);
+        Assert.Equal(new[] { "Awake", "OnEnable" }, probe.calls);
+        Assert.Empty(hidden!.calls);
+
+        g.Frame(2);
+        Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Update", "Update" }, probe.calls);
+
+        probe.sceneObject.SetActive(false);
+        g.Frame();
+        probe.sceneObject.SetActive(true);
+        SceneObject.Destroy(probe.sceneObject);
+        Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Update", "Update", "OnDisable", "OnEnable", "OnDisable", "OnDestroy" }, probe.calls);
+
+        hidden.sceneObject.SetActive(true);
+        Assert.Equal(new[] { "Awake", "OnEnable" }, hidden.calls);
+    }
+
+    sealed class Stepper : Behaviour
+    {
+        public readonly List<string> log = new();
+        public IEnumerator Routine()
+        {
+            log.Add("begin@" + Time.frameCount);
+            yield return null;
+            log.Add("next@" + Time.frameCount);
+            yield return new WaitForSeconds(1f);
+            log.Add("waited@" + Time.frameCount);
+        }
+    }
+
+    [Fact]
+    public void Timed_steps_and_coroutines_follow_game_time_and_stop_with_their_owner()
+    {
+        using var g = new TestGame();
+        var s = new SceneObject("S").AddComponent<Stepper>();
+        int once = 0, repeats = 0;
+        s.Invoke(() => once++, 0.5f);
+        s.InvokeRepeating(() => repeats++, 0.1f, 0.25f);
+        s.StartCoroutine(s.Routine());
+        Assert.Equal(new[] { "begin@0" }, s.log);
+
+        g.Frame();
+        Assert.Equal("next@1", s.log[^1]);
+        g.Play(1.05);
+        Assert.Equal(1, once);
+        Assert.Equal(4, repeats); // 0.1, 0.35, 0.6, 0.85
+        Assert.StartsWith("waited@", s.log[^1]);
+
+        SceneObject.Destroy(s.sceneObject);
+        g.Play(1);
+        Assert.Equal(4, repeats);
+    }
+
+    [Fact]
+    public void Coroutines_stop_when_their_object_is_deactivated()
+    {
+        using var g = new TestGame();
+        var s = new SceneObject("S").AddComponent<Stepper>();
+        s.StartCoroutine(s.Routine());
+        s.sceneObject.SetActive(false);
+        g.Play(2);
+        Assert.Equal(new[] { "begin@0" }, s.log);
+    }
+
+    sealed class Holder : Behaviour
+    {
+        public SceneObject? child;
+        public Holder? self;
+        public List<SceneObject> list = new();
+    }
+
+    [Fact]
+    public void Instantiate_copies_the_tree_and_points_references_into_the_copy()
+    {
+        using var g = new TestGame();
+        var template = new SceneObject("T") { localPosition = new Vector3(1, 2, 3) };
+        var child = new SceneObject("C", template);
+        var h = template.AddComponent<Holder>();
+        h.child = child; h.self = h; h.list.Add(child);
+        template.SetActive(false);
+
+        var copy = SceneObject.Instantiate(template);
+        var hc = copy.GetComponent<Holder>()!;
+        Assert.False(copy.activeSelf);
+        Assert.Equal(new Vector3(1, 2, 3), copy.localPosition);
+        Assert.Same(copy.Find("C"), hc.child);
+        Assert.Same(hc, hc.self);
+        Assert.Same(copy.Find("C"), hc.list[0]);
+        Assert.NotSame(h.list, hc.list);
+        Assert.Same(child, h.child);
+    }
+
+    [Fact]
+    public void Scene_change_keeps_surviving_services_and_ends_the_rest()
+    {
+        using var g = new TestGame(e =>
+        {
+            e.scenes.Register(new LambdaScene("One", 0, _ =>
+            {
+                var s = new SceneObject("Service");
+                SceneObject.DontDestroyOnLoad(s);
+                new SceneObject("Local");
+            }));
+            e.scenes.Register(new LambdaScene("Two", 1, _ => new SceneObject("Other")));
+            e.scenes.LoadNow("One");
+        });
+        SceneManager.LoadScene("Two");
+        Assert.NotNull(SceneObject.Find("Local")); // loads at the end of the frame
+        g.Frame();
+        Assert.Equal("Two", SceneManager.GetActiveScene().name);
+        Assert.Equal(1, SceneManager.GetActiveScene().buildIndex);
+        Assert.NotNull(SceneObject.Find("Service"));
+        Assert.NotNull(SceneObject.Find("Other"));
+        Assert.Null(SceneObject.Find("Local"));
+    }
+
+    [Fact]
+    public void A_press_goes_to_the_topmost_button_and_a_release_elsewhere_cancels_it()
+    {
+        using var g = new TestGame();
+        var canvas = Ui.Canvas("Canvas");
+        int under = 0, over = 0;
+        Ui.Button(canvas, "Under", new(0.5f, 0.5f), default, new(400, 200), null, onClick: () => under++);
+        Ui.Button(canvas, "Over", new(0.5f, 0.5f), new(100, 0), new(400, 200), null, onClick: () => over++);
+        var centre = UiLayout.CanvasToScreen(new Vector2(540 + 150, 960));
+        var left = UiLayout.CanvasToScreen(new Vector2(540 - 180, 960));
+
+        Click(g, centre, centre);
+        Assert.Equal((0, 1), (under, over));
+        Click(g, left, left);
+        Assert.Equal((1, 1), (under, over));
+        Click(g, centre, UiLayout.CanvasToScreen(new Vector2(100, 100)));
+        Assert.Equal((1, 1), (under, over));
+        Assert.True(UiSystem.IsPointerOverUI(centre));
+        Assert.False(UiSystem.IsPointerOverUI(UiLayout.CanvasToScreen(new Vector2(100, 100))));
+    }
+
+    static void Click(TestGame g, Vector2 down, Vector2 up)
+    {
+        g.engine.input.SetPointer(down, true);
+        g.Frame();
+        g.engine.input.SetPointer(up, false);
+        g.Frame();
+    }
+
+    [Fact]
+    public void Nested_widgets_follow_anchor_pivot_and_scale()
+    {
+        using var g = new TestGame();
+        var canvas = Ui.Canvas("Canvas");
+        var panel = Ui.Rect(canvas, "Panel", new(0, 0), new(100, 200), new(400, 300), pivot: new(0, 0));
+        var inner = Ui.Rect(panel, "Inner", new(1, 1), new(-10, -10), new(50, 50), pivot: new(1, 1));
+        Assert.Equal(new UiRect(100, 200, 400, 300), panel.GetComponent<Widget>()!.worldRect);
+        Assert.Equal(new UiRect(440, 440, 50, 50), inner.GetComponent<Widget>()!.worldRect);
+        panel.localScale = new Vector3(2, 2, 1);
+        // The pivot (top right) lands at 100 + 390 x 2, 200 + 290 x 2.
+        Assert.Equal(new UiRect(780, 680, 100, 100), inner.GetComponent<Widget>()!.worldRect);
+    }
+
+    [Fact]
+    public void Camera_rays_meet_colliders_and_screen_points_round_trip()
+    {
+        using var g = new TestGame();
+        var cam = new SceneObject("Camera") { tag = "MainCamera", localPosition = new Vector3(0, 1, 10) };
+        var camera = cam.AddComponent<Camera>();
+        var box = new SceneObject("Box") { layer = Layers.Interactable, localPosition = new Vector3(0.5f, 1.5f, 0) };
+        box.AddComponent<BoxCollider>();
+        var other = new SceneObject("Far") { layer = Layers.Default, localPosition = new Vector3(0.5f, 1.5f, 2) };
+        other.AddComponent<BoxCollider>();
+
+        var screen = camera.WorldToScreenPoint(box.position);
+        Assert.Equal(10, screen.Z, 3);
+        Assert.True(Physics.Raycast(camera.ScreenPointToRay(new Vector2(screen.X, screen.Y)), out var hit, 100, Layers.Mask(Layers.Interactable)));
+        Assert.Same(box, hit.sceneObject);
+        Assert.Equal(0.5f, hit.point.Z, 3); // the front face
+        Assert.Equal(Vector3.Distance(cam.position, hit.point), hit.distance, 3);
+        Assert.False(Physics.Raycast(camera.ScreenPointToRay(new Vector2(0, 0)), out _, 100, Layers.Mask(Layers.Interactable)));
+        var back = camera.ScreenToWorldPoint(screen);
+        Assert.True(Vector3.Distance(back, box.position) < 1e-3f);
+    }
+
+    [Fact]
+    public void Preferences_are_committed_by_the_flush_and_read_back()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "columna-prefs-" + Guid.NewGuid().ToString("N"));
+        var path = Path.Combine(dir, "prefs.db");
+        using (var s = PrefsStore.Open(path))
+        {
+            s.SetString("A", "text with 'quotes'");
+            s.SetInt("B", 42);
+            s.SetString("C", "gone");
+            s.Flush();
+            s.DeleteKey("C");
+            s.SetString("D", "unflushed");
+            s.Flush();
+        }
+        using (var s = PrefsStore.Open(path))
+        {
+            Assert.Equal("text with 'quotes'", s.GetString("A"));
+            Assert.Equal(42, s.GetInt("B"));
+            Assert.False(s.HasKey("C"));
+            Assert.Equal("unflushed", s.GetString("D"));
+        }
+        File.WriteAllText(path, "not a database at all, just some text that is long enough to be a header");
+        using (var s = PrefsStore.Open(path))
+            Assert.False(s.HasKey("A"));
+        Assert.Single(Directory.GetFiles(dir, "prefs.db.unreadable-*"));
+        Directory.Delete(dir, true);
+    }
+}

@@ -1,0 +1,161 @@
+using System.Globalization;
+using Columna.Interface;
+using Xunit;
+
+namespace Columna.Tests;
+
+public class FormattingTests
+{
+    [Theory]
+    [InlineData(5.7, "5")]
+    [InlineData(999.99, "999")]
+    [InlineData(0.0, "0")]
+    [InlineData(-0.0, "0")]
+    [InlineData(1000.0, "1k")]
+    [InlineData(1550.0, "1.5k")]
+    [InlineData(4350.0, "4.3k")]
+    [InlineData(12345.0, "12.3k")]
+    [InlineData(99950.0, "99.9k")]
+    [InlineData(100500.0, "100k")]
+    [InlineData(123456.0, "123k")]
+    [InlineData(999999.0, "999k")]
+    [InlineData(1e6, "1m")]
+    [InlineData(2300000.0, "2.3m")]
+    [InlineData(4600000.0, "4.6m")]
+    [InlineData(2.5e9, "2.5b")]
+    [InlineData(7.1e12, "7.1t")]
+    [InlineData(1e15, "1aa")]
+    [InlineData(3.3e45, "3.3kk")]
+    [InlineData(8.2e90, "8.2zz")]
+    [InlineData(9.99e92, "999zz")]
+    [InlineData(1e93, "1?")]
+    [InlineData(2.3e93, "2.3?")]
+    [InlineData(1.5e96, "1500?")]
+    [InlineData(1e110, "1E+17?")]
+    [InlineData(double.MaxValue, "1.79769313486232E+215?")]
+    [InlineData(-1234.5, "-1235")]
+    [InlineData(-0.5, "-1")]
+    [InlineData(-5e20, "-5E+20")]
+    [InlineData(double.PositiveInfinity, "∞")]
+    [InlineData(double.NegativeInfinity, "-∞")]
+    [InlineData(double.NaN, "?")]
+    public void ToUI(double number, string expected)
+    {
+        Assert.Equal(expected, Controller.NumberFormat.ToUI(number));
+    }
+
+    [Fact]
+    public void ToUI_ignores_a_decimal_comma_culture()
+    {
+        var saved = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = new CultureInfo("de-DE");
+            Assert.Equal("1.5k", Controller.NumberFormat.ToUI(1550));
+            Assert.Equal("-1235", Controller.NumberFormat.ToUI(-1234.5));
+            Assert.Equal("1E+17?", Controller.NumberFormat.ToUI(1e110));
+            Assert.Equal("44m", Controller.MakeHeightToMeter(2.0f, 0f));
+            Assert.Equal("1:02:05", Controller.SecondsToFormatedTime(3725));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = saved;
+        }
+    }
+
+    [Fact]
+    public void ToUI_takes_an_emptied_suffix_as_unknown()
+    {
+        var format = new FormatToBigNumber();
+        format.tabUnits[1] = null!;
+        Assert.Equal("2.3?", format.ToUI(2.3e6));
+    }
+
+    [Theory]
+    [InlineData(0, "")]
+    [InlineData(1, "I")]
+    [InlineData(4, "IV")]
+    [InlineData(9, "IX")]
+    [InlineData(14, "XIV")]
+    [InlineData(18, "XVIII")]
+    [InlineData(20, "XX")]
+    [InlineData(21, "")]
+    [InlineData(-1, "")]
+    [InlineData(int.MinValue, "")]
+    [InlineData(int.MaxValue, "")]
+    public void RomanNumeral(int number, string expected)
+    {
+        Assert.Equal(expected, NumberToRoman.GetString(number));
+    }
+
+    [Theory]
+    [InlineData(1.1f, 0f, "-1m")]
+    [InlineData(1.3f, 0f, "9m")]
+    [InlineData(2.0f, 0f, "44m")]
+    [InlineData(1.1f, 2f, "19m")]
+    [InlineData(1.1f, 0.35f, "2m")]   // v = 2.5: to the even neighbour
+    [InlineData(1.1f, 0.45f, "4m")]   // v = 3.5
+    [InlineData(1.1f, -0.15f, "-2m")] // v = -2.5
+    [InlineData(1.1f, 0.05f, "0m")]   // v = -0.5 rounds to zero without a sign
+    [InlineData(201.1f, 0f, "9999m")]
+    [InlineData(float.PositiveInfinity, 0f, "∞m")]
+    [InlineData(float.NaN, 0f, "?m")]
+    public void HeightInMetres(float height, float add, string expected)
+    {
+        Assert.Equal(expected, Controller.MakeHeightToMeter(height, add));
+    }
+
+    [Theory]
+    [InlineData(3725.0, "1:02:05")]
+    [InlineData(59.0, "0:00:59")]
+    [InlineData(59.999, "0:00:59")]
+    [InlineData(0.0, "0:00:00")]
+    [InlineData(86400.0, "0:00:00")]
+    [InlineData(90000.0, "1:00:00")]
+    [InlineData(86399.0, "23:59:59")]
+    [InlineData(-5.0, "0:00:-05")]
+    [InlineData(double.PositiveInfinity, "0:00:00")]
+    [InlineData(double.NaN, "0:00:00")]
+    public void CountdownClock(double seconds, string expected)
+    {
+        Assert.Equal(expected, Controller.SecondsToFormatedTime(seconds));
+    }
+
+    public static TheoryData<TimeSpan, string> TwoUnitCases => new()
+    {
+        { new TimeSpan(2, 5, 30, 10), "2d 5h" },
+        { new TimeSpan(2, 0, 30, 10), "2d " },
+        { new TimeSpan(0, 3, 12, 59), "3h 12m" },
+        { TimeSpan.FromHours(1), "1h " },
+        { new TimeSpan(0, 0, 4, 7), "4m 7s" },
+        { TimeSpan.FromMinutes(4), "4m " },
+        { TimeSpan.FromSeconds(59.9), "59s" },
+        { TimeSpan.Zero, "0s" },
+        { TimeSpan.FromSeconds(-5), "-5s" },
+        { TimeSpan.FromDays(400), "400d " },
+    };
+
+    [Theory]
+    [MemberData(nameof(TwoUnitCases))]
+    public void TwoUnitDuration(TimeSpan t, string expected)
+    {
+        Assert.Equal(expected, Controller.TimeSpanToFormatedStringTwo(t));
+    }
+
+    public static TheoryData<TimeSpan, string> AllUnitCases => new()
+    {
+        { new TimeSpan(1, 0, 5, 0), "1d 0h 5m 0s" },
+        { new TimeSpan(0, 3, 0, 9), "3h 0m 9s" },
+        { new TimeSpan(0, 0, 4, 0), "4m 0s" },
+        { TimeSpan.FromSeconds(42), "42s" },
+        { TimeSpan.Zero, "0s" },
+        { TimeSpan.FromSeconds(-5), "-5s" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AllUnitCases))]
+    public void AllUnitDuration(TimeSpan t, string expected)
+    {
+        Assert.Equal(expected, Controller.TimeSpanToFormatedString(t));
+    }
+}
