@@ -103,4 +103,24 @@ public class EconomyTickTests
         g.loop(0.2f);
         Assert.Equal(Columna.Interface.Controller.NumberFormat.ToUI(g.gold), label.text);
     }
+
+    [Fact]
+    public void The_tick_follows_records_replaced_removed_or_cleared()
+    {
+        var g = Logic();
+        g.totalShopBoost = 0;
+        AddTower(g, 1);
+        AddTower(g, 2);
+        var replaced = new Tower(2) { goldPerS = 100 };
+        g.towerList[2] = replaced;
+        g.Tick();
+        Assert.Equal(101, g.gold);
+
+        g.towerList.Remove(1);
+        Assert.Equal(new[] { replaced }, g.towerList.Records.ToArray());
+        g.towerList.Clear();
+        Assert.Equal(0, g.towerList.Records.Length);
+        AddTower(g, 1);
+        Assert.Equal(new[] { 1 }, g.towerList.Records.ToArray().Select(t => t.ID));
+    }
 }

@@ -44,6 +44,10 @@ public class Building : Behaviour
     public Text? UIHeightUp;
     public Text? UIHeightDown;
 
+    // Range of the floor IDs the pooled objects show: a floor outside it has no object, which
+    // spares the production tick a lookup per payout for the thousands of hidden floors.
+    int slotLowID = int.MaxValue, slotHighID = int.MinValue;
+
     public override void Awake()
     {
         camTransform = cam?.sceneObject;
@@ -52,6 +56,29 @@ public class Building : Behaviour
         if (poolManager == null) return;
         foreach (var template in FloorTypes)
             if (template != null) poolManager.AddNewPoolableObject(template.name, template);
+    }
+
+    /// <summary>Whether floor <paramref name="id"/> currently has a scene object.</summary>
+    public bool FloorHasObject(int id, out Floor? floor)
+    {
+        if (id < slotLowID || id > slotHighID)
+        {
+            floor = null;
+            return false;
+        }
+        return floorList.TryGetValue(id, out floor) && floor.go != null;
+    }
+
+    void RecomputeSlotRange()
+    {
+        slotLowID = int.MaxValue;
+        slotHighID = int.MinValue;
+        foreach (var slots in poolDictionary.Values)
+            foreach (var s in slots.Values)
+            {
+                if (s.floorID < slotLowID) slotLowID = s.floorID;
+                if (s.floorID > slotHighID) slotHighID = s.floorID;
+            }
     }
 
     public int getheightIndexGroupID(int v) => direction[v] >= 0 ? 1 : 0;
@@ -102,6 +129,7 @@ public class Building : Behaviour
         foreach (var template in FloorTypes)
             if (template != null) PoolManager.instance?.DespawnGroup(template.name);
         poolDictionary.Clear();
+        RecomputeSlotRange();
         FindHighestLowest();
         craneManager?.setCraneHeight(spawnPosition[3].Y + meshHeight[3]);
         if (MinefloorEnd != null) MinefloorEnd.position = FloorPosition(0, -2);
@@ -209,6 +237,7 @@ public class Building : Behaviour
             if (slot == null) return;
         }
         slot.floorID = floor.ID;
+        RecomputeSlotRange();
         var obj = slot.go!;
         if (FloorsParent != null && obj.parent != FloorsParent) obj.SetParent(FloorsParent);
         obj.position = FloorPosition(v, floor.ID);

@@ -56,8 +56,18 @@ public partial class GameLogic
     /// <summary>One production tick over every floor.</summary>
     public void Tick()
     {
-        foreach (var t in towerList.Values) TowerUpdate(t);
-        foreach (var m in mineList.Values) MineUpdate(m);
+        float step = loopDelta;
+        foreach (var t in towerList.Records)
+        {
+            t.duration -= step;
+            if (t.duration <= 0f) TowerPayout(t);
+        }
+        foreach (var m in mineList.Records)
+        {
+            if (!m.automode) continue;
+            m.duration -= step;
+            if (m.duration <= 0f) MineDig(m);
+        }
         RefreshBuyButtons();
     }
 
@@ -95,13 +105,19 @@ public partial class GameLogic
     bool FloorHasObject(int id, out Floor? floor)
     {
         floor = null;
-        return building != null && building.floorList.TryGetValue(id, out floor) && floor.go != null;
+        return building != null && building.FloorHasObject(id, out floor);
     }
 
+    /// <summary>One tick of one tower floor.</summary>
     public void TowerUpdate(Tower t)
     {
         t.duration -= loopDelta;
         if (t.duration > 0f) return;
+        TowerPayout(t);
+    }
+
+    void TowerPayout(Tower t)
+    {
         AddGold(t.goldPerS * MathF.Max(totalShopBoost, 1f));
         t.duration += 1f;
         if (!FloorHasObject(t.ID, out var floor)) return;
@@ -114,11 +130,17 @@ public partial class GameLogic
         t.coinVfxCounter = 0;
     }
 
+    /// <summary>One tick of one mine.</summary>
     public void MineUpdate(Mine m)
     {
         if (!m.automode) return;
         m.duration -= loopDelta;
         if (m.duration > 0f) return;
+        MineDig(m);
+    }
+
+    void MineDig(Mine m)
+    {
         m.duration += 1f;
         float b = totalShopBoost;
         var item = m.item;

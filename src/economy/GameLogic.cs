@@ -30,8 +30,8 @@ public partial class GameLogic : Columna.Platform.Behaviour
 
     public Crane crane = new();
     public Dictionary<string, bool> hadPickaxeID = new();
-    public Dictionary<int, Mine> mineList = new();
-    public Dictionary<int, Tower> towerList = new();
+    public FloorList<Mine> mineList = new();
+    public FloorList<Tower> towerList = new();
 
     public double gold;
     public double diamonds;
