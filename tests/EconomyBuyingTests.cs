@@ -11,7 +11,7 @@ public class EconomyBuyingTests : IDisposable
 
     public EconomyBuyingTests()
     {
-        Sounds.played = (name, _) => sounds.Add(name);
+        Sounds.played = sounds.Add;
         g = new GameLogic { building = new Columna.Building.Building(), achievement = new Achievement() };
         g.building.gameLogic = g;
         g.SetScene(1);
