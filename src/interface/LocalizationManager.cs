@@ -1,0 +1,169 @@
+using System.Text.Json;
+using Columna.Platform;
+
+namespace Columna.Interface;
+
+/// <summary>
+/// The texts of the current language by key. One instance lives from the startup screen on;
+/// the choice of language is kept in the file "localizationData" in the data folder.
+/// </summary>
+public sealed class LocalizationManager : Behaviour
+{
+    public const string choiceFileName = "localizationData";
+
+    /// <summary>The language keys in the order their files are supplied.</summary>
+    public static readonly IReadOnlyList<string> languageKeys =
+    [
+        "language_en", "language_de", "language_es", "language_fr", "language_ja",
+        "language_ko", "language_pl", "language_ru", "language_tr", "language_uk",
+    ];
+
+    // Device language (English name) to language file; anything else reads English.
+    static readonly Dictionary<string, string> byDeviceLanguage = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["English"] = "language_en", ["German"] = "language_de", ["Spanish"] = "language_es",
+        ["French"] = "language_fr", ["Japanese"] = "language_ja", ["Korean"] = "language_ko",
+        ["Polish"] = "language_pl", ["Russian"] = "language_ru", ["Turkish"] = "language_tr",
+        ["Ukrainian"] = "language_uk",
+    };
+
+    public static LocalizationManager? instance;
+
+    /// <summary>Told every text of a language once it is loaded (the window builds its glyphs from them).</summary>
+    public static Action<IEnumerable<string>>? onLanguageLoaded;
+
+    public List<LanguageFile> languageFiles = new();
+    public readonly Dictionary<string, LanguageFile> languageDictionary = new();
+    public bool isReady;
+    public Dictionary<string, string> localizedText = new();
+    public string missingTextString = "Localized text not found";
+    public string currentLanguage = "";
+
+    public override void Awake()
+    {
+        if (instance != null && instance != this && !instance.isDestroyed)
+        {
+            SceneObject.Destroy(sceneObject);
+            return;
+        }
+        instance = this;
+        SceneObject.DontDestroyOnLoad(sceneObject);
+
+        foreach (var file in languageFiles)
+            languageDictionary.TryAdd(file.name, file);
+
+        LoadLocal();
+    }
+
+    public override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public override void OnApplicationQuit()
+    {
+        if (instance == this) SaveLocal();
+    }
+
+    public string GetLocalizedValue(string key) =>
+        localizedText.TryGetValue(key, out var text) ? text : missingTextString;
+
+    public void LoadLocalizedText(string fileName)
+    {
+        localizedText = new Dictionary<string, string>();
+        if (languageDictionary.TryGetValue(fileName, out var file))
+        {
+            currentLanguage = fileName;
+            Fill(localizedText, file);
+        }
+        isReady = true;
+        onLanguageLoaded?.Invoke(localizedText.Values);
+    }
+
+    static void Fill(Dictionary<string, string> table, LanguageFile file)
+    {
+        LocalizationData? data;
+        try
+        {
+            data = JsonSerializer.Deserialize(file.text, LocalizationJsonContext.Default.LocalizationData);
+        }
+        catch (JsonException e)
+        {
+            Log.Error("Language file " + file.name + " couldn't be read: " + e.Message);
+            return;
+        }
+        if (data?.items == null)
+        {
+            Log.Error("Language file " + file.name + " has no items");
+            return;
+        }
+        foreach (var item in data.items)
+        {
+            if (item?.key == null || item.value == null)
+            {
+                Log.Warning("Language file " + file.name + " has an item without key or value");
+                continue;
+            }
+            if (!table.TryAdd(item.key, item.value))
+                Log.Warning("Language file " + file.name + " has the key " + item.key + " twice; the first is used");
+        }
+    }
+
+    static string ChoicePath => Path.Combine(Engine.Current!.platform.persistentDataPath, choiceFileName);
+
+    public void SaveLocal()
+    {
+        // Nothing chosen yet (no language could be loaded): keep whatever is stored.
+        if (currentLanguage.Length == 0) return;
+        try { Directory.CreateDirectory(Engine.Current!.platform.persistentDataPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        if (!LanguageChoiceFile.Write(ChoicePath, currentLanguage))
+            Log.Warning("The language choice couldn't be written to " + choiceFileName);
+    }
+
+    public void LoadLocal()
+    {
+        string path = ChoicePath;
+        if (File.Exists(path))
+        {
+            if (LanguageChoiceFile.TryRead(path, out var stored))
+            {
+                currentLanguage = stored;
+                LoadLocalizedText(stored);
+                return;
+            }
+            Log.Warning("The language choice in " + choiceFileName + " couldn't be read; the device language is used");
+        }
+        AutoLocalization();
+    }
+
+    public void AutoLocalization()
+    {
+        string system = Engine.Current!.platform.systemLanguage;
+        Log.Info("System language: " + system);
+        LoadLocalizedText(LanguageFileFor(system));
+    }
+
+    /// <summary>The language file chosen on first start for a device language (English name).</summary>
+    public static string LanguageFileFor(string systemLanguage) =>
+        byDeviceLanguage.TryGetValue(systemLanguage, out var file) ? file : "language_en";
+
+    /// <summary>The supplied language files in their fixed order; a missing one is skipped with a warning.</summary>
+    public static List<LanguageFile> LoadLanguageFiles(string contentDir)
+    {
+        var files = new List<LanguageFile>();
+        foreach (var key in languageKeys)
+        {
+            string path = Path.Combine(contentDir, "languages", key + ".json");
+            try
+            {
+                files.Add(new LanguageFile(key, File.ReadAllText(path)));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("Language file " + key + ".json is missing: " + e.Message);
+            }
+        }
+        return files;
+    }
+}

@@ -1,0 +1,200 @@
+using System.Text;
+using Columna.Interface;
+using Columna.Platform;
+
+namespace Columna.Tests;
+
+public class LocalizationTests : IDisposable
+{
+    readonly string dataDir = Path.Combine(Path.GetTempPath(), "columna-loc-" + Guid.NewGuid().ToString("N"));
+    readonly Action<IEnumerable<string>>? hookBefore = LocalizationManager.onLanguageLoaded;
+
+    public void Dispose()
+    {
+        LocalizationManager.onLanguageLoaded = hookBefore;
+        try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    // Every language says hello in its own code, so the loaded file shows in one lookup.
+    static List<LanguageFile> Files() =>
+        LocalizationManager.languageKeys
+            .Select(k => new LanguageFile(k, $$"""{"items":[{"key":"hello","value":"{{k[9..]}}"},{"key":"bye","value":"bye {{k[9..]}}"}]}"""))
+            .ToList();
+
+    static void BootScene(Engine e, List<LanguageFile> files)
+    {
+        e.scenes.Register(new LambdaScene("Boot", 0, _ =>
+            new SceneObject("LocalizationManager").AddComponent(new LocalizationManager { languageFiles = files })));
+        e.scenes.Register(new LambdaScene("Map", 1, _ =>
+            new SceneObject("LocalizationManager").AddComponent(new LocalizationManager { languageFiles = files })));
+        e.scenes.LoadNow("Boot");
+    }
+
+    TestGame Start(string lang, List<LanguageFile>? files = null) =>
+        new(e => BootScene(e, files ?? Files()), lang: lang, dataDir: dataDir);
+
+    string ChoiceFile => Path.Combine(dataDir, "localizationData");
+
+    static LocalizationManager L => LocalizationManager.instance!;
+
+    [Theory]
+    [InlineData("pt_BR.UTF-8", "Portuguese", "language_en", "en")]
+    [InlineData("uk", "Ukrainian", "language_uk", "uk")]
+    [InlineData("de_DE.UTF-8", "German", "language_de", "de")]
+    [InlineData("ja", "Japanese", "language_ja", "ja")]
+    [InlineData("zh_CN", "Chinese", "language_en", "en")]
+    [InlineData("xx", "Unknown", "language_en", "en")]
+    public void First_start_picks_the_language_of_the_device(string lang, string english, string file, string hello)
+    {
+        int logged = Log.Count(LogLevel.Info, "System language: " + english);
+        using var g = Start(lang);
+        Assert.True(L.isReady);
+        Assert.Equal(file, L.currentLanguage);
+        Assert.Equal(hello, L.GetLocalizedValue("hello"));
+        Assert.Equal(logged + 1, Log.Count(LogLevel.Info, "System language: " + english));
+    }
+
+    [Fact]
+    public void The_stored_choice_wins_over_the_device_language_on_later_starts()
+    {
+        // Not disposed: that would delete the data folder the second start reads.
+        var first = Start("de");
+        L.LoadLocalizedText("language_fr");
+        Assert.Equal("bye fr", L.GetLocalizedValue("bye"));
+        Assert.False(File.Exists(ChoiceFile)); // a switch is not written at once
+        first.engine.Quit();
+        first.engine.Shutdown();
+        Assert.Equal(LanguageChoiceFile.Encode("language_fr"), File.ReadAllBytes(ChoiceFile));
+
+        int logged = Log.Count(LogLevel.Info, "System language: ");
+        using (var g = Start("de"))
+        {
+            Assert.Equal("language_fr", L.currentLanguage);
+            Assert.Equal("fr", L.GetLocalizedValue("hello"));
+            Assert.Equal(logged, Log.Count(LogLevel.Info, "System language: "));
+        }
+    }
+
+    public static TheoryData<byte[]> UnreadableChoices => new()
+    {
+        Array.Empty<byte>(),
+        Encoding.UTF8.GetBytes("language_de"),
+        LanguageChoiceFile.Encode("language_de")[..30],
+        // A header followed by a 32-bit integer record instead of a string.
+        new byte[] { 0, 1, 0, 0, 0, 0xFF, 0xFF, 0xFF, 0xFF, 1, 0, 0, 0, 0, 0, 0, 0, 8, 8, 42, 0, 0, 0, 11 },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableChoices))]
+    public void An_unreadable_choice_file_falls_back_to_the_device_language(byte[] content)
+    {
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllBytes(ChoiceFile, content);
+        int warned = Log.Count(LogLevel.Warning, "The language choice in localizationData couldn't be read");
+        using var g = Start("es");
+        Assert.True(L.isReady);
+        Assert.Equal("es", L.GetLocalizedValue("hello"));
+        Assert.Equal(warned + 1, Log.Count(LogLevel.Warning, "The language choice in localizationData couldn't be read"));
+    }
+
+    [Fact]
+    public void A_stored_language_no_longer_supplied_leaves_an_empty_table_but_ready()
+    {
+        Directory.CreateDirectory(dataDir);
+        LanguageChoiceFile.Write(ChoiceFile, "language_la");
+        using var g = Start("de");
+        Assert.True(L.isReady);
+        Assert.Equal("language_la", L.currentLanguage);
+        Assert.Equal("Localized text not found", L.GetLocalizedValue("hello"));
+
+        // A later switch still works, and an unknown key never throws.
+        L.LoadLocalizedText("language_pl");
+        Assert.Equal("pl", L.GetLocalizedValue("hello"));
+        Assert.Equal("Localized text not found", L.GetLocalizedValue("no_such_key"));
+    }
+
+    [Fact]
+    public void A_lookup_before_any_language_is_loaded_answers_the_missing_text()
+    {
+        var fresh = new LocalizationManager();
+        Assert.False(fresh.isReady);
+        Assert.Equal("Localized text not found", fresh.GetLocalizedValue("hello"));
+    }
+
+    [Fact]
+    public void First_file_of_a_name_and_first_copy_of_a_key_win()
+    {
+        var files = Files();
+        files.Insert(0, new LanguageFile("language_en", """{"items":[{"key":"hello","value":"first"},{"key":"hello","value":"second"}]}"""));
+        int warned = Log.Count(LogLevel.Warning, "Language file language_en has the key hello twice");
+        using var g = Start("en", files);
+        Assert.Equal("first", L.GetLocalizedValue("hello"));
+        Assert.Equal("Localized text not found", L.GetLocalizedValue("bye")); // the second file was not used
+        Assert.Equal(warned + 1, Log.Count(LogLevel.Warning, "Language file language_en has the key hello twice"));
+    }
+
+    [Theory]
+    [InlineData("""{"items":[{"key":"hello","value":"x"}""")]
+    [InlineData("""["hello"]""")]
+    [InlineData("""{"items":[{"key":"hello","value":3}]}""")]
+    [InlineData("""{"items":null}""")]
+    public void A_language_file_that_does_not_parse_gives_an_error_and_an_empty_table(string text)
+    {
+        var files = Files();
+        files[1] = new LanguageFile("language_de", text);
+        int errors = Log.Count(LogLevel.Error, "Language file language_de");
+        using var g = Start("de", files);
+        Assert.True(L.isReady);
+        Assert.Equal("language_de", L.currentLanguage);
+        Assert.Empty(L.localizedText);
+        Assert.Equal(errors + 1, Log.Count(LogLevel.Error, "Language file language_de"));
+    }
+
+    [Fact]
+    public void A_second_copy_removes_itself_and_the_first_survives_map_changes()
+    {
+        using var g = Start("tr");
+        var first = L;
+        g.engine.scenes.LoadNow("Map");
+        Assert.Same(first, LocalizationManager.instance);
+        Assert.False(first.isDestroyed);
+        Assert.Null(SceneObject.Find("Map/LocalizationManager"));
+        Assert.Single(g.engine.scenes.AllRoots(), r => r.name == "LocalizationManager");
+        Assert.Equal("tr", L.GetLocalizedValue("hello"));
+    }
+
+    [Fact]
+    public void Every_load_hands_its_texts_to_the_hook()
+    {
+        var seen = new List<string[]>();
+        LocalizationManager.onLanguageLoaded = texts => seen.Add(texts.OrderBy(t => t).ToArray());
+        using var g = Start("ru");
+        L.LoadLocalizedText("language_ko");
+        Assert.Equal(new[] { new[] { "bye ru", "ru" }, new[] { "bye ko", "ko" } }, seen);
+    }
+
+    [Fact]
+    public void Language_files_are_read_in_their_fixed_order_and_missing_ones_skipped()
+    {
+        string content = Path.Combine(dataDir, "content");
+        Directory.CreateDirectory(Path.Combine(content, "languages"));
+        foreach (var code in new[] { "uk", "fr", "en", "xx" })
+            File.WriteAllText(Path.Combine(content, "languages", "language_" + code + ".json"), code);
+        int warned = Log.Count(LogLevel.Warning, "Language file language_");
+
+        var files = LocalizationManager.LoadLanguageFiles(content);
+
+        Assert.Equal(new[] { "language_en", "language_fr", "language_uk" }, files.Select(f => f.name));
+        Assert.Equal("fr", files[1].text);
+        Assert.Equal(warned + 7, Log.Count(LogLevel.Warning, "Language file language_"));
+    }
+
+    [Fact]
+    public void The_supplied_language_files_load_through_the_service()
+    {
+        var files = LocalizationManager.LoadLanguageFiles(Game.ContentDir);
+        Assert.Contains(files, f => f.name == "language_en");
+        using var g = Start("en", files);
+        Assert.Equal("Play", L.GetLocalizedValue("loading_play_button"));
+    }
+}
