@@ -47,7 +47,7 @@ public static class MapScriptCommands
 
     enum Target { Mine, Platform, Nugget }
 
-    static Controller MapController(ScriptAction a, Engine engine, Func<string, ScriptException> fail)
+    static Controller MapController(Engine engine, Func<string, ScriptException> fail)
     {
         var c = SceneObject.Find("Controller")?.GetComponent<Controller>();
         if (c == null || c.cam == null) throw fail("needs a map; the open scene is '" + (engine.scenes.active?.name ?? "none") + "'");
@@ -66,7 +66,7 @@ public static class MapScriptCommands
         {
             if (done >= count) return true;
             var engine = host.engine;
-            var controller = MapController(this, engine, Fail);
+            var controller = MapController(engine, Fail);
             if (!controller.allowUpdate) throw Fail("the map isn't running yet (still loading?)");
             var o = Find(controller, out var where);
             Vector2? point = o == null ? null : ScreenPoint(engine, controller, o, out _);
@@ -181,7 +181,7 @@ public static class MapScriptCommands
         public override bool Step(IScriptHost host)
         {
             var engine = host.engine;
-            var controller = MapController(this, engine, Fail);
+            var controller = MapController(engine, Fail);
             var input = engine.input;
             if (frame < 0)
             {
