@@ -34,7 +34,9 @@ public static class Program
                 Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop = true; };
                 return host.Run(() => !stop);
             }
-            return Platform.Desktop.DesktopHost.Start(options, script, Game.Setup);
+            Interface.FrameBench.sweepFrames = options.benchFrames;
+            Action<Engine> setup = options.benchFrames > 0 ? Interface.FrameBench.Setup : Game.Setup;
+            return Platform.Desktop.DesktopHost.Start(options, script, setup);
         }
         catch (GameContentException e)
         {

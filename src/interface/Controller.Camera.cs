@@ -261,7 +261,7 @@ public partial class Controller : IWindowHost
             }
             stone.SetActive(true);
         }
-        AudioManager.instance?.Play(Choose("Pickaxe1", "Pickaxe2", "Pickaxe3"));
+        AudioManager.instance?.Play(Choose("Pickaxe1", "Pickaxe2", pickaxeSounds));
         if (cam != null)
         {
             var p = Input.mousePosition;
@@ -354,14 +354,18 @@ public partial class Controller : IWindowHost
         currentWindow.enabled = false;
     }
 
+    // Shared so that taps and bursts allocate nothing for their sounds and waits.
+    static readonly string[] pickaxeSounds = { "Pickaxe3" }, coinSounds = { "CoinSpawn3" };
+    static readonly WaitForSeconds coinGap = new(0.05f);
+
     public void SpawnCoins(int coins, Vector3 nuggetPosition) => StartCoroutine(CoinBurst(coins, nuggetPosition));
 
     IEnumerator CoinBurst(int coins, Vector3 position)
     {
         for (int i = 0; i < coins; i++)
         {
-            AudioManager.instance?.Play(Choose("CoinSpawn1", "CoinSpawn2", "CoinSpawn3"), 0.4f);
-            yield return new WaitForSeconds(0.05f);
+            AudioManager.instance?.Play(Choose("CoinSpawn1", "CoinSpawn2", coinSounds), 0.4f);
+            yield return coinGap;
             var coin = PoolManager.instance?.Spawn("coin_ui", false, false);
             if (coin == null || cam == null) continue;
             var at = new Vector3(position.X + Rng.Range(-0.2f, 0.2f), position.Y + Rng.Range(-0.2f, 0.2f), position.Z);
