@@ -111,7 +111,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
         roots.Clear();
         engine.scenes.CollectRoots(roots);
         DrawWorld();
-        DrawInterface(engine);
+        DrawInterface();
     }
 
     // ---- world
@@ -225,9 +225,22 @@ public sealed unsafe class DesktopRenderer : IDisposable
 
     // ---- interface
 
-    void DrawInterface(Engine engine)
+    readonly List<Canvas> canvases = new();
+
+    void DrawInterface()
     {
-        var canvases = engine.ui.Canvases();
+        // Sorted by order, ties in root order (an insertion sort: there are only a few canvases).
+        canvases.Clear();
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var root = roots[i];
+            if (!root.activeSelf || root.isDestroyed) continue;
+            var c = root.GetComponent<Canvas>();
+            if (c == null || !c.enabled) continue;
+            int at = canvases.Count;
+            while (at > 0 && canvases[at - 1].sortingOrder > c.sortingOrder) at--;
+            canvases.Insert(at, c);
+        }
         var whole = new RL.Rectangle(view.x, view.y, view.w, view.h);
         bool letterboxed = view.x != 0 || view.y != 0 || view.w != Raylib.GetScreenWidth() || view.h != Raylib.GetScreenHeight();
         clipping = letterboxed;

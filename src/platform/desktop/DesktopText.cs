@@ -52,9 +52,8 @@ public sealed unsafe class DesktopText : ITextMeasure, IDisposable
 
     public bool usingSystemFonts => chain != null;
 
-    public DesktopText()
+    public DesktopText(FontChain found)
     {
-        var found = FontChain.FromSystem();
         if (found.Files.Count == 0)
         {
             Log.Warning("No system fonts found (DejaVu Sans, Droid Sans Fallback): text is drawn with the built-in font");
