@@ -29,6 +29,17 @@ public sealed class WindowTests
         Assert.True(failures.Count == 0, "screenshots in " + output + "\n" + string.Join("\n", failures));
     }
 
+    [Theory]
+    [InlineData(540, 960, 0, 0, 540, 960)]
+    [InlineData(800, 700, 203, 0, 394, 700)]
+    [InlineData(540, 1200, 0, 120, 540, 960)]
+    [InlineData(1920, 1080, 656, 0, 608, 1080)]
+    [InlineData(91, 2000, 0, 919, 91, 162)]
+    public void The_game_view_is_the_largest_portrait_rectangle_centred_in_the_window(int ww, int wh, int x, int y, int w, int h)
+    {
+        Assert.Equal(new Platform.Desktop.ViewRect(x, y, w, h), Platform.Desktop.ViewRect.Letterbox(ww, wh));
+    }
+
     /// <summary>The caption's colour as the startup scene sets it, read from a headless run.</summary>
     static Color CaptionColor()
     {

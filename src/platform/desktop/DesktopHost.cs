@@ -179,7 +179,13 @@ public sealed class DesktopHost : Host
     public bool Step()
     {
         if (engine.quitRequested) return false;
-        if (Raylib.WindowShouldClose()) { EndAsPlayerWould(); return false; }
+        if (Raylib.WindowShouldClose())
+        {
+            // A window closed while paused has had its pause (and save) already.
+            if (paused) { engine.Quit(); engine.quitRequested = true; }
+            else EndAsPlayerWould();
+            return false;
+        }
         UpdateView();
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
 

@@ -248,7 +248,7 @@ public sealed unsafe class DesktopText : ITextMeasure, IDisposable
             l = new Layout();
             layouts.Add(t, l);
         }
-        if (ReferenceEquals(l.text, t.text) && l.fontSize == t.fontSize && l.width == pxWidth && l.height == pxHeight
+        if (string.Equals(l.text, t.text, StringComparison.Ordinal) && l.fontSize == t.fontSize && l.width == pxWidth && l.height == pxHeight
             && l.wrap == t.wrap && l.bestFit == t.bestFit && l.version == version && l.ratio == ratio)
             return l;
         l.text = t.text; l.fontSize = t.fontSize; l.width = pxWidth; l.height = pxHeight;
