@@ -10,10 +10,10 @@ public static class SceneList
     public static void RegisterAll(SceneManager scenes)
     {
         scenes.Register(new StartupSceneBuilder());
-        scenes.Register(new PlaceholderMap("MainScene", 1));
-        scenes.Register(new PlaceholderMap("Volcano", 2));
-        scenes.Register(new PlaceholderMap("Underwater", 3));
-        scenes.Register(new PlaceholderMap("Tournament", 4));
+        scenes.Register(MapSceneBuilder.Roma());
+        scenes.Register(MapSceneBuilder.Pompei());
+        scenes.Register(MapSceneBuilder.Atlantis());
+        scenes.Register(MapSceneBuilder.Tournament());
     }
 }
 

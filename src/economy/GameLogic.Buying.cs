@@ -1,0 +1,223 @@
+using Columna.Interface;
+using Columna.Platform;
+using Columna.Progression;
+
+namespace Columna.Economy;
+
+public partial class GameLogic
+{
+    public SceneObject? CanvasWorldNext;
+    public BuyButton? buyMineBt;
+    public BuyButton? buyMinePremiumBt;
+    public Widget? buyMineRT;
+    public Widget? buyMinePremiumRT;
+    public Text? digdown_button;
+    public Text? digdown_button_premium;
+    public bool premium_clicked;
+
+    /// <summary>Diamond price of the next mine: 200 for the second, 500 from the fifth on.</summary>
+    public static int PremiumMineCost(int minesSoFar) => Math.Min(100 * minesSoFar + 100, 500);
+
+    public void buyNewMine(bool premium, bool freepass)
+    {
+        if (!freepass)
+        {
+            if (premium ? diamonds < (buyMinePremiumBt?.cost ?? 0) : gold < (buyMineBt?.cost ?? 0)) return;
+            if (premium)
+            {
+                // The first tap only arms the diamond button.
+                if (!premium_clicked)
+                {
+                    premium_clicked = true;
+                    if (digdown_button_premium != null) digdown_button_premium.text = Texts.Get("window_settings_reset_hint_02");
+                    return;
+                }
+                premium_clicked = false;
+                if (digdown_button_premium != null) digdown_button_premium.text = Texts.Get("main_digdown_button");
+                AddDiamonds(-(buyMinePremiumBt?.cost ?? 0));
+            }
+            else
+            {
+                AddGold(-(buyMineBt?.cost ?? 0));
+            }
+        }
+        int depth = building!.heightIndex[0];
+        leaderboardScore += depth * depth;
+        OnBuyMineMulti?.Invoke();
+        building.AddFloor(GetNewMineType());
+        setNewMineCost(building.heightIndex[0]);
+        Sounds.Play("Dig");
+    }
+
+    public void addNewMine(int id)
+    {
+        var m = new Mine(id);
+        mineList[id] = m;
+        MineRefreshStats(m);
+        if (shopItem.autominer)
+        {
+            m.automode = true;
+            ShowWorker(m);
+        }
+        CalculateTotalStonePs();
+    }
+
+    public void addNewTower(int id)
+    {
+        var t = new Tower(id);
+        towerList[id] = t;
+        TowerRefreshStats(t);
+        Sounds.Play("Build");
+        CalculateTotalGoldPs();
+        AddedTowerMulti?.Invoke(id);
+    }
+
+    public void setNewMineCost(int id)
+    {
+        MoveBuyMineButton(id);
+        int n = Math.Abs(building?.heightIndex[0] ?? 0);
+        if (buyMineBt != null)
+        {
+            buyMineBt.cost = calculateMineCost(n);
+            if (buyMineBt.costTxt != null) buyMineBt.costTxt.text = Controller.NumberFormat.ToUI(buyMineBt.cost);
+        }
+        if (buyMinePremiumBt != null)
+        {
+            buyMinePremiumBt.cost = PremiumMineCost(n);
+            if (buyMinePremiumBt.costTxt != null) buyMinePremiumBt.costTxt.text = Controller.NumberFormat.ToUI(buyMinePremiumBt.cost);
+        }
+    }
+
+    public void MoveBuyMineButton(int id)
+    {
+        if (CanvasWorldNext == null || building == null) return;
+        var p = CanvasWorldNext.localPosition;
+        p.Y = building.spawnPosition[0].Y - building.meshHeight[0] * (Math.Abs(id) + 1) - 0.5f;
+        CanvasWorldNext.localPosition = p;
+    }
+
+    void ShowWorker(Mine m)
+    {
+        if (building == null || !building.floorList.TryGetValue(m.ID, out var floor) || floor.go == null) return;
+        var script = floor.go.GetComponent<Columna.Building.MineScript>();
+        if (script == null) return;
+        script.ShowWorker(true);
+        script.EquipPickaxe(m.item ?? inventory?.defaultPickaxe);
+    }
+
+    public void UpgradeMine(int id, int levels, bool premium)
+    {
+        if (!mineList.TryGetValue(id, out var m)) return;
+        for (int i = 0; i < levels; i++)
+        {
+            if (!Pay(premium ? m.upgradeCostPremium : m.upgradeCost, premium, i)) break;
+            if (!m.automode)
+            {
+                // The first level bought starts the worker.
+                m.automode = true;
+                ShowWorker(m);
+            }
+            m.lvl++;
+            MineRefreshStats(m);
+            if (m.lvl % 10 == 0)
+                GrantPrestige(FloorType.Mine, m.prestige,
+                    Texts.Get("mine_name") + " " + Math.Abs(m.ID) + " " + Texts.Get("achievement_reached_prestige") + " !");
+            UpdateMineRef(m);
+            OnUpgradeMineMulti?.Invoke();
+        }
+        CalculateTotalStonePs();
+    }
+
+    public void UpgradeTower(int id, int levels, bool premium)
+    {
+        if (!towerList.TryGetValue(id, out var t)) return;
+        for (int i = 0; i < levels; i++)
+        {
+            if (!Pay(premium ? t.upgradeCostPremium : t.upgradeCost, premium, i)) break;
+            t.lvl++;
+            TowerRefreshStats(t);
+            if (t.lvl % 10 == 0)
+                GrantPrestige(FloorType.Tower, t.prestige,
+                    Texts.Get("tower_name") + " " + t.ID + " " + Texts.Get("achievement_reached_prestige") + " !");
+        }
+        CalculateTotalGoldPs();
+        UpdateTowerRef(t);
+    }
+
+    public void UpgradeCrane(int levels, bool premium)
+    {
+        for (int i = 0; i < levels; i++)
+        {
+            if (!Pay(premium ? crane.upgradeCostPremium : crane.upgradeCost, premium, i)) break;
+            crane.lvl++;
+            CraneRefreshStats();
+            if (crane.lvl % 10 == 0)
+                GrantPrestige(FloorType.Crane, crane.prestige, Texts.Get("achievement_crane_prestige") + " !");
+            UpdateCraneRef();
+        }
+    }
+
+    /// <summary>One level's payment; false ends the purchase (a first unaffordable level taps).</summary>
+    bool Pay(double price, bool premium, int pass)
+    {
+        double wallet = premium ? diamonds : gold;
+        if (price > wallet)
+        {
+            if (pass == 0) Sounds.Play("Tap");
+            return false;
+        }
+        if (pass == 0) Sounds.Play("Upgrade");
+        if (premium) AddDiamonds(-price);
+        else AddGold(-price);
+        return true;
+    }
+
+    void GrantPrestige(FloorType kind, int prestige, string reason)
+    {
+        var reward = achievement?.GetRewardInfo(kind, prestige - 1);
+        if (reward != null) UnpackReward(reward, reason);
+    }
+
+    /// <summary>Pays a reward entry. Chests and the pop-up arrive with the items and achievements.</summary>
+    public void UnpackReward(PrestigeReward? pr, string reason)
+    {
+        if (pr == null) return;
+        switch (pr.type)
+        {
+            case RewardType.Diamonds:
+                AddDiamonds(pr.amount);
+                break;
+            case RewardType.Gold:
+                AddGold(pr.amount);
+                break;
+        }
+        Sounds.Play("Achievement");
+    }
+
+    public void SetupUpgradeMineWindow(int id)
+    {
+        Sounds.Play("Click");
+        if (mineList.TryGetValue(id, out var m)) UpdateMineRef(m);
+    }
+
+    public void SetupUpgradeTowerWindow(int id)
+    {
+        Sounds.Play("Click");
+        if (towerList.TryGetValue(id, out var t)) UpdateTowerRef(t);
+    }
+
+    public void SetupUpgradeCraneWindow()
+    {
+        Sounds.Play("Click");
+        UpdateCraneRef();
+    }
+
+    public void UpdateMineRef(Mine m) =>
+        mineUpgradeWindow?.Setup(m, achievement?.GetRewardInfo(FloorType.Mine, m.prestige));
+
+    public void UpdateTowerRef(Tower t) =>
+        towerUpgradeWindow?.Setup(t, achievement?.GetRewardInfo(FloorType.Tower, t.prestige));
+
+    public void UpdateCraneRef() =>
+        craneUpgradeWindow?.Setup(crane, achievement?.GetRewardInfo(FloorType.Crane, crane.prestige));
+}

@@ -1,0 +1,63 @@
+using Columna.Interface;
+using Columna.Persistence;
+using Columna.Platform;
+
+namespace Columna.Economy;
+
+public partial class GameLogic
+{
+    public override void Awake()
+    {
+        SetScene(SceneManager.GetActiveScene().buildIndex);
+        var main = SceneObject.Find("Controller");
+        controller ??= main?.GetComponent<Controller>();
+        craneManager ??= sceneObject.GetComponent<CraneManager>();
+        building ??= sceneObject.GetComponent<Columna.Building.Building>();
+        inventory ??= sceneObject.GetComponent<Columna.Items.Inventory>();
+        achievement ??= sceneObject.GetComponent<Columna.Progression.Achievement>();
+        collectableManager ??= sceneObject.GetComponent<Columna.Building.CollectableManager>();
+
+        if (CanvasWorldNext != null)
+        {
+            var gold = CanvasWorldNext.Find("Button");
+            if (gold != null)
+            {
+                buyMineBt = new BuyButton(gold, gold.Find("Price/CoinsNumber")?.GetComponent<Text>());
+                buyMineRT = gold.GetComponent<Widget>();
+                gold.GetComponent<Button>()?.onClick.AddListener(() => buyNewMine(false, false));
+            }
+            var premium = CanvasWorldNext.Find("ButtonPremium");
+            if (premium != null)
+            {
+                buyMinePremiumBt = new BuyButton(premium, premium.Find("Price/CoinsNumber")?.GetComponent<Text>());
+                buyMinePremiumRT = premium.GetComponent<Widget>();
+                premium.GetComponent<Button>()?.onClick.AddListener(() => buyNewMine(true, false));
+            }
+        }
+        if (digdown_button != null) digdown_button.text = Texts.Get("main_digdown_button");
+        if (digdown_button_premium != null) digdown_button_premium.text = Texts.Get("main_digdown_button");
+    }
+
+    /// <summary>A map without a record: the first mine is free and the figures are refreshed.</summary>
+    public void StartNewGame()
+    {
+        buyNewMine(false, true);
+        CraneRefreshStats();
+        goldLabelDirty = diamondsLabelDirty = true;
+        FlushLabels();
+        CalculateTotalGoldPs();
+        CalculateTotalStonePs();
+        UpdateCurrentTowerCost();
+        UpdatePlatformUI();
+        statistic = new Statistic();
+    }
+
+    /// <summary>The common end of loading and starting a map.</summary>
+    public void OnGameLoaded()
+    {
+        crane.capacity = crane.calc_capacity + statistic.expandExtra;
+        UpdateCurrentTowerCost();
+        craneStoneVisual?.CalcAndShowStones(crane.stoneOnPlatform);
+        UpdatePlatformUI();
+    }
+}

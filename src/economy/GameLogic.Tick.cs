@@ -1,0 +1,259 @@
+using System.Numerics;
+using Columna.Building;
+using Columna.Interface;
+using Columna.Platform;
+
+namespace Columna.Economy;
+
+public partial class GameLogic
+{
+    public Text? craneStoneAmount;
+    public Text? platformStoneAmount;
+    /// <summary>Window copies of the crane display (shown while the world bar is off screen).</summary>
+    public Text? crane_stone_amount_ui;
+    public Widget? crane_barinnner_ui;
+    public SceneObject? cran_stone_go;
+    public CraneStoneVisual? craneStoneVisual;
+    public Widget? craneBarInner;
+    public float craneBarWidth;
+    public Text? goldTxt;
+    public Text? diamondsTxt;
+    public Text? goldPerSTxt;
+    public Text? stonePerSTxt;
+
+    public Action<int>? AddedTowerMulti;
+    public Dictionary<int, SceneObject> coinList = new();
+    public int coinIndex;
+    public Action<int, double>? ClickedOnAMineMulti;
+    public Action? OnBuyMineMulti;
+    public Action? OnUpgradeMineMulti;
+
+    // Currency labels are formatted once per frame at most, however many payouts a tick makes.
+    bool goldLabelDirty, diamondsLabelDirty;
+
+    const int MaxCoins = 8;
+    static readonly string[] PickaxeSounds = { "Pickaxe1", "Pickaxe2", "Pickaxe3" };
+
+    /// <summary>The economy's per-frame step; the production tick runs ten times a second.</summary>
+    public void loop() => loop(Time.deltaTime);
+
+    public void loop(float dt)
+    {
+        AnimateCraneBars(dt);
+        ChooseCraneDisplay();
+
+        loopTimer -= dt;
+        if (loopTimer > 0f)
+        {
+            FlushLabels();
+            return;
+        }
+        loopTimer = loopDelta;
+        Tick();
+        FlushLabels();
+    }
+
+    /// <summary>One production tick over every floor.</summary>
+    public void Tick()
+    {
+        float step = loopDelta;
+        foreach (var t in towerList.Records)
+        {
+            t.duration -= step;
+            if (t.duration <= 0f) TowerPayout(t);
+        }
+        foreach (var m in mineList.Records)
+        {
+            if (!m.automode) continue;
+            m.duration -= step;
+            if (m.duration <= 0f) MineDig(m);
+        }
+        RefreshBuyButtons();
+    }
+
+    void AnimateCraneBars(float dt)
+    {
+        if (craneBarInner != null)
+        {
+            var target = new Vector2(craneBarWidth * 240f, -7f);
+            craneBarInner.sizeDelta += (target - craneBarInner.sizeDelta) * dt * 8f;
+        }
+        if (crane_barinnner_ui != null)
+        {
+            var target = new Vector2(craneBarWidth * 222f, -7f);
+            crane_barinnner_ui.sizeDelta += (target - crane_barinnner_ui.sizeDelta) * dt * 8f;
+        }
+    }
+
+    void ChooseCraneDisplay()
+    {
+        if (craneBarInner == null || controller?.cam == null) return;
+        float y = controller.cam.WorldToScreenPoint(craneBarInner.sceneObject.position).Y;
+        int h = Screen.height;
+        int state = y > h / 12 && y <= h * 0.9f ? 0 : 1;
+        if (state == crane_ui_state) return;
+        cran_stone_go?.SetActive(state == 1);
+        crane_ui_state = state;
+    }
+
+    void RefreshBuyButtons()
+    {
+        buyMineBt?.ShowAffordable(gold >= buyMineBt.cost, 1);
+        buyMinePremiumBt?.ShowAffordable(diamonds >= buyMinePremiumBt.cost, 2);
+    }
+
+    bool FloorHasObject(int id, out Floor? floor)
+    {
+        floor = null;
+        return building != null && building.FloorHasObject(id, out floor);
+    }
+
+    /// <summary>One tick of one tower floor.</summary>
+    public void TowerUpdate(Tower t)
+    {
+        t.duration -= loopDelta;
+        if (t.duration > 0f) return;
+        TowerPayout(t);
+    }
+
+    void TowerPayout(Tower t)
+    {
+        AddGold(t.goldPerS * MathF.Max(totalShopBoost, 1f));
+        t.duration += 1f;
+        if (!FloorHasObject(t.ID, out var floor)) return;
+        if (t.coinVfxCounter < 2)
+        {
+            t.coinVfxCounter++;
+            return;
+        }
+        floor!.go!.GetComponent<TowerScript>()?.SpawnCoin(GetNextCoinGO());
+        t.coinVfxCounter = 0;
+    }
+
+    /// <summary>One tick of one mine.</summary>
+    public void MineUpdate(Mine m)
+    {
+        if (!m.automode) return;
+        m.duration -= loopDelta;
+        if (m.duration > 0f) return;
+        MineDig(m);
+    }
+
+    void MineDig(Mine m)
+    {
+        m.duration += 1f;
+        float b = totalShopBoost;
+        var item = m.item;
+        if (item != null)
+        {
+            if (item.golddigger > 0 && item.golddigger > Rng.Range(0, 100))
+                collectableManager?.SpawnCollectable(collectableManager.nugget);
+            if (item.luck > 0 && item.luck > Rng.Range(0, 100)) b += 2;
+        }
+        double amount = m.resourceGainPerS * MathF.Max(b + m.multi, 1f);
+        if (FloorHasObject(m.ID, out var floor) && PoolManager.instance != null)
+        {
+            var stone = PoolManager.instance.Spawn("minestone", false, false);
+            var res = stone?.GetComponent<MineResource>();
+            if (stone != null && res != null)
+            {
+                res.setup(floor!.go!);
+                res.extraParameter(m.ID, amount);
+                stone.SetActive(true);
+                Sounds.Play(PickaxeSounds[Rng.Range(0, 3)], 0.3f);
+                return;
+            }
+        }
+        m.resourceAmount += amount;
+    }
+
+    /// <summary>A coin effect object: a free one, a new one up to eight, else the next in turn.</summary>
+    public SceneObject? GetNextCoinGO()
+    {
+        for (int i = 0; i < coinList.Count; i++)
+            if (coinList.TryGetValue(i, out var c) && !c.activeSelf) return c;
+        if (coinList.Count < MaxCoins)
+        {
+            var fresh = PoolManager.instance?.Spawn("coin_ui", false, false);
+            if (fresh == null) return null;
+            coinList[coinList.Count] = fresh;
+            return fresh;
+        }
+        coinIndex++;
+        if (coinIndex >= coinList.Count) coinIndex = 0;
+        return coinList.TryGetValue(coinIndex, out var next) ? next : null;
+    }
+
+    /// <summary>Fills the mine's box (the name is historical).</summary>
+    public void addStoneToPlatform(int id, double amount)
+    {
+        if (!mineList.TryGetValue(id, out var m)) return;
+        m.resourceAmount += amount;
+        if (FloorHasObject(id, out var floor))
+        {
+            var script = floor!.go!.GetComponent<MineScript>();
+            if (script?.counter != null) script.counter.text = Controller.NumberFormat.ToUI(m.resourceAmount);
+        }
+        ClickedOnAMineMulti?.Invoke(id, m.resourceAmount);
+    }
+
+    public void AddGold(double value)
+    {
+        gold += value;
+        goldLabelDirty = true;
+    }
+
+    public void AddDiamonds(double value)
+    {
+        diamonds += value;
+        diamondsLabelDirty = true;
+    }
+
+    /// <summary>Writes the currency labels changed since the last call.</summary>
+    public void FlushLabels()
+    {
+        if (goldLabelDirty)
+        {
+            goldLabelDirty = false;
+            if (goldTxt != null) goldTxt.text = Controller.NumberFormat.ToUI(gold);
+        }
+        if (diamondsLabelDirty)
+        {
+            diamondsLabelDirty = false;
+            if (diamondsTxt != null) diamondsTxt.text = Controller.NumberFormat.ToUI(diamonds);
+        }
+    }
+
+    public double CalculateTotalGoldPs()
+    {
+        double factor = MathF.Max(totalShopBoost, 1f);
+        double sum = 0;
+        foreach (var t in towerList.Values) sum += t.goldPerS * factor;
+        total_gold_ps = sum;
+        if (goldPerSTxt != null) goldPerSTxt.text = Controller.NumberFormat.ToUI(sum) + "/s";
+        return sum;
+    }
+
+    public double CalculateTotalStonePs()
+    {
+        double sum = 0;
+        foreach (var m in mineList.Values)
+            if (m.automode) sum += m.resourceGainPerS * MathF.Max(totalShopBoost + m.multi, 1f);
+        total_stone_ps = sum;
+        if (stonePerSTxt != null) stonePerSTxt.text = Controller.NumberFormat.ToUI(sum) + "/s";
+        return sum;
+    }
+
+    public void UpdatePlatformUI()
+    {
+        var f = Controller.NumberFormat;
+        if (craneStoneAmount != null || crane_stone_amount_ui != null)
+        {
+            string delivered = f.ToUI(crane.loadedStones) + "/" + f.ToUI(crane.currentTowerCost);
+            if (craneStoneAmount != null) craneStoneAmount.text = delivered;
+            if (crane_stone_amount_ui != null) crane_stone_amount_ui.text = delivered;
+        }
+        if (platformStoneAmount != null)
+            platformStoneAmount.text = f.ToUI(crane.stoneOnPlatform) + "/" + f.ToUI(crane.capacity);
+    }
+}

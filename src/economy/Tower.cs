@@ -1,0 +1,26 @@
+namespace Columna.Economy;
+
+/// <summary>One tower floor's record; all eight fields are stored.</summary>
+public class Tower
+{
+    public int ID;
+    public float duration;
+    public double goldPerS;
+    public int lvl;
+    public int prestige;
+    public double upgradeCost;
+    public double upgradeCostPremium;
+    public int coinVfxCounter;
+
+    public Tower() { }
+
+    public Tower(int id)
+    {
+        ID = id;
+        lvl = 1;
+        upgradeCostPremium = 25;
+        duration = 0f;
+        // Even floors show their first coin on the first payout, odd ones on the third.
+        coinVfxCounter = id % 2 == 0 ? 3 : 0;
+    }
+}

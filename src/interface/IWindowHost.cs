@@ -1,0 +1,34 @@
+using Columna.Platform;
+
+namespace Columna.Interface;
+
+/// <summary>
+/// What the window framework needs from the scene's frame driver. The component on the object
+/// named "Controller" implements it; a scene without one (the startup screen) simply has none.
+/// </summary>
+public interface IWindowHost
+{
+    /// <summary>The open window, read by the game state to refresh it.</summary>
+    CurrentWindow currentWindow { get; }
+
+    /// <summary>The dimming layer behind ordinary windows.</summary>
+    WindowBackground? windowBackground { get; }
+
+    /// <summary>The dimming layer behind "WindowIdle" and "WindowRate".</summary>
+    WindowBackground? windowBackgroundIdle { get; }
+
+    /// <summary>The player holds the height scrollbar.</summary>
+    bool scrolling { get; set; }
+
+    /// <summary>The interface scale factor of the canvas.</summary>
+    float canvasRatio { get; }
+
+    /// <summary>Closes every window a tap on the dimming layer may close.</summary>
+    void DeactivateAllWindows();
+}
+
+public static class WindowHost
+{
+    /// <summary>The scene's host, found through the object named "Controller", or null.</summary>
+    public static IWindowHost? Find() => SceneObject.Find("Controller")?.GetComponent<IWindowHost>();
+}

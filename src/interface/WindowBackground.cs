@@ -1,0 +1,50 @@
+using Columna.Platform;
+
+namespace Columna.Interface;
+
+/// <summary>The dimming layer behind open windows; a tap on it closes them.</summary>
+public sealed class WindowBackground : Behaviour, IPointerClickHandler
+{
+    const float maxAlpha = 0.85f;
+
+    public IWindowHost? controller;
+    public Image? image;
+    public bool active;
+    public float alpha;
+    public float spd = 5;
+    /// <summary>For a layer in a scene without a controller (the startup screen): taps do nothing.</summary>
+    public bool sceneHasNoController;
+
+    public override void Awake()
+    {
+        controller = WindowHost.Find();
+        image ??= GetComponent<Image>();
+    }
+
+    public override void Update(float dt)
+    {
+        if (active)
+        {
+            if (alpha >= maxAlpha) return;
+            alpha += spd * dt;
+        }
+        else
+        {
+            if (alpha <= 0)
+            {
+                sceneObject.SetActive(false);
+                return;
+            }
+            alpha -= spd * dt;
+        }
+        if (image != null) image.color = image.color.WithAlpha(Math.Clamp(alpha, 0, 1));
+    }
+
+    public void OnPointerClick()
+    {
+        if (sceneHasNoController) return;
+        var host = controller ??= WindowHost.Find();
+        if (host != null) host.DeactivateAllWindows();
+        else WindowManager.CloseAllWindows();
+    }
+}

@@ -1,0 +1,264 @@
+using System.Numerics;
+using Columna.Building;
+using Columna.Economy;
+using Columna.Interface;
+using Columna.Items;
+using Columna.Platform;
+using Columna.Progression;
+
+namespace Columna.Scenes;
+
+/// <summary>
+/// The scene data of a map: the column's geometry and floor templates, the crane, the dig-down
+/// buttons, the pool and the labels, wired to the map's long-lived objects.
+/// </summary>
+public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder.Look look) : ISceneBuilder
+{
+    public string name { get; } = name;
+    public int buildIndex { get; } = buildIndex;
+
+    /// <summary>Colours of one map's floors.</summary>
+    public sealed record Look(Color mineA, Color mineB, Color towerA, Color towerB, Color crane);
+
+    public static MapSceneBuilder Roma() => new("MainScene", 1,
+        new(Color.Hex("#7a5a3c"), Color.Hex("#6b4e34"), Color.Hex("#e8dcc0"), Color.Hex("#d9c9a3"), Color.Hex("#b5651d")));
+
+    public static MapSceneBuilder Pompei() => new("Volcano", 2,
+        new(Color.Hex("#5b3a2e"), Color.Hex("#4c3026"), Color.Hex("#d7b59a"), Color.Hex("#c79f80"), Color.Hex("#8b2e16")));
+
+    public static MapSceneBuilder Atlantis() => new("Underwater", 3,
+        new(Color.Hex("#345a6b"), Color.Hex("#2b4d5c"), Color.Hex("#a8d8e0"), Color.Hex("#8ec5cf"), Color.Hex("#1f6f8b")));
+
+    public static MapSceneBuilder Tournament() => new("Tournament", 4,
+        new(Color.Hex("#6e6658"), Color.Hex("#5f5849"), Color.Hex("#f0e6c8"), Color.Hex("#e2d3a6"), Color.Hex("#c9a227")));
+
+    // The column's geometry. A floor's object sits at its lower edge: floor n of variant v spans
+    // spawnPosition[v].y + meshHeight[v] × n upwards. Mines end 0.5 below the ground at 1.1, so
+    // mine −1 is centred at −0.05; the ground stop of the platform is 1.1 + 0.68.
+    public const float GroundY = 1.1f;
+    public const float MineTopY = 0.6f;
+    public const float MineHeight = 1.3f;
+    public const float TowerHeight = 1.0f;
+    public const float ColumnWidth = 3f;
+    public const float ColumnDepth = 1.2f;
+    public const float PlatformX = -2.2f;
+    public const float PlatformZ = 0.2f;
+    public static readonly Vector3[] SpawnPosition =
+    {
+        new(0, MineTopY, 0), new(0, MineTopY, 0), new(0, GroundY, 0), new(0, GroundY, 0),
+    };
+    public static readonly Vector3[] SpawnRotation = { Vector3.Zero, Vector3.Zero, Vector3.Zero, Vector3.Zero };
+    public static readonly float[] MeshHeight = { MineHeight, MineHeight, TowerHeight, TowerHeight };
+    public static readonly int[] Direction = { -1, -1, 1, 1 };
+    public static readonly string[] FloorTags = { "MineFloor0", "MineFloor1", "TowerFloor2", "TowerFloor3" };
+
+    public void Build(Scene scene)
+    {
+        var pool = new SceneObject("PoolManager").AddComponent<PoolManager>();
+
+        var camObj = new SceneObject("Main Camera") { tag = "MainCamera", localPosition = new Vector3(0, 1.5f, 9f) };
+        var cam = camObj.AddComponent<Camera>();
+        cam.fieldOfView = 60;
+
+        var gc = new SceneObject("GameController") { tag = "GameController" };
+        var gameLogic = gc.AddComponent<GameLogic>();
+        var building = gc.AddComponent<Columna.Building.Building>();
+        var craneManager = gc.AddComponent<CraneManager>();
+        var inventory = gc.AddComponent<Inventory>();
+        var achievement = gc.AddComponent<Achievement>();
+        var collectables = gc.AddComponent<CollectableManager>();
+
+        var controller = new SceneObject("Controller").AddComponent<Controller>();
+        controller.gameLogic = gameLogic;
+        controller.craneManager = craneManager;
+        controller.building = building;
+        controller.cam = cam;
+
+        gameLogic.controller = controller;
+        gameLogic.building = building;
+        gameLogic.craneManager = craneManager;
+        gameLogic.inventory = inventory;
+        gameLogic.achievement = achievement;
+        gameLogic.collectableManager = collectables;
+        achievement.gameLogic = gameLogic;
+        achievement.building = building;
+
+        var templates = new SceneObject("Templates");
+        BuildColumn(building, gameLogic, craneManager, controller, achievement, pool, cam, templates);
+        BuildCrane(scene, building, gameLogic, craneManager);
+        BuildDigDown(gameLogic);
+        BuildTopBar(gameLogic);
+
+        pool.AddNewPoolableObject("minestone", MineStone(templates));
+        pool.AddNewPoolableObject("coin_ui", Coin(templates));
+        templates.SetActive(false);
+    }
+
+    void BuildColumn(Columna.Building.Building building, GameLogic gameLogic, CraneManager craneManager, Controller controller,
+        Achievement achievement, PoolManager pool, Camera cam, SceneObject templates)
+    {
+        building.cam = cam;
+        building.gameLogic = gameLogic;
+        building.craneManager = craneManager;
+        building.controller = controller;
+        building.achievement = achievement;
+        building.poolManager = pool;
+        building.spawnPosition = (Vector3[])SpawnPosition.Clone();
+        building.spawnRotation = (Vector3[])SpawnRotation.Clone();
+        building.meshHeight = (float[])MeshHeight.Clone();
+        building.direction = (int[])Direction.Clone();
+        building.FloorsParent = new SceneObject("Floors");
+
+        var colours = new[] { look.mineA, look.mineB, look.towerA, look.towerB };
+        building.FloorTypes = new SceneObject?[4];
+        for (int v = 0; v < 4; v++)
+            building.FloorTypes[v] = v < 2
+                ? MineTemplate(FloorTags[v], colours[v], gameLogic, templates)
+                : TowerTemplate(FloorTags[v], colours[v], gameLogic, templates);
+
+        var end = new SceneObject("MinefloorEnd") { layer = Layers.Building };
+        end.AddComponent<MeshRenderer>().mesh = new Mesh("MinefloorEnd")
+            .Box(new Vector3(0, MineHeight - 0.15f, 0), new Vector3(ColumnWidth + 0.2f, 0.3f, ColumnDepth + 0.2f), look.mineB.Scale(0.6f));
+        end.position = new Vector3(0, MineTopY - 2 * MineHeight, 0);
+        building.MinefloorEnd = end;
+
+        var ground = new SceneObject("Ground") { layer = Layers.Scenery };
+        ground.AddComponent<MeshRenderer>().mesh = new Mesh("Ground")
+            .Box(new Vector3(0, (GroundY + MineTopY) / 2, 0), new Vector3(40, GroundY - MineTopY, 6), Color.Hex("#6a8f3a"));
+
+        var heights = Ui.Canvas("HeightCanvas", 1);
+        building.UIHeightUp = Ui.Label(heights, "HeightUp", "", new(1f, 1f), new(-120, -220), new(220, 60), 40);
+        building.UIHeightDown = Ui.Label(heights, "HeightDown", "", new(1f, 0f), new(-120, 220), new(220, 60), 40);
+    }
+
+    static SceneObject MineTemplate(string tag, Color colour, GameLogic gameLogic, SceneObject templates)
+    {
+        var root = new SceneObject(tag, templates) { layer = Layers.Interactable };
+        root.AddComponent<MeshRenderer>().mesh = new Mesh(tag)
+            .Box(new Vector3(0, MineHeight / 2, 0), new Vector3(ColumnWidth, MineHeight - 0.05f, ColumnDepth), colour);
+        var collider = root.AddComponent<BoxCollider>();
+        collider.center = new Vector3(0, MineHeight / 2, 0);
+        collider.size = new Vector3(ColumnWidth, MineHeight, ColumnDepth);
+
+        var script = root.AddComponent<MineScript>();
+        script.gameLogic = gameLogic;
+        var worker = new SceneObject("Worker", root) { localPosition = new Vector3(0.6f, 0.05f, 0.3f) };
+        worker.AddComponent<MeshRenderer>().mesh = new Mesh("Worker")
+            .Box(new Vector3(0, 0.3f, 0), new Vector3(0.25f, 0.6f, 0.25f), Color.Hex("#c0392b"))
+            .Sphere(new Vector3(0, 0.72f, 0), 0.12f, Color.Hex("#f1c27d"));
+        worker.SetActive(false);
+        script.worker = worker;
+        script.pickaxeParent = new SceneObject("PickaxeParent", worker) { localPosition = new Vector3(-0.2f, 0.45f, 0) };
+        script.mineVisual = new SceneObject("MineVisual", root) { localPosition = new Vector3(0.9f, 0.4f, 0.4f) };
+        var box = new SceneObject("Box", root) { localPosition = new Vector3(-0.9f, 0.15f, 0.4f) };
+        box.AddComponent<MeshRenderer>().mesh = new Mesh("Box").Box(new Vector3(0, 0.15f, 0), new Vector3(0.6f, 0.3f, 0.4f), Color.Hex("#8e6b3e"));
+        script.goalBox = box;
+        var counter = new SceneObject("Counter", root) { localPosition = new Vector3(-0.9f, 0.65f, 0.6f) };
+        var text = counter.AddComponent<Text>();
+        text.fontSize = 36;
+        script.counter = text;
+        return root;
+    }
+
+    static SceneObject TowerTemplate(string tag, Color colour, GameLogic gameLogic, SceneObject templates)
+    {
+        var root = new SceneObject(tag, templates) { layer = Layers.Interactable };
+        root.AddComponent<MeshRenderer>().mesh = new Mesh(tag)
+            .Box(new Vector3(0, TowerHeight / 2, 0), new Vector3(ColumnWidth, TowerHeight - 0.05f, ColumnDepth), colour)
+            .Box(new Vector3(0, TowerHeight - 0.04f, 0), new Vector3(ColumnWidth + 0.15f, 0.08f, ColumnDepth + 0.15f), colour.Scale(0.85f));
+        var collider = root.AddComponent<BoxCollider>();
+        collider.center = new Vector3(0, TowerHeight / 2, 0);
+        collider.size = new Vector3(ColumnWidth, TowerHeight, ColumnDepth);
+        root.AddComponent<TowerScript>().gameLogic = gameLogic;
+        new SceneObject("Table", root) { localPosition = new Vector3(0.5f, 0.3f, 0.4f) };
+        return root;
+    }
+
+    void BuildCrane(Scene scene, Columna.Building.Building building, GameLogic gameLogic, CraneManager craneManager)
+    {
+        craneManager.building = building;
+        craneManager.gameLogic = gameLogic;
+        craneManager.loadSpeed = 0.6f;
+
+        var head = new SceneObject("Crane") { layer = Layers.Building, localPosition = new Vector3(PlatformX / 2, GroundY + TowerHeight, 0) };
+        head.AddComponent<MeshRenderer>().mesh = new Mesh("Crane")
+            .Box(new Vector3(0, 0.15f, 0), new Vector3(2.6f, 0.2f, 0.3f), look.crane)
+            .Box(new Vector3(PlatformX / 2, 0.05f, PlatformZ), new Vector3(0.3f, 0.3f, 0.3f), look.crane.Scale(0.8f));
+        var bar = Ui.Rect(head, "CraneBar", new(0.5f, 0.5f), Vector2.Zero, new(0, -7)).GetComponent<Widget>()!;
+        bar.sceneObject.localPosition = new Vector3(0, 0.45f, 0.3f);
+        gameLogic.craneBarInner = bar;
+        var delivered = new SceneObject("CraneStoneAmount", head) { localPosition = new Vector3(0, 0.65f, 0.3f) };
+        gameLogic.craneStoneAmount = delivered.AddComponent<Text>();
+        head.SetActive(false);
+        craneManager.Crane = head;
+
+        var platform = new SceneObject("Platform") { tag = "Platform", layer = Layers.Interactable };
+        platform.localPosition = new Vector3(PlatformX, GroundY + TowerHeight, PlatformZ);
+        platform.AddComponent<MeshRenderer>().mesh = new Mesh("Platform")
+            .Box(Vector3.Zero, new Vector3(1.1f, 0.08f, 0.9f), look.crane.Scale(0.7f));
+        platform.AddComponent<BoxCollider>().size = new Vector3(1.1f, 0.4f, 0.9f);
+        var stones = new SceneObject("Stones", platform);
+        for (int i = 0; i < 6; i++)
+        {
+            var piece = new SceneObject("Stone" + i, stones) { localPosition = new Vector3(-0.4f + 0.16f * i, 0.1f, (i % 2) * 0.2f - 0.1f) };
+            piece.AddComponent<MeshRenderer>().mesh = new Mesh("Stone").Box(Vector3.Zero, new Vector3(0.14f, 0.12f, 0.14f), Color.Hex("#9a9a9a"));
+            piece.SetActive(false);
+        }
+        gameLogic.craneStoneVisual = stones.AddComponent<CraneStoneVisual>();
+        var load = new SceneObject("PlatformStoneAmount", platform) { localPosition = new Vector3(0, 0.35f, 0.3f) };
+        gameLogic.platformStoneAmount = load.AddComponent<Text>();
+        platform.SetActive(false);
+        craneManager.Platform = platform;
+    }
+
+    static void BuildDigDown(GameLogic gameLogic)
+    {
+        // World-space holder of the two dig-down buttons; the economy keeps it below the lowest mine.
+        var holder = new SceneObject("CanvasWorldNext") { localPosition = new Vector3(0, MineTopY - 2 * MineHeight - 0.5f, 0.7f) };
+        holder.AddComponent<Canvas>().sortingOrder = 1;
+        gameLogic.CanvasWorldNext = holder;
+        gameLogic.digdown_button = DigButton(holder, "Button", new Vector2(-130, 0)).caption;
+        gameLogic.digdown_button_premium = DigButton(holder, "ButtonPremium", new Vector2(130, 0)).caption;
+    }
+
+    static (Button button, Text caption) DigButton(SceneObject holder, string name, Vector2 pos)
+    {
+        var button = Ui.Button(holder, name, new(0.5f, 0.5f), pos, new(240, 120), null, "");
+        var price = Ui.Rect(button.sceneObject, "Price", new(0.5f, 0f), new(0, 20), new(220, 50));
+        Ui.Label(price, "CoinsNumber", "", new(0.5f, 0.5f), Vector2.Zero, new(220, 50), 36);
+        return (button, button.sceneObject.Find("Text")!.GetComponent<Text>()!);
+    }
+
+    static void BuildTopBar(GameLogic gameLogic)
+    {
+        var canvas = Ui.Canvas("Canvas", 10);
+        var safe = Ui.Stretch(canvas, "SafeArea");
+        var top = Ui.Rect(safe, "TopBar", new(0.5f, 1f), new(0, -70), new(1080, 140));
+        gameLogic.goldTxt = Ui.Label(top, "Gold", "0", new(0.2f, 0.65f), Vector2.Zero, new(300, 60), 48);
+        gameLogic.goldPerSTxt = Ui.Label(top, "GoldPerS", "0/s", new(0.2f, 0.2f), Vector2.Zero, new(300, 40), 32);
+        gameLogic.diamondsTxt = Ui.Label(top, "Diamonds", "0", new(0.8f, 0.65f), Vector2.Zero, new(300, 60), 48);
+        gameLogic.stonePerSTxt = Ui.Label(top, "StonePerS", "0/s", new(0.5f, 0.2f), Vector2.Zero, new(300, 40), 32);
+
+        // The window copy of the crane display, shown while the crane is off screen.
+        var craneCopy = Ui.Rect(safe, "CraneStoneUI", new(0.5f, 1f), new(0, -200), new(260, 70));
+        gameLogic.crane_stone_amount_ui = Ui.Label(craneCopy, "Amount", "", new(0.5f, 0.6f), Vector2.Zero, new(260, 40), 32);
+        gameLogic.crane_barinnner_ui = Ui.Rect(craneCopy, "BarInner", new(0f, 0.1f), new(19, 0), new(0, -7), new(0f, 0.5f)).GetComponent<Widget>();
+        craneCopy.SetActive(false);
+        gameLogic.cran_stone_go = craneCopy;
+    }
+
+    static SceneObject MineStone(SceneObject templates)
+    {
+        var stone = new SceneObject("minestone", templates);
+        stone.AddComponent<MeshRenderer>().mesh = new Mesh("minestone").Box(Vector3.Zero, new Vector3(0.14f, 0.12f, 0.14f), Color.Hex("#9a9a9a"));
+        stone.AddComponent<MineResource>();
+        return stone;
+    }
+
+    static SceneObject Coin(SceneObject templates)
+    {
+        var coin = Ui.Rect(templates, "coin_ui", new(0.5f, 0.5f), Vector2.Zero, new(64, 64));
+        coin.AddComponent<Image>().color = Color.Hex("#f5c542");
+        return coin;
+    }
+}

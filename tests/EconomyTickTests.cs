@@ -1,0 +1,126 @@
+using Columna.Economy;
+using Xunit;
+
+namespace Columna.Tests;
+
+public class EconomyTickTests
+{
+    static GameLogic Logic()
+    {
+        var g = new GameLogic { building = new Columna.Building.Building() };
+        g.SetScene(1);
+        return g;
+    }
+
+    static Tower AddTower(GameLogic g, int id)
+    {
+        var t = new Tower(id);
+        g.TowerRefreshStats(t);
+        g.towerList[id] = t;
+        return t;
+    }
+
+    [Fact]
+    public void A_new_tower_floor_pays_on_the_first_tick_then_after_nine_then_every_ten()
+    {
+        var g = Logic();
+        g.totalShopBoost = 0;
+        AddTower(g, 1);
+        var paid = new List<int>();
+        for (int tick = 1; tick <= 40; tick++)
+        {
+            double before = g.gold;
+            g.Tick();
+            if (g.gold > before) paid.Add(tick);
+        }
+        Assert.Equal(new[] { 1, 10, 20, 30, 40 }, paid);
+        Assert.Equal(5, g.gold);
+    }
+
+    [Fact]
+    public void A_long_frame_runs_one_tick_and_resets_the_timer()
+    {
+        var g = Logic();
+        g.totalShopBoost = 0;
+        AddTower(g, 2);
+        g.loop(0.35f);
+        Assert.Equal(4, g.gold);
+        Assert.Equal(0.1f, g.loopTimer);
+        g.loop(0.05f);
+        Assert.Equal(0.05f, g.loopTimer, 6);
+        g.loop(0.05f);
+        Assert.Equal(0.1f, g.loopTimer);
+    }
+
+    [Theory]
+    [InlineData(0f, 1.0)]
+    [InlineData(1f, 1.0)]
+    [InlineData(3f, 3.0)]
+    public void Towers_pay_times_the_boost_clamped_at_one(float boost, double factor)
+    {
+        var g = Logic();
+        g.totalShopBoost = boost;
+        AddTower(g, 1);
+        AddTower(g, 2);
+        g.Tick();
+        Assert.Equal(5 * factor, g.gold, 9);
+        Assert.Equal(5 * factor, g.CalculateTotalGoldPs(), 9);
+    }
+
+    [Fact]
+    public void Mines_dig_only_after_their_first_upgrade_and_hidden_ones_fill_their_box_at_once()
+    {
+        var g = Logic();
+        g.totalShopBoost = 0;
+        var idle = new Mine(-1);
+        var busy = new Mine(-2) { automode = true };
+        g.MineRefreshStats(idle);
+        g.MineRefreshStats(busy);
+        g.mineList[-1] = idle;
+        g.mineList[-2] = busy;
+        int heard = 0;
+        g.ClickedOnAMineMulti += (_, _) => heard++;
+
+        for (int i = 0; i < 10; i++) g.Tick();
+
+        Assert.Equal(0, idle.resourceAmount);
+        Assert.Equal(2 * busy.resourceGainPerS, busy.resourceAmount);
+        Assert.Equal(0, heard);
+        Assert.Equal(busy.resourceGainPerS, g.CalculateTotalStonePs());
+    }
+
+    [Fact]
+    public void Gold_label_is_written_once_per_frame_however_many_payouts()
+    {
+        var g = Logic();
+        AddTower(g, 1);
+        AddTower(g, 2);
+        AddTower(g, 3);
+        var label = new Columna.Platform.Text();
+        g.goldTxt = label;
+        g.AddGold(1000);
+        Assert.Equal("", label.text);
+        g.loop(0.2f);
+        Assert.Equal(Columna.Interface.Controller.NumberFormat.ToUI(g.gold), label.text);
+    }
+
+    [Fact]
+    public void The_tick_follows_records_replaced_removed_or_cleared()
+    {
+        var g = Logic();
+        g.totalShopBoost = 0;
+        AddTower(g, 1);
+        AddTower(g, 2);
+        var replaced = new Tower(2) { goldPerS = 100 };
+        g.towerList[2] = replaced;
+        g.Tick();
+        Assert.Equal(101, g.gold);
+
+        g.towerList.Remove(1);
+        Assert.Equal(new[] { replaced }, g.towerList.Records.ToArray());
+        g.towerList.Clear();
+        Assert.Equal(0, g.towerList.Records.Length);
+        AddTower(g, 1);
+        Assert.Equal(new[] { 1 }, g.towerList.Records.ToArray().Select(t => t.ID));
+    }
+}
