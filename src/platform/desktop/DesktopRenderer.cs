@@ -175,9 +175,24 @@ public sealed unsafe class DesktopRenderer : IDisposable
         var cam = tagged ?? first;
         if (cam == null || drawList.Count == 0) return;
 
-        Rlgl.DrawRenderBatchActive();
         int windowH = Raylib.GetRenderHeight();
-        Rlgl.Viewport(view.x, windowH - view.y - view.h, view.w, view.h);
+        if (supersample)
+        {
+            int w = view.w * 2, h = view.h * 2;
+            if (worldTarget.Id == 0 || worldTarget.Texture.Width != w || worldTarget.Texture.Height != h)
+            {
+                if (worldTarget.Id != 0) Raylib.UnloadRenderTexture(worldTarget);
+                worldTarget = Raylib.LoadRenderTexture(w, h);
+                Raylib.SetTextureFilter(worldTarget.Texture, TextureFilter.Bilinear);
+            }
+            Raylib.BeginTextureMode(worldTarget);
+            Raylib.ClearBackground(RL.Color.Blank);
+        }
+        else
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.Viewport(view.x, windowH - view.y - view.h, view.w, view.h);
+        }
         Rlgl.MatrixMode(RL.MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
@@ -217,7 +232,43 @@ public sealed unsafe class DesktopRenderer : IDisposable
         Rlgl.MatrixMode(RL.MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
-        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), windowH);
+        if (supersample)
+        {
+            Raylib.EndTextureMode();
+            // Half size with bilinear filtering averages each 2 x 2 block; the target holds
+            // colour already multiplied by coverage, so it goes over the sky premultiplied.
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            var t = worldTarget.Texture;
+            Raylib.DrawTexturePro(t, new RL.Rectangle(0, 0, t.Width, -t.Height), new RL.Rectangle(view.x, view.y, view.w, view.h), Vector2.Zero, 0, RL.Color.White);
+            Raylib.EndBlendMode();
+        }
+        else Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), windowH);
+    }
+
+    // Without working multisampling (a software GL may grant the samples and not use them), the
+    // world is drawn at twice the size and shrunk.
+    readonly bool supersample = !EdgesAreSmooth();
+    RenderTexture2D worldTarget;
+
+    /// <summary>Draws a slanted edge into the back buffer and looks for pixels it only partly covers.</summary>
+    static bool EdgesAreSmooth()
+    {
+        Raylib.ClearBackground(RL.Color.Black);
+        Raylib.DrawTriangle(new Vector2(0, 0), new Vector2(7, 64), new Vector2(64, 64), RL.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        int partial = 0;
+        var px = (byte*)image.Data;
+        int w = image.Width, h = Math.Min(image.Height, 64);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < Math.Min(w, 64); x++)
+            {
+                byte v = px[(y * w + x) * 4];
+                if (v > 16 && v < 240) partial++;
+            }
+        Raylib.UnloadImage(image);
+        Raylib.ClearBackground(RL.Color.Black);
+        return partial > 8;
     }
 
     void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec3);
@@ -509,6 +560,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
     public void Dispose()
     {
         foreach (var m in primitives) Raylib.UnloadMesh(m);
+        if (worldTarget.Id != 0) Raylib.UnloadRenderTexture(worldTarget);
         Raylib.UnloadShader(shader);
     }
 }
