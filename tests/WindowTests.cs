@@ -29,6 +29,16 @@ public sealed class WindowTests
         Assert.True(failures.Count == 0, "screenshots in " + output + "\n" + string.Join("\n", failures));
     }
 
+    [Fact]
+    public async Task A_script_line_that_fails_in_the_window_ends_the_run_with_status_2_and_names_the_line()
+    {
+        Directory.CreateDirectory(output);
+        using var x = XServer.Start();
+        var run = await RunGame(x.display, "en", "failing.txt", "wait 0.2\npress noSuchButton\nwait 30\n");
+        Assert.True(run.exitCode == 2, "exit status " + run.exitCode + "\n" + Tail(run.log));
+        Assert.Contains("failing.txt:2: no shown, pressable button named 'noSuchButton'", run.log);
+    }
+
     [Theory]
     [InlineData(540, 960, 0, 0, 540, 960)]
     [InlineData(800, 700, 203, 0, 394, 700)]
@@ -52,13 +62,19 @@ public sealed class WindowTests
         return text!.color;
     }
 
-    static async Task<GameRun> RunGame(string display, string lang)
+    static Task<GameRun> RunGame(string display, string lang)
     {
-        string shot = "startup_" + lang + ".png", dump = "startup_" + lang + ".json", script = Path.Combine(output, "startup_" + lang + ".txt");
+        string shot = "startup_" + lang + ".png", dump = "startup_" + lang + ".json";
         File.Delete(Path.Combine(output, shot));
         File.Delete(Path.Combine(output, dump));
         // Relative names: the game writes them relative to its working folder.
-        File.WriteAllText(script, $"wait 1\nshot {shot}\ndump {dump}\nquit\n");
+        return RunGame(display, lang, "startup_" + lang + ".txt", $"wait 1\nshot {shot}\ndump {dump}\nquit\n");
+    }
+
+    static async Task<GameRun> RunGame(string display, string lang, string scriptName, string scriptText)
+    {
+        string script = Path.Combine(output, scriptName);
+        File.WriteAllText(script, scriptText);
         string data = Path.Combine(Path.GetTempPath(), "columna-window-" + lang + "-" + Guid.NewGuid().ToString("N"));
 
         var psi = new ProcessStartInfo("dotnet")
