@@ -112,6 +112,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
         engine.scenes.CollectRoots(roots);
         DrawWorld();
         DrawInterface();
+        SweepTextures();
     }
 
     // ---- world
@@ -121,6 +122,9 @@ public sealed unsafe class DesktopRenderer : IDisposable
         public Shape[] shapes = Array.Empty<Shape>();
         public Matrix4x4[] local = Array.Empty<Matrix4x4>();
         public Color[] colors = Array.Empty<Color>();
+        /// <summary>A sphere around every part, in the mesh's space.</summary>
+        public Vector3 centre;
+        public float radius;
     }
 
     static PreparedMesh Prepare(Mesh mesh)
@@ -141,6 +145,22 @@ public sealed unsafe class DesktopRenderer : IDisposable
             p.local[i] = centre * Matrix4x4.CreateScale(part.scale)
                 * Matrix4x4.CreateFromQuaternion(SceneObject.EulerToQuaternion(part.euler)) * Matrix4x4.CreateTranslation(part.position);
             p.colors[i] = part.color;
+        }
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int i = 0; i < p.local.Length; i++)
+            for (int corner = 0; corner < 8; corner++)
+            {
+                // The unit cube holds every unit primitive.
+                var v = Vector3.Transform(new Vector3((corner & 1) - 0.5f, ((corner >> 1) & 1) - 0.5f, ((corner >> 2) & 1) - 0.5f),
+                    (p.shapes[i] is Shape.Cylinder or Shape.Cone ? Matrix4x4.CreateTranslation(0, 0.5f, 0) : Matrix4x4.Identity) * p.local[i]);
+                min = Vector3.Min(min, v);
+                max = Vector3.Max(max, v);
+            }
+        if (p.local.Length > 0)
+        {
+            p.centre = (min + max) / 2;
+            p.radius = (max - min).Length() / 2;
         }
         mesh.prepared = p;
         return p;
@@ -196,9 +216,10 @@ public sealed unsafe class DesktopRenderer : IDisposable
         Rlgl.MatrixMode(RL.MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
-        double top = cam.nearClipPlane * Math.Tan(cam.fieldOfView * Math.PI / 360.0);
+        float near = MathF.Max(cam.nearClipPlane, 1e-3f), far = MathF.Max(cam.farClipPlane, near * 2);
+        double top = near * Math.Tan(Math.Clamp(cam.fieldOfView, 1, 179) * Math.PI / 360.0);
         double right = top * view.w / view.h;
-        Rlgl.Frustum(-right, right, -top, top, cam.nearClipPlane, cam.farClipPlane);
+        Rlgl.Frustum(-right, right, -top, top, near, far);
         Rlgl.MatrixMode(RL.MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         var eye = cam.sceneObject.position;
@@ -214,10 +235,12 @@ public sealed unsafe class DesktopRenderer : IDisposable
         float density = RenderSettings.fog ? RenderSettings.fogDensity : 0;
         Raylib.SetShaderValue(shader, locFogDensity, &density, ShaderUniformDataType.Float);
 
+        SetFrustum(cam, eye, near, far);
         for (int i = 0; i < drawList.Count; i++)
         {
             var (mr, world) = drawList[i];
             var p = Prepare(mr.mesh!);
+            if (p.shapes.Length == 0 || !InFrustum(p, world)) continue;
             for (int k = 0; k < p.shapes.Length; k++)
             {
                 material.Maps[(int)MaterialMapIndex.Albedo].Color = DesktopText.Convert(p.colors[k] * mr.tint);
@@ -269,6 +292,33 @@ public sealed unsafe class DesktopRenderer : IDisposable
         Raylib.UnloadImage(image);
         Raylib.ClearBackground(RL.Color.Black);
         return partial > 8;
+    }
+
+    readonly Plane[] frustum = new Plane[6];
+
+    void SetFrustum(Camera cam, Vector3 eye, float near, float far)
+    {
+        var m = Matrix4x4.CreateLookAt(eye, eye + cam.forward, cam.up)
+            * Matrix4x4.CreatePerspectiveFieldOfView(Math.Clamp(cam.fieldOfView, 1, 179) * MathF.PI / 180f, view.w / (float)view.h, near, far);
+        frustum[0] = new Plane(m.M14 + m.M11, m.M24 + m.M21, m.M34 + m.M31, m.M44 + m.M41);
+        frustum[1] = new Plane(m.M14 - m.M11, m.M24 - m.M21, m.M34 - m.M31, m.M44 - m.M41);
+        frustum[2] = new Plane(m.M14 + m.M12, m.M24 + m.M22, m.M34 + m.M32, m.M44 + m.M42);
+        frustum[3] = new Plane(m.M14 - m.M12, m.M24 - m.M22, m.M34 - m.M32, m.M44 - m.M42);
+        frustum[4] = new Plane(m.M13, m.M23, m.M33, m.M43);
+        frustum[5] = new Plane(m.M14 - m.M13, m.M24 - m.M23, m.M34 - m.M33, m.M44 - m.M43);
+        for (int i = 0; i < 6; i++) frustum[i] = Plane.Normalize(frustum[i]);
+    }
+
+    /// <summary>A tower of many floors draws only the ones the camera can see.</summary>
+    bool InFrustum(PreparedMesh p, in Matrix4x4 world)
+    {
+        var c = Vector3.Transform(p.centre, world);
+        float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+        float r = p.radius * scale;
+        for (int i = 0; i < 6; i++)
+            if (Plane.DotCoordinate(frustum[i], c) < -r) return false;
+        return true;
     }
 
     void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec3);
@@ -493,6 +543,22 @@ public sealed unsafe class DesktopRenderer : IDisposable
         }
     }
 
+    // Pictures that are gone give their texture back now and then.
+    readonly List<(WeakReference<Picture> picture, Texture2D texture)> uploaded = new();
+    int framesSinceSweep;
+
+    void SweepTextures()
+    {
+        if (++framesSinceSweep < 600) return;
+        framesSinceSweep = 0;
+        for (int i = uploaded.Count - 1; i >= 0; i--)
+        {
+            if (uploaded[i].picture.TryGetTarget(out _)) continue;
+            Raylib.UnloadTexture(uploaded[i].texture);
+            uploaded.RemoveAt(i);
+        }
+    }
+
     sealed class GpuPicture
     {
         public Texture2D texture;
@@ -516,6 +582,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
             Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
             p.texture = new GpuPicture { texture = tex, generation = generation };
+            uploaded.Add((new WeakReference<Picture>(p), tex));
             p.textureVersion = p.version;
             return tex;
         }
