@@ -77,8 +77,37 @@ public sealed class DesktopHost : Host
         }
     }
 
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    static extern int XCloseDisplay(IntPtr display);
+
+    /// <summary>raylib carries on (and crashes) when its window system fails to start, so ask the X server first.</summary>
+    static bool DisplayReachable()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero) return false;
+            XCloseDisplay(d);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        }
+    }
+
     bool OpenWindow()
     {
+        if (!DisplayReachable())
+        {
+            Console.Error.WriteLine("columna: no display to open a window on (DISPLAY is " +
+                (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } d ? "'" + d + "'" : "not set") + "); use --headless");
+            return false;
+        }
         // Asking fontconfig and reading the fonts' tables overlaps with opening the window.
         var fonts = Task.Run(FontChain.FromSystem);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -123,13 +152,21 @@ public sealed class DesktopHost : Host
     /// <summary>Draws the current state now and writes the game view as a PNG.</summary>
     public override bool Screenshot(string path)
     {
-        string full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         bool ok = false;
-        DrawFrame(() => ok = Capture(full));
+        try
+        {
+            string full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            DrawFrame(() => ok = Capture(full));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning("shot " + path + ": " + e.Message);
+        }
         if (!ok) Log.Warning("shot " + path + ": the screenshot couldn't be written");
-        return ok;
+        // There is a window, so the script's own "no window" warning would mislead.
+        return true;
     }
 
     bool Capture(string path)
