@@ -70,7 +70,7 @@ public sealed unsafe class DesktopText : ITextMeasure, IDisposable
             wanted.Add(0x221E);
             wantedChanged = true;
         }
-        BeginFrame();
+        // The first build waits for the first frame or measure, by when the language's texts are in.
     }
 
     /// <summary>Rebuilds the atlas when characters were asked for or met since the last frame (at most once a frame).</summary>
@@ -210,7 +210,11 @@ public sealed unsafe class DesktopText : ITextMeasure, IDisposable
     }
 
     /// <summary>Width in canvas units of a one-line text.</summary>
-    public float Width(string text, float fontSize) => RunWidth(text, 0, text.Length) * fontSize / baseSize;
+    public float Width(string text, float fontSize)
+    {
+        if (version == 0) BeginFrame();
+        return RunWidth(text, 0, text.Length) * fontSize / baseSize;
+    }
 
     /// <summary>Width at the atlas's size of text[start, end).</summary>
     float RunWidth(string text, int start, int end)
