@@ -287,16 +287,17 @@ public sealed class DesktopHost : Host
         input.wheel += Raylib.GetMouseWheelMove();
         Key(KeyboardKey.Escape, Platform.Key.Escape);
         Key(KeyboardKey.F11, Platform.Key.F11);
-        Key(KeyboardKey.Up, Platform.Key.Up);
-        Key(KeyboardKey.Down, Platform.Key.Down);
-        Key(KeyboardKey.PageUp, Platform.Key.PageUp);
-        Key(KeyboardKey.PageDown, Platform.Key.PageDown);
         Key(KeyboardKey.Enter, Platform.Key.Enter);
         Key(KeyboardKey.Space, Platform.Key.Space);
+        // Scrolling keys repeat while held; the others count once per press.
+        Key(KeyboardKey.Up, Platform.Key.Up, true);
+        Key(KeyboardKey.Down, Platform.Key.Down, true);
+        Key(KeyboardKey.PageUp, Platform.Key.PageUp, true);
+        Key(KeyboardKey.PageDown, Platform.Key.PageDown, true);
     }
 
-    void Key(KeyboardKey raylibKey, Key key)
+    void Key(KeyboardKey raylibKey, Key key, bool repeats = false)
     {
-        if (Raylib.IsKeyPressed(raylibKey) || Raylib.IsKeyPressedRepeat(raylibKey)) engine.input.PressKey(key);
+        if (Raylib.IsKeyPressed(raylibKey) || (repeats && Raylib.IsKeyPressedRepeat(raylibKey))) engine.input.PressKey(key);
     }
 }
