@@ -10,7 +10,7 @@ public sealed class WindowTests
     static readonly string[] languages = ["en", "de", "es", "fr", "ja", "ko", "pl", "ru", "tr", "uk"];
     static readonly string output = Path.Combine(Path.GetTempPath(), "columna-test-output", "startup");
 
-    sealed record GameRun(string lang, int exitCode, string log);
+    sealed record GameRun(string lang, int exitCode, string log, string name);
 
     [Fact]
     public async Task The_startup_screen_shows_the_play_button_with_its_caption_in_every_language()
@@ -39,6 +39,19 @@ public sealed class WindowTests
         Assert.Contains("failing.txt:2: no shown, pressable button named 'noSuchButton'", run.log);
     }
 
+    [Fact]
+    public async Task A_wide_window_draws_the_same_screen_in_a_centred_portrait_view()
+    {
+        var caption = CaptionColor();
+        Directory.CreateDirectory(output);
+        using var x = XServer.Start();
+        var run = await RunGame(x.display, "en", "wide", ["--size", "800x700"]);
+        var failures = Check(run, caption).ToList();
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+        var png = Png.Read(Path.Combine(output, "wide_en.png"));
+        Assert.Equal((394, 700), (png.width, png.height));
+    }
+
     [Theory]
     [InlineData(540, 960, 0, 0, 540, 960)]
     [InlineData(800, 700, 203, 0, 394, 700)]
@@ -62,16 +75,16 @@ public sealed class WindowTests
         return text!.color;
     }
 
-    static Task<GameRun> RunGame(string display, string lang)
+    static Task<GameRun> RunGame(string display, string lang, string name = "startup", string[]? extra = null)
     {
-        string shot = "startup_" + lang + ".png", dump = "startup_" + lang + ".json";
+        string stem = name + "_" + lang, shot = stem + ".png", dump = stem + ".json";
         File.Delete(Path.Combine(output, shot));
         File.Delete(Path.Combine(output, dump));
         // Relative names: the game writes them relative to its working folder.
-        return RunGame(display, lang, "startup_" + lang + ".txt", $"wait 1\nshot {shot}\ndump {dump}\nquit\n");
+        return RunGame(display, lang, stem + ".txt", $"wait 1\nshot {shot}\ndump {dump}\nquit\n", stem, extra);
     }
 
-    static async Task<GameRun> RunGame(string display, string lang, string scriptName, string scriptText)
+    static async Task<GameRun> RunGame(string display, string lang, string scriptName, string scriptText, string stem = "", string[]? extra = null)
     {
         string script = Path.Combine(output, scriptName);
         File.WriteAllText(script, scriptText);
@@ -84,7 +97,7 @@ public sealed class WindowTests
             RedirectStandardError = true,
             WorkingDirectory = output,
         };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Columna.dll"), "--data-dir", data, "--lang", lang, "--script", script })
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Columna.dll"), "--data-dir", data, "--lang", lang, "--script", script }.Concat(extra ?? []))
             psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
         using var p = Process.Start(psi)!;
@@ -104,7 +117,7 @@ public sealed class WindowTests
         }
         string log = await stdout + await stderr;
         try { Directory.Delete(data, true); } catch (IOException) { }
-        return new GameRun(lang, code, log);
+        return new GameRun(lang, code, log, stem);
     }
 
     static IEnumerable<string> Check(GameRun run, Color caption)
@@ -114,7 +127,7 @@ public sealed class WindowTests
             yield return "exit status " + run.exitCode + (run.exitCode == -1 ? " (no end within two minutes)" : "") + "\n" + Tail(run.log);
             yield break;
         }
-        string shotPath = Path.Combine(output, "startup_" + run.lang + ".png"), dumpPath = Path.Combine(output, "startup_" + run.lang + ".json");
+        string shotPath = Path.Combine(output, run.name + ".png"), dumpPath = Path.Combine(output, run.name + ".json");
         if (!File.Exists(shotPath)) { yield return "no screenshot was written\n" + Tail(run.log); yield break; }
         if (!File.Exists(dumpPath)) { yield return "no dump was written\n" + Tail(run.log); yield break; }
         var png = Png.Read(shotPath);
