@@ -89,8 +89,8 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
         BuildDigDown(gameLogic);
         BuildTopBar(gameLogic);
 
-        pool.AddNewPoolableObject("minestone", MineStone(templates));
-        pool.AddNewPoolableObject("coin_ui", Coin(templates));
+        pool.poolObject.Add(new PoolObject { ID = "minestone", go = MineStone(templates) });
+        pool.poolObject.Add(new PoolObject { ID = "coin_ui", go = Coin(templates) });
         templates.SetActive(false);
     }
 
