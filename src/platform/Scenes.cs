@@ -111,6 +111,13 @@ public sealed class SceneManager
         active = null;
     }
 
+    /// <summary>The same roots as AllRoots, into a list the caller reuses (the renderer, every frame).</summary>
+    public void CollectRoots(List<SceneObject> into)
+    {
+        into.AddRange(persistent.roots);
+        if (active != null) into.AddRange(active.roots);
+    }
+
     /// <summary>Roots of the surviving services first, then of the active scene.</summary>
     public IEnumerable<SceneObject> AllRoots()
     {

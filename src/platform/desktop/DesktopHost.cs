@@ -1,11 +1,219 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+
 namespace Columna.Platform.Desktop;
 
-/// <summary>The window host: raylib window, real time, sound, pause on minimise, focus loss and close.</summary>
-public static class DesktopHost
+/// <summary>The local wall clock, moved on by the script's time away.</summary>
+public sealed class OffsetClock : IClock
 {
+    double offset;
+    public DateTime Now => DateTime.Now.AddSeconds(offset);
+    public void Advance(double seconds) => offset += seconds;
+}
+
+/// <summary>The window host: raylib window, real time, sound, pause on minimise, focus loss and close.</summary>
+public sealed class DesktopHost : Host
+{
+    const float maxFrame = 0.1f;
+
+    readonly OffsetClock clock = new();
+    DesktopText text = null!;
+    DesktopRenderer renderer = null!;
+    ISoundDevice sound = null!;
+    ViewRect view;
+    bool windowOpen, paused, seenFocus;
+    readonly Stopwatch sinceStart;
+
+    /// <summary>Seconds from starting the host to its first drawn frame (the startup benchmark reads it).</summary>
+    public static double firstFrameSeconds { get; private set; } = double.NaN;
+
+    DesktopHost(HostOptions options) : base(options) => sinceStart = Stopwatch.StartNew();
+
     public static int Start(HostOptions options, ScriptRunner? script, Action<Engine> setup)
     {
-        Console.Error.WriteLine("columna: the window host is not built yet; use --headless");
-        return 1;
+        firstFrameSeconds = double.NaN;
+        var host = new DesktopHost(options);
+        try
+        {
+            if (!host.OpenWindow()) return 1;
+            host.script = script;
+            host.Boot(new EngineServices
+            {
+                clock = host.clock,
+                random = options.seed is int seed ? new SeededRandom(seed) : new SeededRandom(Environment.TickCount),
+                platform = new DesktopPlatform(options.dataDir, options.SystemLanguage(), openLinks: true),
+                sound = host.sound,
+                text = host.text,
+                screenWidth = host.view.w,
+                screenHeight = host.view.h,
+            }, setup);
+            return host.Run();
+        }
+        catch (ScriptException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        finally
+        {
+            host.Close();
+        }
+    }
+
+    bool OpenWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.width, options.height, "Columna");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("columna: no window could be opened (is there a display?); use --headless");
+            return false;
+        }
+        windowOpen = true;
+        Raylib.SetWindowMinSize(90, 160);
+        // Esc belongs to the game (it closes windows), not to raylib.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        view = ViewRect.Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        text = new DesktopText();
+        renderer = new DesktopRenderer(text);
+        sound = RaylibSoundDevice.TryCreate() ?? new NullSoundDevice();
+        return true;
+    }
+
+    void Close()
+    {
+        if (engine != null)
+        {
+            engine.Shutdown();
+            Log.CloseFile();
+        }
+        if (!windowOpen) return;
+        renderer?.Dispose();
+        text?.Dispose();
+        (sound as IDisposable)?.Dispose();
+        Raylib.CloseWindow();
+        windowOpen = false;
+    }
+
+    public override void Away(double seconds) => clock.Advance(seconds);
+
+    /// <summary>Draws the current state now and writes the game view as a PNG.</summary>
+    public override bool Screenshot(string path)
+    {
+        string full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        bool ok = false;
+        DrawFrame(() => ok = Capture(full));
+        if (!ok) Log.Warning("shot " + path + ": the screenshot couldn't be written");
+        return ok;
+    }
+
+    bool Capture(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        if (view.x != 0 || view.y != 0 || view.w != image.Width || view.h != image.Height)
+            Raylib.ImageCrop(ref image, new Rectangle(view.x, view.y, view.w, view.h));
+        bool ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        return ok;
+    }
+
+    void DrawFrame(Action? beforePresent = null)
+    {
+        text.BeginFrame();
+        Raylib.BeginDrawing();
+        renderer.Draw(engine, view);
+        beforePresent?.Invoke();
+        Raylib.EndDrawing();
+        if (double.IsNaN(firstFrameSeconds)) firstFrameSeconds = sinceStart.Elapsed.TotalSeconds;
+    }
+
+    int Run()
+    {
+        var frameTimes = options.benchFrames > 0 ? new List<double>(options.benchFrames) : null;
+        var work = new Stopwatch();
+        Action? measure = frameTimes == null ? null : () => { Rlgl.DrawRenderBatchActive(); frameTimes.Add(work.Elapsed.TotalMilliseconds); };
+        while (!engine.quitRequested)
+        {
+            if (Raylib.WindowShouldClose()) { EndAsPlayerWould(); break; }
+            UpdateView();
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+
+            bool minimised = Raylib.IsWindowMinimized();
+            bool focused = Raylib.IsWindowFocused();
+            if (focused) seenFocus = true;
+            // Losing focus counts only once the window had it: a bare X server may never give it.
+            bool pause = minimised || (seenFocus && !focused);
+            if (pause != paused)
+            {
+                paused = pause;
+                engine.Pause(paused);
+                // A paused game waits for window events instead of drawing sixty frames a second.
+                if (paused) Raylib.EnableEventWaiting(); else Raylib.DisableEventWaiting();
+            }
+
+            work.Restart();
+            if (!paused)
+            {
+                if (!ScriptStep()) break;
+                ReadInput();
+                float real = Raylib.GetFrameTime();
+                engine.Frame(Math.Clamp(real, 0, maxFrame), real);
+                if (engine.quitRequested) break;
+            }
+            sound.Update();
+            if (minimised) { Raylib.BeginDrawing(); Raylib.EndDrawing(); continue; }
+            DrawFrame(measure);
+            if (frameTimes != null && frameTimes.Count >= options.benchFrames)
+            {
+                ReportFrames(frameTimes);
+                EndAsPlayerWould();
+            }
+        }
+        return 0;
+    }
+
+    static void ReportFrames(List<double> ms)
+    {
+        ms.Sort();
+        double median = ms[ms.Count / 2], p95 = ms[Math.Min(ms.Count - 1, (int)(ms.Count * 0.95))];
+        Console.WriteLine(FormattableString.Invariant($"frames {ms.Count}: work median {median:0.00} ms, p95 {p95:0.00} ms, max {ms[^1]:0.00} ms"));
+    }
+
+    void UpdateView()
+    {
+        var next = ViewRect.Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (next == view) return;
+        view = next;
+        engine.screenWidth = view.w;
+        engine.screenHeight = view.h;
+    }
+
+    void ReadInput()
+    {
+        var input = engine.input;
+        var m = Raylib.GetMousePosition();
+        // Game view pixels, origin bottom-left.
+        var p = new Vector2(m.X - view.x, view.h - (m.Y - view.y));
+        input.SetPointer(p, Raylib.IsMouseButtonDown(MouseButton.Left));
+        input.wheel += Raylib.GetMouseWheelMove();
+        Key(KeyboardKey.Escape, Platform.Key.Escape);
+        Key(KeyboardKey.F11, Platform.Key.F11);
+        Key(KeyboardKey.Up, Platform.Key.Up);
+        Key(KeyboardKey.Down, Platform.Key.Down);
+        Key(KeyboardKey.PageUp, Platform.Key.PageUp);
+        Key(KeyboardKey.PageDown, Platform.Key.PageDown);
+        Key(KeyboardKey.Enter, Platform.Key.Enter);
+        Key(KeyboardKey.Space, Platform.Key.Space);
+    }
+
+    void Key(KeyboardKey raylibKey, Key key)
+    {
+        if (Raylib.IsKeyPressed(raylibKey) || Raylib.IsKeyPressedRepeat(raylibKey)) engine.input.PressKey(key);
     }
 }

@@ -1,0 +1,447 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs;
+
+namespace Columna.Platform.Desktop;
+
+/// <summary>The game view's pixel rectangle inside the window (origin top-left).</summary>
+public readonly record struct ViewRect(int x, int y, int w, int h)
+{
+    /// <summary>The largest 9:16 rectangle centred in the window.</summary>
+    public static ViewRect Letterbox(int windowW, int windowH)
+    {
+        windowW = Math.Max(windowW, 9); windowH = Math.Max(windowH, 16);
+        int w, h;
+        if (windowW * 16 > windowH * 9) { h = windowH; w = (int)MathF.Round(windowH * 9 / 16f); }
+        else { w = windowW; h = (int)MathF.Round(windowW * 16 / 9f); }
+        return new ViewRect((windowW - w) / 2, (windowH - h) / 2, w, h);
+    }
+}
+
+/// <summary>Draws a frame: sky, the world through the main camera with light and fog, then every canvas.</summary>
+public sealed unsafe class DesktopRenderer : IDisposable
+{
+    const string vertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string fragmentShader = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            float diffuse = max(dot(n, -lightDir), 0.0);
+            vec3 lit = colDiffuse.rgb * (ambient + lightColor * diffuse);
+            float d = fogDensity * length(fragPosition - viewPos);
+            float visible = clamp(exp(-d * d), 0.0, 1.0);
+            finalColor = vec4(mix(fogColor, lit, visible), colDiffuse.a);
+        }
+        """;
+
+    // Pictures keep their texture across frames; a new window (a new GL context) uploads again.
+    static int contextGeneration;
+
+    readonly int generation;
+    readonly RL.Mesh[] primitives = new RL.Mesh[4];
+    readonly Shader shader;
+    Material material;
+    readonly int locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogDensity;
+    readonly DesktopText text;
+
+    readonly List<SceneObject> roots = new();
+    readonly List<(MeshRenderer renderer, Matrix4x4 world)> drawList = new();
+    byte[] scratch = Array.Empty<byte>();
+
+    // Per frame: where the view is and how the canvas maps onto it.
+    ViewRect view;
+    float ratio;
+    bool clipping;
+    RL.Rectangle clip;
+
+    public DesktopRenderer(DesktopText text)
+    {
+        this.text = text;
+        generation = ++contextGeneration;
+        primitives[(int)Shape.Box] = Raylib.GenMeshCube(1, 1, 1);
+        primitives[(int)Shape.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1, 24);
+        primitives[(int)Shape.Sphere] = Raylib.GenMeshSphere(0.5f, 16, 24);
+        primitives[(int)Shape.Cone] = Raylib.GenMeshCone(0.5f, 1, 24);
+        shader = Raylib.LoadShaderFromMemory(vertexShader, fragmentShader);
+        locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
+        locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
+        locAmbient = Raylib.GetShaderLocation(shader, "ambient");
+        locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
+        locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
+        locFogDensity = Raylib.GetShaderLocation(shader, "fogDensity");
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+    }
+
+    public void Draw(Engine engine, ViewRect view)
+    {
+        this.view = view;
+        ratio = Canvas.canvasRatio;
+        Raylib.ClearBackground(RL.Color.Black);
+        Raylib.DrawRectangleGradientV(view.x, view.y, view.w, view.h,
+            DesktopText.Convert(RenderSettings.skyTop), DesktopText.Convert(RenderSettings.skyBottom));
+
+        roots.Clear();
+        engine.scenes.CollectRoots(roots);
+        DrawWorld();
+        DrawInterface(engine);
+    }
+
+    // ---- world
+
+    sealed class PreparedMesh
+    {
+        public Shape[] shapes = Array.Empty<Shape>();
+        public Matrix4x4[] local = Array.Empty<Matrix4x4>();
+        public Color[] colors = Array.Empty<Color>();
+    }
+
+    static PreparedMesh Prepare(Mesh mesh)
+    {
+        if (mesh.prepared is PreparedMesh p && p.shapes.Length == mesh.parts.Count) return p;
+        p = new PreparedMesh
+        {
+            shapes = new Shape[mesh.parts.Count],
+            local = new Matrix4x4[mesh.parts.Count],
+            colors = new Color[mesh.parts.Count],
+        };
+        for (int i = 0; i < mesh.parts.Count; i++)
+        {
+            var part = mesh.parts[i];
+            // Cylinders and cones are generated standing on y = 0; parts are centred.
+            var centre = part.shape is Shape.Cylinder or Shape.Cone ? Matrix4x4.CreateTranslation(0, -0.5f, 0) : Matrix4x4.Identity;
+            p.shapes[i] = part.shape;
+            p.local[i] = centre * Matrix4x4.CreateScale(part.scale)
+                * Matrix4x4.CreateFromQuaternion(SceneObject.EulerToQuaternion(part.euler)) * Matrix4x4.CreateTranslation(part.position);
+            p.colors[i] = part.color;
+        }
+        mesh.prepared = p;
+        return p;
+    }
+
+    Camera? tagged, first;
+
+    void Collect(SceneObject o, in Matrix4x4 parentWorld)
+    {
+        if (!o.activeSelf || o.isDestroyed) return;
+        var world = o.localMatrix * parentWorld;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.enabled || c.isDestroyed) continue;
+            if (c is MeshRenderer mr && mr.mesh != null) drawList.Add((mr, world));
+            else if (c is Camera cam)
+            {
+                if (tagged == null && o.tag == "MainCamera") tagged = cam;
+                first ??= cam;
+            }
+        }
+        for (int i = 0; i < o.childCount; i++) Collect(o.GetChild(i), world);
+    }
+
+    void DrawWorld()
+    {
+        drawList.Clear();
+        tagged = first = null;
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i], Matrix4x4.Identity);
+        var cam = tagged ?? first;
+        if (cam == null || drawList.Count == 0) return;
+
+        Rlgl.DrawRenderBatchActive();
+        int windowH = Raylib.GetRenderHeight();
+        Rlgl.Viewport(view.x, windowH - view.y - view.h, view.w, view.h);
+        Rlgl.MatrixMode(RL.MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        double top = cam.nearClipPlane * Math.Tan(cam.fieldOfView * Math.PI / 360.0);
+        double right = top * view.w / view.h;
+        Rlgl.Frustum(-right, right, -top, top, cam.nearClipPlane, cam.farClipPlane);
+        Rlgl.MatrixMode(RL.MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        var eye = cam.sceneObject.position;
+        Rlgl.MultMatrixf(Raymath.MatrixLookAt(eye, eye + cam.forward, cam.up));
+        Rlgl.EnableDepthTest();
+
+        var light = Vector3.Normalize(RenderSettings.lightDirection);
+        SetVec3(locLightDir, light);
+        SetVec3(locLightColor, Rgb(RenderSettings.lightColor));
+        SetVec3(locAmbient, Rgb(RenderSettings.ambientLight));
+        SetVec3(locViewPos, eye);
+        SetVec3(locFogColor, Rgb(RenderSettings.fogColor));
+        float density = RenderSettings.fog ? RenderSettings.fogDensity : 0;
+        Raylib.SetShaderValue(shader, locFogDensity, &density, ShaderUniformDataType.Float);
+
+        for (int i = 0; i < drawList.Count; i++)
+        {
+            var (mr, world) = drawList[i];
+            var p = Prepare(mr.mesh!);
+            for (int k = 0; k < p.shapes.Length; k++)
+            {
+                material.Maps[(int)MaterialMapIndex.Albedo].Color = DesktopText.Convert(p.colors[k] * mr.tint);
+                // raylib multiplies column vectors; System.Numerics rows.
+                Raylib.DrawMesh(primitives[(int)p.shapes[k]], material, Matrix4x4.Transpose(p.local[k] * world));
+            }
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(RL.MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(RL.MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), windowH);
+    }
+
+    void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec3);
+    static Vector3 Rgb(Color c) => new(c.r, c.g, c.b);
+
+    // ---- interface
+
+    void DrawInterface(Engine engine)
+    {
+        var canvases = engine.ui.Canvases();
+        var whole = new RL.Rectangle(view.x, view.y, view.w, view.h);
+        bool letterboxed = view.x != 0 || view.y != 0 || view.w != Raylib.GetScreenWidth() || view.h != Raylib.GetScreenHeight();
+        clipping = letterboxed;
+        clip = whole;
+        if (letterboxed) Raylib.BeginScissorMode(view.x, view.y, view.w, view.h);
+        var full = new Vector2(UiLayout.canvasWidth, UiLayout.canvasHeight);
+        for (int i = 0; i < canvases.Count; i++)
+            Walk(canvases[i].sceneObject, UiAffine.identity, full, Vector2.Zero, 1, true);
+        if (clipping) Raylib.EndScissorMode();
+        clipping = false;
+    }
+
+    RL.Rectangle ToWindow(UiRect r) =>
+        new(view.x + r.x * ratio, view.y + view.h - (r.y + r.h) * ratio, r.w * ratio, r.h * ratio);
+
+    void Walk(SceneObject o, UiAffine a, Vector2 size, Vector2 pivot, float alpha, bool isRoot)
+    {
+        if (!o.activeSelf || o.isDestroyed) return;
+        var group = o.GetComponent<CanvasGroup>();
+        if (group != null && group.enabled) alpha *= Math.Clamp(group.alpha, 0, 1);
+        if (alpha <= 0.002f) return;
+        var rect = ToWindow(a.Apply(-pivot * size, size));
+
+        bool masked = false;
+        bool wasClipping = clipping;
+        var oldClip = clip;
+        if (!isRoot && o.GetComponent<RectMask>() is { enabled: true })
+        {
+            var next = clipping ? Intersect(clip, rect) : rect;
+            masked = true;
+            clipping = true;
+            clip = next;
+            Raylib.BeginScissorMode((int)MathF.Round(next.X), (int)MathF.Round(next.Y), (int)MathF.Round(next.Width), (int)MathF.Round(next.Height));
+        }
+        if (!clipping || Overlaps(clip, rect))
+        {
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (!c.enabled || c.isDestroyed) continue;
+                if (c is Image img) DrawImage(img, rect, alpha);
+                else if (c is Text t) text.Draw(t, rect, ratio, alpha);
+            }
+        }
+        for (int i = 0; i < o.childCount; i++)
+        {
+            var child = o.GetChild(i);
+            if (!child.activeSelf) continue;
+            var (ca, cs, cp) = UiLayout.Place(child, a, size, pivot);
+            Walk(child, ca, cs, cp, alpha, false);
+        }
+        if (masked)
+        {
+            clipping = wasClipping;
+            clip = oldClip;
+            if (wasClipping)
+                Raylib.BeginScissorMode((int)MathF.Round(clip.X), (int)MathF.Round(clip.Y), (int)MathF.Round(clip.Width), (int)MathF.Round(clip.Height));
+            else Raylib.EndScissorMode();
+        }
+    }
+
+    static RL.Rectangle Intersect(RL.Rectangle a, RL.Rectangle b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.X + a.Width, b.X + b.Width), y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new RL.Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    static bool Overlaps(RL.Rectangle a, RL.Rectangle b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    void DrawImage(Image img, RL.Rectangle dst, float alpha)
+    {
+        var c = img.color;
+        float a = c.a * alpha;
+        if (a <= 0.002f || dst.Width <= 0 || dst.Height <= 0) return;
+        var tint = DesktopText.Convert(c with { a = a });
+        float fill = Math.Clamp(img.fillAmount, 0, 1);
+        var sprite = img.sprite;
+        if (sprite == null)
+        {
+            Fill(img.fillMethod, fill, ref dst);
+            if (dst.Width > 0 && dst.Height > 0) Raylib.DrawRectangleRec(dst, tint);
+            return;
+        }
+        var tex = TextureOf(sprite);
+        var src = new RL.Rectangle(0, 0, sprite.width, sprite.height);
+        if (img.preserveAspect)
+        {
+            float k = MathF.Min(dst.Width / sprite.width, dst.Height / sprite.height);
+            float w = sprite.width * k, h = sprite.height * k;
+            dst = new RL.Rectangle(dst.X + (dst.Width - w) / 2, dst.Y + (dst.Height - h) / 2, w, h);
+        }
+        bool filled = img.fillMethod is FillMethod.Horizontal or FillMethod.Vertical && fill < 1;
+        if (sprite.border > 0 && !filled)
+        {
+            NineSlice(tex, sprite, dst, tint);
+            return;
+        }
+        if (filled)
+        {
+            Fill(img.fillMethod, fill, ref dst);
+            Fill(img.fillMethod, fill, ref src);
+            if (dst.Width <= 0 || dst.Height <= 0) return;
+        }
+        Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, tint);
+    }
+
+    /// <summary>Horizontal fills grow from the left, vertical ones from the bottom.</summary>
+    static void Fill(FillMethod method, float amount, ref RL.Rectangle r)
+    {
+        if (method == FillMethod.Horizontal) r.Width *= amount;
+        else if (method == FillMethod.Vertical)
+        {
+            // Rows run downwards in pictures and windows alike: keep the lower part of both.
+            float h = r.Height * amount;
+            r.Y += r.Height - h;
+            r.Height = h;
+        }
+    }
+
+    /// <summary>Corners keep their size in canvas units; edges and middle stretch.</summary>
+    void NineSlice(Texture2D tex, Picture p, RL.Rectangle d, RL.Color tint)
+    {
+        float b = MathF.Min(p.border, MathF.Min(p.width, p.height) / 2f);
+        float db = b * ratio;
+        // A rectangle smaller than its two corners shrinks them evenly.
+        float k = MathF.Min(1, MathF.Min(d.Width / (2 * db), d.Height / (2 * db)));
+        db *= k;
+        float sx1 = b, sx2 = p.width - b, sy1 = b, sy2 = p.height - b;
+        float dx1 = d.X + db, dx2 = d.X + d.Width - db, dy1 = d.Y + db, dy2 = d.Y + d.Height - db;
+        for (int row = 0; row < 3; row++)
+        {
+            float sy = row == 0 ? 0 : row == 1 ? sy1 : sy2, sh = row == 0 ? b : row == 1 ? sy2 - sy1 : p.height - sy2;
+            float dy = row == 0 ? d.Y : row == 1 ? dy1 : dy2, dh = row == 0 ? db : row == 1 ? dy2 - dy1 : d.Y + d.Height - dy2;
+            if (sh <= 0 || dh <= 0) continue;
+            for (int col = 0; col < 3; col++)
+            {
+                float sx = col == 0 ? 0 : col == 1 ? sx1 : sx2, sw = col == 0 ? b : col == 1 ? sx2 - sx1 : p.width - sx2;
+                float dx = col == 0 ? d.X : col == 1 ? dx1 : dx2, dw = col == 0 ? db : col == 1 ? dx2 - dx1 : d.X + d.Width - dx2;
+                if (sw <= 0 || dw <= 0) continue;
+                Raylib.DrawTexturePro(tex, new RL.Rectangle(sx, sy, sw, sh), new RL.Rectangle(dx, dy, dw, dh), Vector2.Zero, 0, tint);
+            }
+        }
+    }
+
+    sealed class GpuPicture
+    {
+        public Texture2D texture;
+        public int generation;
+    }
+
+    Texture2D TextureOf(Picture p)
+    {
+        if (p.texture is GpuPicture g && g.generation == generation && p.textureVersion == p.version) return g.texture;
+        var pixels = Bleed(p);
+        fixed (byte* data = pixels)
+        {
+            if (p.texture is GpuPicture same && same.generation == generation)
+            {
+                Raylib.UpdateTexture(same.texture, data);
+                p.textureVersion = p.version;
+                return same.texture;
+            }
+            var image = new RL.Image { Data = data, Width = p.width, Height = p.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var tex = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+            p.texture = new GpuPicture { texture = tex, generation = generation };
+            p.textureVersion = p.version;
+            return tex;
+        }
+    }
+
+    /// <summary>
+    /// Gives fully transparent pixels the colour of their visible neighbours, so filtering at an
+    /// edge blends towards the shape's colour instead of a dark fringe.
+    /// </summary>
+    byte[] Bleed(Picture p)
+    {
+        int n = p.rgba.Length;
+        if (scratch.Length < n) scratch = new byte[n];
+        Buffer.BlockCopy(p.rgba, 0, scratch, 0, n);
+        int w = p.width, h = p.height;
+        var src = p.rgba;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                if (src[i + 3] != 0) continue;
+                int r = 0, gg = 0, b = 0, count = 0;
+                for (int dy = -1; dy <= 1; dy++)
+                {
+                    int yy = y + dy;
+                    if ((uint)yy >= (uint)h) continue;
+                    for (int dx = -1; dx <= 1; dx++)
+                    {
+                        int xx = x + dx;
+                        if ((uint)xx >= (uint)w) continue;
+                        int j = (yy * w + xx) * 4;
+                        if (src[j + 3] == 0) continue;
+                        r += src[j]; gg += src[j + 1]; b += src[j + 2]; count++;
+                    }
+                }
+                if (count == 0) continue;
+                scratch[i] = (byte)(r / count); scratch[i + 1] = (byte)(gg / count); scratch[i + 2] = (byte)(b / count);
+            }
+        return scratch;
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in primitives) Raylib.UnloadMesh(m);
+        Raylib.UnloadShader(shader);
+    }
+}
