@@ -135,12 +135,12 @@ public class EconomySceneTests
         using var map = new EconomyMap();
         map.StartNewGame();
         var copy = map.logic.cran_stone_go!;
-        map.game.Frame();
+        map.game.Frame(2);
         Assert.Equal(0, map.logic.crane_ui_state);
         Assert.False(copy.activeSelf);
 
         map.cam.sceneObject.localPosition = new Vector3(0, -30, 9);
-        map.game.Frame();
+        map.game.Frame(2);
         Assert.Equal(1, map.logic.crane_ui_state);
         Assert.True(copy.activeSelf);
     }
