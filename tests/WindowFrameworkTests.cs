@@ -31,21 +31,26 @@ public sealed class WindowFrameworkTests : IDisposable
         public ButtonWiggle wiggle = null!;
     }
 
-    readonly List<string> sounds = new();
+    readonly Func<bool> soundBefore = AudioManager.soundOn;
+    TestGame? game;
 
-    public WindowFrameworkTests() => WindowSounds.play = sounds.Add;
+    public WindowFrameworkTests() => AudioManager.soundOn = () => true;
 
-    public void Dispose() => WindowSounds.play = _ => { };
+    public void Dispose() => AudioManager.soundOn = soundBefore;
+
+    List<string> sounds => game!.host.sound.played.Select(p => p.name).ToList();
 
     static readonly Vector2 windowPos = new(0, 40);
 
-    static TestGame Game(Fixture f, bool withController = true, bool noControllerFlag = false, string wiggleDirection = "left")
+    TestGame Game(Fixture f, bool withController = true, bool noControllerFlag = false, string wiggleDirection = "left")
     {
-        return new TestGame(e =>
+        return game = new TestGame(e =>
         {
             e.scenes.Register(new LambdaScene("Map", 1, _ =>
             {
                 new SceneObject("Pictures").AddComponent<ImageCollection>();
+                var tap = new Sound { name = "Tap", clip = new SoundClip("Tap", new float[100]) };
+                new SceneObject("AudioManager").AddComponent(new AudioManager { sounds = { tap } });
                 new SceneObject("WindowManager").AddComponent<WindowManager>();
                 if (withController) f.host = new SceneObject("Controller").AddComponent<FakeHost>();
                 var canvas = Ui.Canvas("Canvas");

@@ -3,12 +3,6 @@ using Columna.Platform;
 
 namespace Columna.Interface;
 
-/// <summary>Sounds the window framework asks for; the audio service plugs itself in here.</summary>
-public static class WindowSounds
-{
-    public static Action<string> play = _ => { };
-}
-
 /// <summary>A pop-up window: slides up and fades in when opened, slides down and fades out when closed.</summary>
 public class Window : Behaviour
 {
@@ -68,7 +62,7 @@ public class Window : Behaviour
 
     public void Deactivate()
     {
-        WindowSounds.play("Tap");
+        AudioManager.instance?.Play("Tap");
         isActive = false;
         var host = Host();
         if (host != null)

@@ -64,6 +64,7 @@ public abstract class Host : IScriptHost
     {
         if (script == null) return true;
         script.BeforeFrame(this);
+        engine.input.scriptActive = !script.finished;
         if (script.quitRequested) { EndAsPlayerWould(); return false; }
         return true;
     }

@@ -21,6 +21,15 @@ public sealed class InputState
         held = isHeld;
     }
 
+    /// <summary>While a script runs, it alone moves the pointer: the real mouse would undo its presses.</summary>
+    public bool scriptActive;
+
+    /// <summary>The device's pointer, ignored while a script drives the game.</summary>
+    public void SetDevicePointer(Vector2 position, bool isHeld)
+    {
+        if (!scriptActive) SetPointer(position, isHeld);
+    }
+
     public void PressKey(Key k) => keysDown.Add(k);
     public bool KeyDown(Key k) => keysDown.Contains(k);
 

@@ -177,6 +177,7 @@ public sealed class ScriptRunner
     {
         int phase;
         Button? button;
+        Vector2 centre;
 
         public override bool Step(IScriptHost host)
         {
@@ -185,7 +186,7 @@ public sealed class ScriptRunner
             {
                 case 0:
                     button = Find(host.engine, name) ?? throw Fail("no shown, pressable button named '" + name + "'");
-                    var centre = UiLayout.CanvasToScreen(button.sceneObject.GetComponent<Widget>()?.worldRect.center ?? Vector2.Zero);
+                    centre = UiLayout.CanvasToScreen(button.sceneObject.GetComponent<Widget>()?.worldRect.center ?? Vector2.Zero);
                     var top = host.engine.ui.HitTest(centre);
                     if (top == null || !IsWithin(top, button.sceneObject))
                         throw Fail("button '" + name + "' is covered by '" + (top?.Path ?? "nothing") + "'");
@@ -193,7 +194,7 @@ public sealed class ScriptRunner
                     phase = 1;
                     return false;
                 case 1:
-                    input.SetPointer(input.pointer, false);
+                    input.SetPointer(centre, false);
                     phase = 2;
                     return false;
                 default:

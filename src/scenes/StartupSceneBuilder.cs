@@ -27,7 +27,7 @@ public sealed class StartupSceneBuilder : ISceneBuilder
         laurel.raycastTarget = false;
 
         // The loading indicator: a caption over a row of pulsing dots.
-        var loading = Ui.Rect(canvas, "loading", new(0.5f, 0.3f), default, new(800, 220));
+        var loading = Ui.Rect(canvas, "loading", new(0.5f, 0.24f), default, new(800, 220));
         var loadingText = Ui.Label(loading, "menu_loading", "", new(0.5f, 1f), new(0, -50), new(800, 100), 64, marble);
         loadingText.outline = ink.WithAlpha(0.6f);
         var dots = Ui.Rect(loading, "Dots", new(0.5f, 0f), new(0, 60), new(300, 60));
@@ -38,19 +38,19 @@ public sealed class StartupSceneBuilder : ISceneBuilder
         }
         dots.AddComponent<LoadingDots>();
 
-        var start = Ui.Button(canvas, "startButton", new(0.5f, 0.3f), default, new(640, 200), null, "", 84, manager.StartGame);
+        var start = Ui.Button(canvas, "startButton", new(0.5f, 0.24f), default, new(640, 200), null, "", 84, manager.StartGame);
         start.sceneObject.AddComponent<UseSprite>().pick = c => c.defaultButton.Count > 1 ? c.defaultButton[1] : null;
         start.sceneObject.SetActive(false);
 
-        var discord = Ui.Button(canvas, "discordButton", new(0.5f, 0f), new(-110, 250), new(170, 170), null, null, 0, manager.OpenDiscordLink);
+        var discord = Ui.Button(canvas, "discordButton", new(0.5f, 0f), new(-110, 215), new(150, 150), null, null, 0, manager.OpenDiscordLink);
         discord.sceneObject.AddComponent<UseSprite>().pick = c => c.smallButton.Count > 0 ? c.smallButton[0] : null;
-        Ui.Image(discord.sceneObject, "Icon", new(0.5f, 0.5f), default, new(110, 110), StartupPictures.ChatIcon()).raycastTarget = false;
-        var maker = Ui.Button(canvas, "makerButton", new(0.5f, 0f), new(110, 250), new(170, 170), null, null, 0, manager.OpenQuillfenLink);
+        Ui.Image(discord.sceneObject, "Icon", new(0.5f, 0.5f), default, new(96, 96), StartupPictures.ChatIcon()).raycastTarget = false;
+        var maker = Ui.Button(canvas, "makerButton", new(0.5f, 0f), new(110, 215), new(150, 150), null, null, 0, manager.OpenQuillfenLink);
         maker.sceneObject.AddComponent<UseSprite>().pick = c => c.smallButton.Count > 0 ? c.smallButton[0] : null;
-        Ui.Image(maker.sceneObject, "Icon", new(0.5f, 0.5f), default, new(110, 110), StartupPictures.TempleIcon()).raycastTarget = false;
+        Ui.Image(maker.sceneObject, "Icon", new(0.5f, 0.5f), default, new(96, 96), StartupPictures.TempleIcon()).raycastTarget = false;
 
-        var version = Ui.Label(canvas, "gameVersion", "", new(0.5f, 0f), new(0, 80), new(900, 70), 40, marble.WithAlpha(0.9f));
-        version.outline = ink.WithAlpha(0.6f);
+        var version = Ui.Label(canvas, "gameVersion", "", new(0.5f, 0f), new(0, 65), new(900, 60), 38, ink.WithAlpha(0.9f));
+        version.outline = marble.WithAlpha(0.5f);
 
         manager.loading = loading;
         manager.startButton = start.sceneObject;
@@ -75,10 +75,10 @@ public sealed class StartupSceneBuilder : ISceneBuilder
         RenderSettings.skyTop = Color.Hex("#2d5fa8");
         RenderSettings.skyBottom = Color.Hex("#f2c58a");
         RenderSettings.fogColor = Color.Hex("#e9c79a");
-        RenderSettings.fogDensity = 0.035f;
+        RenderSettings.fogDensity = 0.012f;
 
-        var cam = new SceneObject("Main Camera") { tag = "MainCamera", localPosition = new Vector3(0, 3.2f, 11), localEulerAngles = new Vector3(-6, 0, 0) };
-        cam.AddComponent<Camera>().fieldOfView = 50;
+        var cam = new SceneObject("Main Camera") { tag = "MainCamera", localPosition = new Vector3(0, 5.6f, 23), localEulerAngles = new Vector3(3, 0, 0) };
+        cam.AddComponent<Camera>().fieldOfView = 42;
 
         var ground = new SceneObject("Ground");
         ground.AddComponent<MeshRenderer>().mesh = new Mesh("ground")

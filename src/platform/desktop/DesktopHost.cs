@@ -200,7 +200,7 @@ public sealed class DesktopHost : Host
         var m = Raylib.GetMousePosition();
         // Game view pixels, origin bottom-left.
         var p = new Vector2(m.X - view.x, view.h - (m.Y - view.y));
-        input.SetPointer(p, Raylib.IsMouseButtonDown(MouseButton.Left));
+        input.SetDevicePointer(p, Raylib.IsMouseButtonDown(MouseButton.Left));
         input.wheel += Raylib.GetMouseWheelMove();
         Key(KeyboardKey.Escape, Platform.Key.Escape);
         Key(KeyboardKey.F11, Platform.Key.F11);
