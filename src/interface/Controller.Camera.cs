@@ -90,6 +90,7 @@ public partial class Controller : IWindowHost
             viewScrollbar = bar.GetComponent<ViewScrollbar>();
         }
         isMobile = Engine.Current?.platform.isMobile ?? false;
+        RegisterDumpState();
     }
 
     public override void Start()
