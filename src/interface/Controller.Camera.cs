@@ -44,7 +44,6 @@ public partial class Controller : IWindowHost
     public bool wasPointerOverInterface;
     public float turboHandTimer = 0.15f, turboHandCd = 0.15f;
     public bool isMobile;
-    public Action<RaycastHit>? OnRaycastHitMulti;
     public readonly Dictionary<SceneObject, PooledScript> pooledScriptDictionary = new();
 
     /// <summary>Shows the tap pickaxe at a world point (timer 1.1, clicked); the tap cursor hooks itself in here.</summary>

@@ -89,8 +89,7 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
         BuildColumn(building, gameLogic, craneManager, controller, achievement, pool, cam, templates);
         BuildCrane(scene, building, gameLogic, craneManager);
         BuildDigDown(gameLogic);
-        var safeArea = MainBars.Build(controller, gameLogic);
-        BuildTopBar(safeArea, gameLogic);
+        BuildTopBar(gameLogic);
 
         pool.poolObject.Add(new PoolObject { ID = "minestone", go = MineStone(templates) });
         pool.poolObject.Add(new PoolObject { ID = "coin_ui", go = Coin(templates) });
@@ -244,8 +243,10 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
         return (button, button.sceneObject.Find("Text")!.GetComponent<Text>()!);
     }
 
-    static void BuildTopBar(SceneObject safe, GameLogic gameLogic)
+    static void BuildTopBar(GameLogic gameLogic)
     {
+        // The bars, the scrollbar and the dimming layers; the crane's copy goes under the same safe area.
+        var safe = MainBars.Build(gameLogic.controller!, gameLogic);
         // The window copy of the crane display, shown while the crane is off screen.
         var craneCopy = Ui.Rect(safe, "CraneStoneUI", new(0.5f, 1f), new(0, -MainBars.TopBarHeight - 50), new(260, 70));
         gameLogic.crane_stone_amount_ui = Ui.Label(craneCopy, "Amount", "", new(0.5f, 0.6f), Vector2.Zero, new(260, 40), 32);
