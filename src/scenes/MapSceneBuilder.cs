@@ -92,6 +92,9 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
         pool.AddNewPoolableObject("minestone", MineStone(templates));
         pool.AddNewPoolableObject("coin_ui", Coin(templates));
         templates.SetActive(false);
+
+        // The map's life: loading, saving, time away and the idle window.
+        Columna.Persistence.MapLifecycle.Build(gc, gameLogic);
     }
 
     void BuildColumn(Columna.Building.Building building, GameLogic gameLogic, CraneManager craneManager, Controller controller,
