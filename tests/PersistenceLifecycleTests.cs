@@ -47,6 +47,20 @@ public class PersistenceLifecycleTests
     }
 
     [Fact]
+    public void Floors_built_from_delivered_stone_are_saved_two_seconds_later()
+    {
+        using var map = new SavedMap();
+        map.game.Play(5);
+        var g = map.logic;
+        g.crane.stoneOnPlatform = 300;
+        Assert.Equal(2, g.reachedTopFloor(false));
+        map.game.Play(1.9);
+        Assert.Empty(map.Stored("MainScene", SaveJson.Default.GameData).tower!);
+        map.game.Play(0.2);
+        Assert.Equal(2, map.Stored("MainScene", SaveJson.Default.GameData).tower!.Length);
+    }
+
+    [Fact]
     public void Mines_are_rebuilt_by_position_whatever_their_stored_IDs()
     {
         using var map = new SavedMap(seed: s => SavedMap.Put(s, "MainScene", new GameData

@@ -48,6 +48,18 @@ public partial class SaveJson : JsonSerializerContext
     public static string Write<T>(T record, JsonTypeInfo<T> info) => JsonSerializer.Serialize(record, info);
 }
 
+/// <summary>The same records without the writing rules: arrays read through it in one call each.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true, NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals)]
+[JsonSerializable(typeof(string[]))]
+[JsonSerializable(typeof(bool[]))]
+[JsonSerializable(typeof(SaveEntity[]))]
+[JsonSerializable(typeof(SaveMine[]))]
+[JsonSerializable(typeof(Tower[]))]
+[JsonSerializable(typeof(LevelData[]))]
+[JsonSerializable(typeof(ShopBooster[]))]
+[JsonSerializable(typeof(TournamentPlayer[]))]
+internal partial class SaveJsonArrays : JsonSerializerContext;
+
 public sealed class AbsentStringConverter : JsonConverter<string>
 {
     public override bool HandleNull => true;
@@ -91,11 +103,7 @@ public sealed class AbsentArrayConverter<T> : JsonConverter<T[]>
     {
         if (reader.TokenType == JsonTokenType.Null) return null;
         if (reader.TokenType != JsonTokenType.StartArray) throw new JsonException("an array was expected");
-        var info = (JsonTypeInfo<T>)options.GetTypeInfo(typeof(T));
-        var list = new List<T>();
-        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-            list.Add(JsonSerializer.Deserialize(ref reader, info)!);
-        return list.ToArray();
+        return JsonSerializer.Deserialize(ref reader, (JsonTypeInfo<T[]>)SaveJsonArrays.Default.GetTypeInfo(typeof(T[]))!);
     }
 
     public override void Write(Utf8JsonWriter writer, T[]? value, JsonSerializerOptions options)
