@@ -251,6 +251,7 @@ public static class FloorModels
         var o = new SceneObject("Pickaxe") { layer = Layers.Default };
         o.AddComponent<MeshRenderer>().mesh = PickaxeMesh("PickaxeCursor", Color.Hex("#c9d1d9"), 0.55f, 1f);
         var p = o.AddComponent<Pickaxe>();
+        Pickaxe.instance = p;
         o.SetActive(false);
         return p;
     }

@@ -216,11 +216,11 @@ public static class MapLook
     static void Pompei(SceneObject s, Look look, float g)
     {
         var m = new Mesh("Volcano")
-            .Add(Shape.Cone, new(10, g + 13, -70), new(90, 28, 60), H("#4a3530"))
-            .Add(Shape.Cone, new(10, g + 24.5f, -70), new(26, 6, 18), H("#3a2824"))
-            .Add(Shape.Sphere, new(10, g + 27.2f, -70), new(10, 1.6f, 7), H("#ff6a1e"))
-            .Box(new(6, g + 20, -66), new(1.2f, 12, 0.6f), H("#e0521a"), new(0, 0, -28))
-            .Box(new(14.5f, g + 19, -66), new(1.0f, 14, 0.6f), H("#c8461a"), new(0, 0, 30))
+            .Add(Shape.Cone, new(10, g + 13, -70), new(80, 28, 60), H("#4a3530"))
+            // The cone's tip is buried in a glowing crater.
+            .Add(Shape.Sphere, new(10, g + 24.5f, -70), new(14, 3.5f, 10), H("#3a2824"))
+            .Add(Shape.Sphere, new(10, g + 25.6f, -69), new(9, 1.8f, 6), H("#ff6a1e"))
+            .Add(Shape.Sphere, new(10, g + 25.9f, -69), new(5, 1.2f, 3), H("#ffc04a"))
             .Add(Shape.Sphere, new(-20, g - 3, -40), new(40, 12, 12), H("#6e5446"))
             .Add(Shape.Sphere, new(26, g - 4, -36), new(34, 11, 10), H("#5f483c"));
         // Ruined walls and a broken column in the ash.
@@ -283,10 +283,11 @@ public static class MapLook
             .Box(new(11, g + 1.4f, -13.2f), new(9, 0.9f, 2), H("#a88a5a"))
             .Box(new(11, g + 2.2f, -14.2f), new(9, 0.8f, 1.5f), H("#987a4a"));
         // Tall poles with hanging banners.
-        float[] poles = { -9f, -5.5f, 5.5f, 9f };
+        (float x, float z)[] poles = { (-5.5f, -10f), (-3.4f, -4f), (3.4f, -4f), (5.5f, -10f) };
         for (int i = 0; i < poles.Length; i++)
         {
-            float x = poles[i], z = -6f - (i % 2) * 2f, h = 7f + (i % 2) * 3f;
+            var (x, z) = poles[i];
+            float h = 6f + (i == 0 || i == 3 ? 3f : 0f);
             m.Box(new(x, g + h / 2, z), new(0.16f, h, 0.16f), H("#6b4a2a"))
              .Box(new(x, g + h + 0.15f, z), new(0.3f, 0.3f, 0.3f), H("#e9b949"))
              .Box(new(x + 0.6f * Math.Sign(x), g + h - 1.6f, z), new(1.1f, 2.8f, 0.05f), flags[i % flags.Length])
@@ -295,10 +296,10 @@ public static class MapLook
         // Strings of pennants hung between the poles, high above the ground.
         for (int row = 0; row < 3; row++)
         {
-            float y = g + 6.5f + row * 0.1f;
-            float x0 = row == 0 ? -9f : row == 1 ? 5.5f : -5.5f;
-            float x1 = row == 0 ? -5.5f : row == 1 ? 9f : -2.2f;
-            float z = -6.5f;
+            float y = g + 5.4f + row * 0.9f;
+            float x0 = row == 0 ? -3.4f : row == 1 ? -3.4f : 3.4f;
+            float x1 = row == 0 ? 3.4f : row == 1 ? -5.5f : 5.5f;
+            float z = row == 0 ? -4f : -6f;
             m.Box(new((x0 + x1) / 2, y, z), new(MathF.Abs(x1 - x0), 0.03f, 0.03f), H("#3a2a1a"));
             int n = (int)(MathF.Abs(x1 - x0) / 0.6f);
             for (int k = 0; k < n; k++)
@@ -311,13 +312,13 @@ public static class MapLook
         for (int i = 0; i < 10; i++)
         {
             float y = g + 9f + i * 4.5f;
-            float x = (i % 2 == 0 ? -1 : 1) * (4.2f + (i % 3) * 0.6f);
+            float x = (i % 2 == 0 ? -1 : 1) * (3.6f + (i % 3) * 0.5f);
             var c = flags[i % flags.Length];
             var banner = new Mesh("Banner" + i)
                 .Box(new(0, 0, 0), new(0.05f, 2.4f, 0.05f), H("#6b4a2a"))
                 .Box(new(0.55f * Math.Sign(x) * -1, 0.55f, 0), new(1f, 1.1f, 0.03f), c)
                 .Box(new(0.55f * Math.Sign(x) * -1, -0.05f, 0), new(1f, 0.1f, 0.04f), H("#e9b949"));
-            Part(s, "Banner", new Vector3(x, y, -2.5f), banner);
+            Part(s, "Banner", new Vector3(x, y, -6f), banner);
         }
     }
 }
