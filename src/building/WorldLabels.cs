@@ -54,38 +54,3 @@ public class WorldLabels : Behaviour
     }
 }
 
-/// <summary>
-/// A canvas that stands for a place in the world (the dig-down buttons under the lowest mine):
-/// its object's position is a world point, and its children keep their layout around that
-/// point's place on screen.
-/// </summary>
-public class WorldCanvas : Behaviour
-{
-    public Camera? cam;
-    SceneObject[] children = Array.Empty<SceneObject>();
-    Vector3[] rest = Array.Empty<Vector3>();
-
-    public override void Awake()
-    {
-        int n = sceneObject.childCount;
-        children = new SceneObject[n];
-        rest = new Vector3[n];
-        for (int i = 0; i < n; i++)
-        {
-            children[i] = sceneObject.GetChild(i);
-            rest[i] = children[i].localPosition;
-        }
-    }
-
-    public override void Update(float dt)
-    {
-        var c = cam ??= Camera.main;
-        if (c == null) return;
-        var s = c.WorldToScreenPoint(sceneObject.position);
-        var p = UiLayout.ScreenToCanvas(new Vector2(s.X, s.Y)) - new Vector2(UiLayout.canvasWidth / 2, UiLayout.canvasHeight / 2);
-        // Behind the camera it goes far off the canvas rather than mirrored onto it.
-        if (s.Z <= 0f) p = new Vector2(0, -100000f);
-        for (int i = 0; i < children.Length; i++)
-            children[i].localPosition = rest[i] + new Vector3(p, 0f);
-    }
-}

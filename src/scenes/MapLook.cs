@@ -77,9 +77,9 @@ public static class MapLook
             FloorModels.DecorateCrane(craneManager.Crane, craneManager.Platform, wheelX, craneManager.Platform.position.Z, p);
         }
 
-        pool.AddNewPoolableObject("minestone", FloorModels.MineStone(templates, p));
-        pool.AddNewPoolableObject("coin_ui", FloorModels.CoinUi(templates));
-        pool.AddNewPoolableObject("nugget", FloorModels.Nugget(templates));
+        pool.poolObject.Add(new PoolObject { ID = "minestone", go = FloorModels.MineStone(templates, p) });
+        pool.poolObject.Add(new PoolObject { ID = "coin_ui", go = FloorModels.CoinUi(templates) });
+        pool.poolObject.Add(new PoolObject { ID = "nugget", go = FloorModels.Nugget(templates) });
 
         // Labels sit under the bars (canvas 10) and the height labels (1).
         var labels = Ui.Canvas("FloorLabels", 0).AddComponent<WorldLabels>();
@@ -98,7 +98,6 @@ public static class MapLook
             if (root.name == "Ground" && root.GetComponent<MeshRenderer>() is { } mr)
                 mr.mesh = Ground(look, groundY, mineTopY);
 
-        if (gameLogic.CanvasWorldNext != null) gameLogic.CanvasWorldNext.AddComponent<WorldCanvas>().cam = building.cam;
         GroundFloor(look, groundY, building.meshHeight[2]);
 
         var scenery = new SceneObject("Scenery") { layer = Layers.Scenery };
