@@ -39,8 +39,6 @@ public static class FloorModels
             .Box(new(7.5f, mid, 0), new(12f, MineH, Depth), earth)
             .Box(new(0, mid, -0.8f), new(30f, MineH, 0.2f), earth.Scale(0.8f))
             .Box(new(ShaftX, mid, -0.45f), new(ShaftHalf * 2, MineH, 0.1f), rock.Scale(0.7f))
-            .Box(new(ShaftX - ShaftHalf + 0.05f, mid, 0.5f), new(0.08f, MineH, 0.1f), p.timber.Scale(0.8f))
-            .Box(new(ShaftX + ShaftHalf - 0.05f, mid, 0.5f), new(0.08f, MineH, 0.1f), p.timber.Scale(0.8f))
             // The tunnel: back wall, floor, ceiling, end walls.
             .Box(new(0, mid, -0.55f), new(HalfW * 2, MineH, 0.1f), rock)
             .Box(new(0, 0.06f, 0), new(HalfW * 2, 0.12f, Depth), p.dirt)
@@ -49,11 +47,9 @@ public static class FloorModels
             // The face the worker digs at.
             .Box(new(1.3f, 0.45f, -0.05f), new(0.45f, 0.7f, 1.0f), rock.Scale(0.9f), new(0, 0, 12))
             .Box(new(1.36f, 0.95f, -0.1f), new(0.35f, 0.55f, 0.9f), rock.Scale(0.8f), new(0, 0, -8))
-            .Box(new(1.05f, 0.2f, 0.2f), new(0.2f, 0.16f, 0.2f), rock.Scale(1.1f), new(20, 30, 15))
             // Ore in the walls.
             .Box(new(variant == 0 ? -0.4f : 0.3f, 0.85f, -0.49f), new(0.16f, 0.07f, 0.04f), gold, new(0, 0, 25))
             .Box(new(variant == 0 ? 0.5f : -0.6f, 0.45f, -0.49f), new(0.12f, 0.06f, 0.04f), gold.Scale(0.85f), new(0, 0, -30))
-            .Box(new(1.2f, 0.75f, 0.42f), new(0.1f, 0.06f, 0.04f), gold, new(0, 0, 40))
             // Timber: two posts and a beam holding the ceiling.
             .Box(new(-1.3f, mid, 0.42f), new(0.11f, MineH - 0.1f, 0.11f), p.timber)
             .Box(new(0.9f, mid, 0.42f), new(0.11f, MineH - 0.1f, 0.11f), p.timber)
@@ -65,6 +61,9 @@ public static class FloorModels
         collider.center = new Vector3(0, mid, 0);
         collider.size = new Vector3(HalfW * 2, MineH, Depth);
 
+        var cull = root.AddComponent<ScreenCulling>();
+        cull.min = new Vector3(ShaftX - ShaftHalf, 0, 0);
+        cull.max = new Vector3(HalfW + 0.6f, MineH, 0);
         var script = root.AddComponent<MineScript>();
         script.workerDirection = 1;
 
@@ -78,7 +77,6 @@ public static class FloorModels
         var box = new SceneObject("Box", root) { localPosition = new Vector3(-0.85f, 0.12f, 0.15f), localScale = new Vector3(0.05f) };
         box.AddComponent<MeshRenderer>().mesh = new Mesh("Box")
             .Box(new(0, 3.5f, 0), new(12f, 7f, 7f), p.timber.Scale(1.15f))
-            .Box(new(0, 1.2f, 3.55f), new(12.4f, 1.2f, 0.3f), p.timber.Scale(0.7f))
             .Box(new(0, 5.8f, 3.55f), new(12.4f, 1.2f, 0.3f), p.timber.Scale(0.7f))
             .Box(new(0, 7.2f, 0), new(10.5f, 1.2f, 5.5f), rock.Scale(1.25f));
         box.AddComponent<MineBox>();
@@ -110,7 +108,6 @@ public static class FloorModels
             .Box(new(0, 0.04f, 0.02f), new(3.2f, 0.08f, 1.3f), p.marble)
             .Box(new(0, 0.5f, -0.55f), new(3.0f, 1.0f, 0.1f), wall)
             .Box(new(0, 0.72f, -0.49f), new(3.0f, 0.05f, 0.02f), p.accent)
-            .Box(new(0, 0.12f, -0.49f), new(3.0f, 0.08f, 0.02f), marbleShade)
             .Box(new(0, 0.92f, 0.02f), new(3.24f, 0.16f, 1.32f), p.marble)
             .Box(new(0, 0.86f, 0.69f), new(3.24f, 0.035f, 0.02f), p.accent)
             .Box(new(-1.53f, 0.5f, -0.05f), new(0.06f, 1.0f, 1.1f), marbleShade)
@@ -121,13 +118,10 @@ public static class FloorModels
              .Box(new(x, 0.11f, 0.45f), new(0.24f, 0.06f, 0.24f), marbleShade)
              .Box(new(x, 0.81f, 0.45f), new(0.26f, 0.05f, 0.26f), marbleShade);
         }
-        foreach (float x in new[] { -0.7f, 0.75f })
-            m.Cylinder(new(x, 0.46f, -0.47f), 0.07f, 0.72f, marbleShade);
         if (variant == 2)
         {
             // A red hanging and an amphora on its stand.
             m.Box(new(0.02f, 0.45f, -0.48f), new(0.5f, 0.5f, 0.02f), p.accent.Scale(0.85f))
-             .Box(new(0.02f, 0.2f, -0.48f), new(0.5f, 0.04f, 0.025f), gold)
              .Box(new(-0.95f, 0.15f, 0.0f), new(0.26f, 0.14f, 0.26f), marbleShade)
              .Sphere(new(-0.95f, 0.34f, 0.0f), 0.13f, Color.Hex("#b8552e"))
              .Cylinder(new(-0.95f, 0.5f, 0.0f), 0.045f, 0.12f, Color.Hex("#9e4524"));
@@ -145,6 +139,9 @@ public static class FloorModels
         var collider = root.AddComponent<BoxCollider>();
         collider.center = new Vector3(0, TowerH / 2, 0);
         collider.size = new Vector3(HalfW * 2, TowerH, Depth);
+        var cull = root.AddComponent<ScreenCulling>();
+        cull.min = new Vector3(-1.65f, 0, 0);
+        cull.max = new Vector3(1.65f, TowerH, 0);
         var script = root.AddComponent<TowerScript>();
 
         var table = new SceneObject("Table", root) { localPosition = new Vector3(0.45f, 0f, 0.15f) };
@@ -152,8 +149,8 @@ public static class FloorModels
             .Box(new(0, 0.3f, 0), new(0.62f, 0.045f, 0.34f), p.timber.Scale(1.1f))
             .Box(new(-0.25f, 0.15f, 0), new(0.05f, 0.28f, 0.26f), p.timber.Scale(0.8f))
             .Box(new(0.25f, 0.15f, 0), new(0.05f, 0.28f, 0.26f), p.timber.Scale(0.8f))
-            .Cylinder(new(0.15f, 0.35f, 0.02f), 0.06f, 0.06f, gold)
-            .Cylinder(new(-0.08f, 0.34f, 0.04f), 0.035f, 0.22f, white, new(0, 0, 90));
+            .Cylinder(new(0.15f, 0.35f, 0.02f), 0.06f, 0.06f, gold);
+
         var worker = Worker(root, "Worker", new Vector3(-0.1f, 0.08f, 0.12f), white, p.accent, WorkerAnimation.Motion.Write);
         script.workerAnimation = worker.GetComponent<WorkerAnimation>();
         var buttonAnchor = new SceneObject("UpgradeAnchor", root) { localPosition = new Vector3(HalfW + 0.42f, 0.45f, 0.6f) };
@@ -177,10 +174,8 @@ public static class FloorModels
         var worker = new SceneObject(name, parent) { localPosition = at };
         var body = new SceneObject("Body", worker);
         body.AddComponent<MeshRenderer>().mesh = new Mesh(name + "Body")
-            .Box(new(0, 0.11f, 0.06f), new(0.09f, 0.22f, 0.09f), leather.Scale(0.8f))
-            .Box(new(0, 0.11f, -0.06f), new(0.09f, 0.22f, 0.09f), leather.Scale(0.8f))
-            .Box(new(0, 0.33f, 0), new(0.17f, 0.26f, 0.24f), tunic)
-            .Box(new(0, 0.25f, 0), new(0.18f, 0.04f, 0.25f), belt)
+            .Box(new(0, 0.11f, 0), new(0.09f, 0.22f, 0.2f), leather.Scale(0.8f))
+            .Box(new(0, 0.33f, 0), new(0.17f, 0.26f, 0.24f), Color.Lerp(tunic, belt, 0.15f))
             .Sphere(new(0.01f, 0.54f, 0), 0.085f, skin)
             .Box(new(-0.02f, 0.6f, 0), new(0.15f, 0.06f, 0.17f), hair);
         var arm = Arm(body, "Arm", new Vector3(0, 0.43f, 0.15f), tunic);

@@ -90,6 +90,7 @@ public class MineScript : Behaviour
         model.localScale = t.scale;
         model.localEulerAngles = workerDirection < 0 ? t.rotationLeft : t.rotationRight;
         model.SetActive(true);
+        sceneObject.GetComponent<ScreenCulling>()?.Refresh();
     }
 
     /// <summary>The pickaxe model in the worker's hand, if any.</summary>

@@ -95,8 +95,11 @@ public static class MapLook
         }
 
         foreach (var root in scene.roots)
-            if (root.name == "Ground" && root.GetComponent<MeshRenderer>() is { } mr)
-                mr.mesh = Ground(look, groundY, mineTopY);
+        {
+            if (root.name == "Ground" && root.GetComponent<MeshRenderer>() is { } mr) mr.mesh = Ground(look, groundY, mineTopY);
+            // The crane's labels go above the jib, clear of the cheering worker.
+            if (root.name == "CraneCanvas" && root.GetComponent<WorldCanvas>() is { } wc) wc.worldOffset = new Vector3(0, 1.4f, 0.3f);
+        }
 
         GroundFloor(look, groundY, building.meshHeight[2]);
 
@@ -143,16 +146,33 @@ public static class MapLook
              .Box(new(x, g + 0.86f, 0.45f), new(0.24f, 0.05f, 0.24f), shade);
         var o = new SceneObject("GroundFloor") { layer = Layers.Building };
         o.AddComponent<MeshRenderer>().mesh = m;
+        var cull = o.AddComponent<ScreenCulling>();
+        cull.min = new Vector3(-1.8f, g, 0);
+        cull.max = new Vector3(1.8f, g + h, 0);
     }
 
     // ---------------------------------------------------------------- shared pieces
 
-    static SceneObject Part(SceneObject parent, string name, Vector3 at, Mesh mesh)
+    static SceneObject Part(SceneObject parent, string name, Vector3 at, Mesh mesh) =>
+        Part(parent, name, at, mesh, Vector3.Zero, Vector3.Zero);
+
+    /// <summary>A scenery piece drawn only while its extent (min..max, its own space) is on screen.</summary>
+    static SceneObject Part(SceneObject parent, string name, Vector3 at, Mesh mesh, Vector3 min, Vector3 max)
     {
         var o = new SceneObject(name, parent) { localPosition = at, layer = Layers.Scenery };
         o.AddComponent<MeshRenderer>().mesh = mesh;
+        if (min != max)
+        {
+            var cull = o.AddComponent<ScreenCulling>();
+            cull.min = min;
+            cull.max = max;
+        }
         return o;
     }
+
+    // Ground-level scenery, seen from the depth it stands at.
+    static Vector3 LowMin(float g, float z) => new(-80, g - 12, z);
+    static Vector3 LowMax(float g, float top, float z) => new(80, g + top, z);
 
     static void Clouds(SceneObject parent, Color colour, float[] heights, float z)
     {
@@ -163,7 +183,8 @@ public static class MapLook
                 .Add(Shape.Sphere, Vector3.Zero, new Vector3(4.2f, 1.6f, 1.6f) * s, colour)
                 .Add(Shape.Sphere, new Vector3(1.3f, 0.5f, 0.2f) * s, new Vector3(2.6f, 1.9f, 1.6f) * s, colour)
                 .Add(Shape.Sphere, new Vector3(-1.4f, 0.3f, 0.1f) * s, new Vector3(2.4f, 1.5f, 1.4f) * s, colour.Scale(0.96f));
-            var cloud = Part(parent, "Cloud", new Vector3(-30f + (i * 23 % 60), heights[i], z - (i % 3) * 6f), mesh);
+            var cloud = Part(parent, "Cloud", new Vector3(-30f + (i * 23 % 60), heights[i], z - (i % 3) * 6f), mesh,
+                new Vector3(-3.5f, -1.5f, 0) * s, new Vector3(3.5f, 1.5f, 0) * s);
             cloud.AddComponent<CloudGroup>();
         }
     }
@@ -193,7 +214,7 @@ public static class MapLook
         Cypress(hills, new(7f, g, -10), 4.5f, H("#2f5a2a"));
         Cypress(hills, new(10f, g, -16), 6f, H("#2a5226"));
         Cypress(hills, new(5.2f, g, -5), 2.6f, H("#36652f"));
-        Part(s, "Hills", Vector3.Zero, hills);
+        Part(s, "Hills", Vector3.Zero, hills, LowMin(g, -20), LowMax(g, 6, -20));
         Temple(s, new Vector3(-11f, g, -9f), look.palette);
         Clouds(s, H("#ffffff"), new[] { 9f, 14f, 21f, 28f, 38f, 50f, 64f, 80f }, -28f);
     }
@@ -207,7 +228,7 @@ public static class MapLook
             .Box(new(0, 3.55f, 0), new(3.2f, 0.35f, 2.6f), p.accent.Scale(0.8f));
         for (int i = 0; i < 5; i++)
             m.Cylinder(new(-2f + i, 1.5f, 1.2f), 0.2f, 2f, p.marble);
-        Part(s, "Temple", at, m);
+        Part(s, "Temple", at, m, new Vector3(-2.6f, 0, 0), new Vector3(2.6f, 3.8f, 0));
     }
 
     // ---------------------------------------------------------------- Pompei
@@ -227,7 +248,7 @@ public static class MapLook
          .Box(new(-10.5f, g + 2.6f, -10), new(1.2f, 0.6f, 0.5f), look.palette.wallA.Scale(0.9f))
          .Cylinder(new(7.5f, g + 1.1f, -8), 0.3f, 2.2f, look.palette.marble.Scale(0.9f))
          .Cylinder(new(9.2f, g + 0.6f, -11), 0.3f, 1.2f, look.palette.marble.Scale(0.85f));
-        Part(s, "Volcano", Vector3.Zero, m);
+        Part(s, "Volcano", Vector3.Zero, m, LowMin(g, -60), LowMax(g, 30, -60));
         // Ash and smoke rising from the crater, drifting off.
         Clouds(s, H("#7b6a64"), new[] { g + 31f, g + 36f, g + 43f, g + 52f }, -62f);
         Clouds(s, H("#a08a80"), new[] { 12f, 22f, 34f, 48f }, -30f);
@@ -248,7 +269,7 @@ public static class MapLook
             .Cylinder(new(9, g + 1.8f, -10), 0.35f, 3.6f, look.palette.marble.Scale(0.78f));
         foreach (var (x, z, h) in new[] { (-4.2f, -1.5f, 2.2f), (-3.6f, -2.5f, 3f), (4.1f, -1.8f, 2.6f), (5f, -3f, 3.4f), (3.4f, -1f, 1.6f), (-5f, -4f, 2.8f) })
             m.Box(new(x, g + h / 2, z), new(0.14f, h, 0.1f), H("#2f8a4a"), new(0, 0, (x * 7) % 9));
-        Part(s, "Seabed", Vector3.Zero, m);
+        Part(s, "Seabed", Vector3.Zero, m, LowMin(g, -6), LowMax(g, 6, -6));
 
         Color[] fishColours = { H("#ff8c2a"), H("#ffd23f"), H("#ff5e5b"), H("#7ee0f0"), H("#f7a1c4"), H("#ffe08a") };
         for (int i = 0; i < 14; i++)
@@ -261,7 +282,7 @@ public static class MapLook
                 .Add(Shape.Sphere, new Vector3(-0.13f, 0.03f, 0.05f) * size, new Vector3(0.04f) * size, H("#10202a"));
             float y = g + 0.8f + i * 2.6f;
             float z = (i % 3) switch { 0 => -1.8f, 1 => 1.1f, _ => -3.5f };
-            var o = Part(s, "Fish", new Vector3(-3f + (i * 37 % 100) / 10f, y, z), fish);
+            var o = Part(s, "Fish", new Vector3(-3f + (i * 37 % 100) / 10f, y, z), fish, new Vector3(-0.3f, -0.2f, 0), new Vector3(0.3f, 0.2f, 0));
             o.AddComponent<Fish>();
         }
     }
@@ -304,7 +325,7 @@ public static class MapLook
             for (int k = 0; k < n; k++)
                 m.Box(new(x0 + (k + 0.5f) * (x1 - x0) / n, y - 0.2f, z), new(0.28f, 0.28f, 0.03f), flags[(k + row) % flags.Length], new(0, 0, 45));
         }
-        Part(s, "Arena", Vector3.Zero, m);
+        Part(s, "Arena", Vector3.Zero, m, LowMin(g, -8), LowMax(g, 10, -8));
         Clouds(s, H("#ffffff"), new[] { 10f, 18f, 27f, 40f, 56f, 75f }, -28f);
 
         // Banners flying up the sky beside the column, so the festival goes with the camera.
@@ -317,7 +338,7 @@ public static class MapLook
                 .Box(new(0, 0, 0), new(0.05f, 2.4f, 0.05f), H("#6b4a2a"))
                 .Box(new(0.55f * Math.Sign(x) * -1, 0.55f, 0), new(1f, 1.1f, 0.03f), c)
                 .Box(new(0.55f * Math.Sign(x) * -1, -0.05f, 0), new(1f, 0.1f, 0.04f), H("#e9b949"));
-            Part(s, "Banner", new Vector3(x, y, -6f), banner);
+            Part(s, "Banner", new Vector3(x, y, -6f), banner, new Vector3(-1.2f, -1.2f, 0), new Vector3(1.2f, 1.2f, 0));
         }
     }
 }
