@@ -1,4 +1,6 @@
+using System.Numerics;
 using Columna.Economy;
+using Columna.Interface;
 using Columna.Platform;
 
 namespace Columna.Building;
@@ -7,14 +9,77 @@ namespace Columna.Building;
 public class TowerScript : Behaviour
 {
     public GameLogic? gameLogic;
+    public Controller? controller;
     public int towerID;
+    public WorkerAnimation? workerAnimation;
+    public Button? upgradeButton;
+    public SceneObject? upgradeReady;
+    public Image? prestigeIcon;
+    /// <summary>The child "Table", where coins start.</summary>
+    public SceneObject? coinSpawnFrom;
+    Action? availabilityCheck;
+    public int prestige = -1;
+    /// <summary>Coin effects this object has shown.</summary>
     public int coinsShown;
 
-    /// <summary>Shows one coin effect from this floor.</summary>
+    /// <summary>Builds the labels that follow this object on screen; set by the template.</summary>
+    public Action<TowerScript>? makeLabels;
+    bool firstActive = true;
+
+    public override void OnEnable()
+    {
+        if (firstActive)
+        {
+            firstActive = false;
+            gameLogic ??= SceneObject.FindWithTag("GameController")?.GetComponent<GameLogic>();
+            controller ??= SceneObject.Find("Controller")?.GetComponent<Controller>();
+            makeLabels?.Invoke(this);
+            upgradeButton?.onClick.AddListener(OpenUpgradeTowerWindow);
+            coinSpawnFrom = sceneObject.Find("Table");
+            availabilityCheck = CheckAvailability;
+        }
+        if (!IsInvoking()) InvokeRepeating(availabilityCheck!, 0f, 1f);
+        if (workerAnimation != null) workerAnimation.speed = 1f;
+    }
+
+    public override void OnDisable()
+    {
+        if (Engine.Current != null) CancelInvoke();
+    }
+
+    public void OpenUpgradeTowerWindow() => gameLogic?.SetupUpgradeTowerWindow(towerID);
+
+    /// <summary>One coin effect flies from this floor's table, when effects are on.</summary>
     public void SpawnCoin(SceneObject? coin)
     {
-        if (coin == null || !sceneObject.activeInHierarchy) return;
+        if (coin == null || !GameLogic.settings.vfxEnabled || !sceneObject.activeInHierarchy) return;
+        var cam = Camera.main;
+        var canvas = CoinUI.Canvas(controller);
+        if (cam != null && coinSpawnFrom != null)
+        {
+            var screen = cam.WorldToScreenPoint(coinSpawnFrom.position);
+            coin.localPosition = new Vector3(UiLayout.ScreenToCanvas(new Vector2(screen.X, screen.Y)), 0f);
+        }
+        coin.localEulerAngles = Vector3.Zero;
+        if (canvas != null)
+        {
+            if (coin.parent != canvas) coin.SetParent(canvas);
+            coin.SetSiblingIndex(0);
+        }
         coinsShown++;
         coin.SetActive(true);
+    }
+
+    void CheckAvailability()
+    {
+        if (gameLogic == null || !gameLogic.towerList.TryGetValue(towerID, out var t)) return;
+        if (t.prestige != prestige)
+        {
+            prestige = t.prestige;
+            var icons = ImageCollection.instance?.prestigeIcon;
+            if (prestigeIcon != null && icons != null && icons.Count > 0)
+                prestigeIcon.sprite = icons[Math.Min(prestige, icons.Count - 1)];
+        }
+        upgradeReady?.SetActive(gameLogic.gold >= t.upgradeCost);
     }
 }

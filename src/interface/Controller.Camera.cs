@@ -11,6 +11,7 @@ public sealed class PooledScript
 {
     public MineResource? mineResource;
     public MineScript? mineScript;
+    public Nugget? nugget;
 }
 
 // The camera and the pointer: drags with momentum, glides back into the building, taps on the world,
@@ -46,11 +47,7 @@ public partial class Controller : IWindowHost
     public bool isMobile;
     public readonly Dictionary<SceneObject, PooledScript> pooledScriptDictionary = new();
 
-    /// <summary>Shows the tap pickaxe at a world point (timer 1.1, clicked); the tap cursor hooks itself in here.</summary>
-    public Action<Vector3>? showTapPickaxe;
-
-    /// <summary>Collects a tapped nugget: false when it was already leaving. The nugget hooks itself in here.</summary>
-    public Func<SceneObject, bool>? collectNugget;
+    public Pickaxe? pickaxeParentScript;
 
     /// <summary>Opens the window behind a lower-bar button; the windows' owners hook themselves in by button name.</summary>
     public readonly Dictionary<string, Action> lowerBarActions = new();
@@ -239,10 +236,9 @@ public partial class Controller : IWindowHost
         if (hitObject.tag == "Mine") TapMine(hitObject);
         else if (hitObject.name == "nugget")
         {
-            if (collectNugget == null || !collectNugget(hitObject)) return;
-            AudioManager.instance?.Play("NuggetCollect");
-            SpawnCoins(5, hitObject.position);
-            GameLogic.statistic.totalNuggetsCollected += 1;
+            // A nugget already leaving gives nothing; Collect plays its sound and counts it.
+            var nugget = Cached(hitObject).nugget;
+            if (nugget != null && nugget.Collect()) SpawnCoins(5, hitObject.position);
         }
         else OnRaycastHitMulti?.Invoke(hit);
     }
@@ -265,7 +261,7 @@ public partial class Controller : IWindowHost
         if (cam != null)
         {
             var p = Input.mousePosition;
-            showTapPickaxe?.Invoke(cam.ScreenToWorldPoint(new Vector3(p.X, p.Y, 7f)));
+            (pickaxeParentScript ??= Pickaxe.instance)?.ShowAt(cam.ScreenToWorldPoint(new Vector3(p.X, p.Y, 7f)));
         }
         GameLogic.statistic.totalClicks += 1;
     }
@@ -274,7 +270,7 @@ public partial class Controller : IWindowHost
     {
         if (!pooledScriptDictionary.TryGetValue(o, out var s))
         {
-            s = new PooledScript { mineResource = o.GetComponent<MineResource>(), mineScript = o.GetComponent<MineScript>() };
+            s = new PooledScript { mineResource = o.GetComponent<MineResource>(), mineScript = o.GetComponent<MineScript>(), nugget = o.GetComponent<Nugget>() };
             pooledScriptDictionary[o] = s;
         }
         return s;
@@ -370,27 +366,8 @@ public partial class Controller : IWindowHost
             if (coin == null || cam == null) continue;
             var at = new Vector3(position.X + Rng.Range(-0.2f, 0.2f), position.Y + Rng.Range(-0.2f, 0.2f), position.Z);
             var screen = cam.WorldToScreenPoint(at);
-            if (canvasObject != null)
-            {
-                coin.SetParent(canvasObject);
-                coin.SetSiblingIndex(0);
-            }
-            coin.localEulerAngles = Vector3.Zero;
-            PlaceOnCanvas(coin, new Vector2(screen.X, screen.Y));
-            coin.SetActive(true);
+            CoinUI.Launch(coin, UiLayout.ScreenToCanvas(new Vector2(screen.X, screen.Y)), this);
         }
-    }
-
-    /// <summary>Puts a canvas element's centre on a screen point, whatever its anchors.</summary>
-    public static void PlaceOnCanvas(SceneObject element, Vector2 screen)
-    {
-        var w = element.GetComponent<Widget>();
-        if (w == null) return;
-        var goal = UiLayout.ScreenToCanvas(screen);
-        var now = w.worldRect.center;
-        var lp = element.localPosition;
-        var scale = element.parent?.lossyScale ?? Vector3.One;
-        element.localPosition = new Vector3(lp.X + (goal.X - now.X) / scale.X, lp.Y + (goal.Y - now.Y) / scale.Y, lp.Z);
     }
 
     public void CamModeChanged()

@@ -83,7 +83,7 @@ public sealed class MainBars : Behaviour, ILocalize
         Ui.Image(top, "Trim", new(0.5f, 0f), new(0, 3), new(1080, 6), null, Color.Hex("#e9b949"));
 
         // Gold on the left: the coin is where flying coins land.
-        var goldIcon = Ui.Image(top, "GoldIcon", new(0f, 1f), new(78, -70), new(104, 104), Shared("Gold"));
+        var goldIcon = Ui.Image(top, "CoinUI", new(0f, 1f), new(78, -70), new(104, 104), Shared("Gold"));
         controller.coinUI = goldIcon.sceneObject;
         gameLogic.goldTxt = Ui.Label(top, "Gold", "0", new(0f, 1f), new(150, -70), new(320, 78), 64, null, TextAnchor.MiddleLeft);
         gameLogic.goldTxt.widget().pivot = new(0f, 0.5f);

@@ -7,4 +7,5 @@ public class PickaxeItem
     public float multi = 1f;
     public float luck;
     public float golddigger;
+    public Columna.Building.TransformMinePickaxe? inMineVector;
 }

@@ -91,9 +91,12 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
         BuildDigDown(gameLogic);
         BuildTopBar(gameLogic);
 
-        pool.poolObject.Add(new PoolObject { ID = "minestone", go = MineStone(templates) });
-        pool.poolObject.Add(new PoolObject { ID = "coin_ui", go = Coin(templates) });
+        // The look of the map: floor templates, crane, pooled effects, labels, scenery.
+        MapLook.Dress(scene, building, gameLogic, craneManager, pool, templates, GroundY, MineTopY);
         templates.SetActive(false);
+
+        // The map's life: loading, saving, time away and the idle window.
+        Columna.Persistence.MapLifecycle.Build(gc, gameLogic);
     }
 
     void BuildColumn(Columna.Building.Building building, GameLogic gameLogic, CraneManager craneManager, Controller controller,
@@ -111,12 +114,8 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
         building.direction = (int[])Direction.Clone();
         building.FloorsParent = new SceneObject("Floors");
 
-        var colours = new[] { look.mineA, look.mineB, look.towerA, look.towerB };
+        // The floor templates come with the map's look (MapLook.Dress).
         building.FloorTypes = new SceneObject?[4];
-        for (int v = 0; v < 4; v++)
-            building.FloorTypes[v] = v < 2
-                ? MineTemplate(FloorTags[v], colours[v], gameLogic, templates)
-                : TowerTemplate(FloorTags[v], colours[v], gameLogic, templates);
 
         var end = new SceneObject("MinefloorEnd") { layer = Layers.Building };
         end.AddComponent<MeshRenderer>().mesh = new Mesh("MinefloorEnd")
@@ -131,50 +130,6 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
         var heights = Ui.Canvas("HeightCanvas", 1);
         building.UIHeightUp = Ui.Label(heights, "HeightUp", "", new(1f, 1f), new(-120, -220), new(220, 60), 40);
         building.UIHeightDown = Ui.Label(heights, "HeightDown", "", new(1f, 0f), new(-120, 220), new(220, 60), 40);
-    }
-
-    static SceneObject MineTemplate(string tag, Color colour, GameLogic gameLogic, SceneObject templates)
-    {
-        // Tagged "Mine" so a tap's ray knows it hit a mine floor.
-        var root = new SceneObject(tag, templates) { layer = Layers.Interactable, tag = "Mine" };
-        root.AddComponent<MeshRenderer>().mesh = new Mesh(tag)
-            .Box(new Vector3(0, MineHeight / 2, 0), new Vector3(ColumnWidth, MineHeight - 0.05f, ColumnDepth), colour);
-        var collider = root.AddComponent<BoxCollider>();
-        collider.center = new Vector3(0, MineHeight / 2, 0);
-        collider.size = new Vector3(ColumnWidth, MineHeight, ColumnDepth);
-
-        var script = root.AddComponent<MineScript>();
-        script.gameLogic = gameLogic;
-        var worker = new SceneObject("Worker", root) { localPosition = new Vector3(0.6f, 0.05f, 0.3f) };
-        worker.AddComponent<MeshRenderer>().mesh = new Mesh("Worker")
-            .Box(new Vector3(0, 0.3f, 0), new Vector3(0.25f, 0.6f, 0.25f), Color.Hex("#c0392b"))
-            .Sphere(new Vector3(0, 0.72f, 0), 0.12f, Color.Hex("#f1c27d"));
-        worker.SetActive(false);
-        script.worker = worker;
-        script.pickaxeParent = new SceneObject("PickaxeParent", worker) { localPosition = new Vector3(-0.2f, 0.45f, 0) };
-        script.mineVisual = new SceneObject("MineVisual", root) { localPosition = new Vector3(0.9f, 0.4f, 0.4f) };
-        var box = new SceneObject("Box", root) { localPosition = new Vector3(-0.9f, 0.15f, 0.4f) };
-        box.AddComponent<MeshRenderer>().mesh = new Mesh("Box").Box(new Vector3(0, 0.15f, 0), new Vector3(0.6f, 0.3f, 0.4f), Color.Hex("#8e6b3e"));
-        script.goalBox = box;
-        var counter = new SceneObject("Counter", root) { localPosition = new Vector3(-0.9f, 0.65f, 0.6f) };
-        var text = counter.AddComponent<Text>();
-        text.fontSize = 36;
-        script.counter = text;
-        return root;
-    }
-
-    static SceneObject TowerTemplate(string tag, Color colour, GameLogic gameLogic, SceneObject templates)
-    {
-        var root = new SceneObject(tag, templates) { layer = Layers.Interactable };
-        root.AddComponent<MeshRenderer>().mesh = new Mesh(tag)
-            .Box(new Vector3(0, TowerHeight / 2, 0), new Vector3(ColumnWidth, TowerHeight - 0.05f, ColumnDepth), colour)
-            .Box(new Vector3(0, TowerHeight - 0.04f, 0), new Vector3(ColumnWidth + 0.15f, 0.08f, ColumnDepth + 0.15f), colour.Scale(0.85f));
-        var collider = root.AddComponent<BoxCollider>();
-        collider.center = new Vector3(0, TowerHeight / 2, 0);
-        collider.size = new Vector3(ColumnWidth, TowerHeight, ColumnDepth);
-        root.AddComponent<TowerScript>().gameLogic = gameLogic;
-        new SceneObject("Table", root) { localPosition = new Vector3(0.5f, 0.3f, 0.4f) };
-        return root;
     }
 
     void BuildCrane(Scene scene, Columna.Building.Building building, GameLogic gameLogic, CraneManager craneManager)
@@ -253,20 +208,5 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
         gameLogic.crane_barinnner_ui = Ui.Rect(craneCopy, "BarInner", new(0f, 0.1f), new(19, 0), new(0, -7), new(0f, 0.5f)).GetComponent<Widget>();
         craneCopy.SetActive(false);
         gameLogic.cran_stone_go = craneCopy;
-    }
-
-    static SceneObject MineStone(SceneObject templates)
-    {
-        var stone = new SceneObject("minestone", templates);
-        stone.AddComponent<MeshRenderer>().mesh = new Mesh("minestone").Box(Vector3.Zero, new Vector3(0.14f, 0.12f, 0.14f), Color.Hex("#9a9a9a"));
-        stone.AddComponent<MineResource>();
-        return stone;
-    }
-
-    static SceneObject Coin(SceneObject templates)
-    {
-        var coin = Ui.Rect(templates, "coin_ui", new(0.5f, 0.5f), Vector2.Zero, new(64, 64));
-        coin.AddComponent<Image>().color = Color.Hex("#f5c542");
-        return coin;
     }
 }

@@ -1,0 +1,216 @@
+using System.Numerics;
+using Columna.Building;
+using Columna.Economy;
+using Columna.Interface;
+using Columna.Items;
+using Columna.Platform;
+
+namespace Columna.Tests;
+
+public class FloorObjectTests
+{
+    /// <summary>A new Roma game with three mines on screen and the shared pictures.</summary>
+    static EconomyMap ThreeMines()
+    {
+        var map = new EconomyMap();
+        new SceneObject("Images").AddComponent<ImageCollection>();
+        map.StartNewGame();
+        map.logic.buyNewMine(false, true);
+        map.logic.buyNewMine(false, true);
+        map.game.Frame();
+        return map;
+    }
+
+    static MineScript MineObject(EconomyMap map, int id) => map.building.floorList[id].go!.GetComponent<MineScript>()!;
+
+    [Fact]
+    public void A_retargeted_mine_object_shows_the_new_mine_at_once_and_its_markers_within_a_second()
+    {
+        using var map = ThreeMines();
+        var g = map.logic;
+        var dig = new PickaxeItem { ID = "pickaxe_03", multi = 2 };
+        var two = g.mineList[-2];
+        two.automode = true;
+        two.resourceAmount = 2300000;
+        two.item = dig;
+        two.lvl = 25;
+        g.MineRefreshStats(two);
+        var one = g.mineList[-1];
+        one.resourceAmount = 7;
+
+        g.gold = 0;
+        var obj = MineObject(map, -1);
+        map.game.Frame(70);
+        Assert.False(obj.worker!.activeSelf);
+        Assert.False(obj.upgradeReady!.activeSelf);
+
+        g.gold = two.upgradeCost;
+        obj.UpdateForFloor(-2);
+        Assert.Equal("2.3m", obj.counter!.text);
+        Assert.True(obj.worker.activeSelf);
+        Assert.Equal("pickaxe_03", obj.HeldPickaxe()!.name);
+        Assert.Single(obj.pickaxeParent!.Children, c => c.activeSelf);
+
+        map.game.Play(1.05);
+        Assert.Same(ImageCollection.instance!.prestigeIcon[2], obj.prestigeIcon!.sprite);
+        Assert.True(obj.upgradeReady.activeSelf);
+
+        // And back, with the gold spent: nothing of mine −2 stays behind.
+        g.gold = 0;
+        obj.UpdateForFloor(-1);
+        Assert.Equal("7", obj.counter.text);
+        Assert.False(obj.worker.activeSelf);
+        map.game.Play(1.05);
+        Assert.Same(ImageCollection.instance.prestigeIcon[0], obj.prestigeIcon.sprite);
+        Assert.False(obj.upgradeReady.activeSelf);
+    }
+
+    [Fact]
+    public void A_mine_without_a_pickaxe_shows_the_default_one_and_keeps_multiplier_zero()
+    {
+        using var map = ThreeMines();
+        var g = map.logic;
+        g.inventory!.defaultPickaxe = new PickaxeItem { ID = "pickaxe_01", multi = 1.5f };
+        var m = g.mineList[-3];
+        Assert.Null(m.item);
+        g.MineRefreshStats(m);
+
+        var obj = MineObject(map, -3);
+        obj.UpdateForFloor(-3);
+        Assert.Equal("pickaxe_01", obj.HeldPickaxe()!.name);
+        Assert.Equal(0f, m.multi);
+    }
+
+    [Fact]
+    public void A_stone_in_flight_lands_in_the_box_of_its_own_mine_after_the_object_is_retargeted()
+    {
+        using var map = ThreeMines();
+        var g = map.logic;
+        var obj = MineObject(map, -1);
+        var stone = PoolManager.instance!.Spawn("minestone", false, false)!;
+        var res = stone.GetComponent<MineResource>()!;
+        res.setup(obj.sceneObject);
+        res.extraParameter(-1, 50);
+        stone.SetActive(true);
+        map.game.Frame(5);
+
+        obj.UpdateForFloor(-2);
+        map.game.Play(3);
+
+        Assert.False(stone.activeSelf);
+        Assert.Equal(50, g.mineList[-1].resourceAmount);
+        Assert.Equal(0, g.mineList[-2].resourceAmount);
+        // The box it hit was squashed and has sprung back.
+        Assert.True(Vector3.Distance(new Vector3(0.05f), obj.goalBox!.localScale) < 1e-4f);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_tower_floor_shows_a_coin_only_with_visual_effects_on(bool vfx, bool shown)
+    {
+        using var map = ThreeMines();
+        var g = map.logic;
+        var saved = GameLogic.settings.vfxEnabled;
+        GameLogic.settings.vfxEnabled = vfx;
+        try
+        {
+            g.crane.stoneOnPlatform = 40;
+            g.reachedTopFloor(false);
+            var tower = map.building.floorList[1].go!.GetComponent<TowerScript>()!;
+            var coin = g.GetNextCoinGO()!;
+
+            tower.SpawnCoin(coin);
+
+            Assert.Equal(shown, coin.activeSelf);
+            // Unused, the coin is the one handed out next.
+            if (!shown) Assert.Same(coin, g.GetNextCoinGO());
+            else Assert.Same(CoinUI.Canvas(null), coin.parent);
+        }
+        finally { GameLogic.settings.vfxEnabled = saved; }
+    }
+
+    [Fact]
+    public void Quick_taps_restart_the_cursor_swing_from_its_rest_angle()
+    {
+        using var map = ThreeMines();
+        var cursor = Pickaxe.instance!;
+        var at = new Vector3(0.2f, 0f, 0.9f);
+
+        cursor.ShowAt(at);
+        map.game.Frame();
+        float first = cursor.sceneObject.localEulerAngles.Z;
+        map.game.Frame(3);
+        Assert.True(cursor.sceneObject.localEulerAngles.Z > first + 10);
+
+        cursor.ShowAt(at);
+        map.game.Frame();
+        Assert.Equal(first, cursor.sceneObject.localEulerAngles.Z, 3);
+        Assert.True(cursor.hammer);
+        Assert.False(cursor.movingBack);
+        Assert.Equal(at + new Vector3(0.31f, 0.2f, 0), cursor.sceneObject.position);
+
+        // Untouched, it swings back, sinks and hides.
+        map.game.Play(2);
+        Assert.False(cursor.sceneObject.activeSelf);
+    }
+
+    [Fact]
+    public void A_nugget_tapped_twice_pays_once_at_the_end_of_its_pop_out()
+    {
+        using var map = ThreeMines();
+        var g = map.logic;
+        GameLogic.statistic.totalNuggetsCollected = 0;
+        var manager = g.collectableManager!;
+        manager.SpawnCollectable(manager.nugget);
+        map.game.Frame(30);
+        var nugget = SceneObject.Find("nugget")!.GetComponent<Nugget>()!;
+        double before = g.gold;
+        double reward = g.calculateGoldReward() / 5 * GameLogic.abilityValues.greedValue + 200;
+
+        Assert.True(nugget.Collect());
+        Assert.False(nugget.Collect());
+        Assert.Equal(before, g.gold);
+        map.game.Play(1);
+
+        Assert.False(nugget.sceneObject.activeSelf);
+        Assert.Equal(before + reward, g.gold);
+        Assert.Equal(1, GameLogic.statistic.totalNuggetsCollected);
+    }
+
+    [Fact]
+    public void Nuggets_stop_above_the_limit_and_never_sit_below_the_dig_down_buttons()
+    {
+        using var map = ThreeMines();
+        var g = map.logic;
+        var manager = g.collectableManager!;
+        manager.nugget.maxAmount = 2;
+        // Looking far below the column: every place is lifted to the buttons.
+        map.cam.sceneObject.localPosition = new Vector3(0, -40, 9);
+        for (int i = 0; i < 6; i++) manager.SpawnCollectable(manager.nugget);
+
+        Assert.Equal(3, PoolManager.instance!.GetActiveNumber("nugget"));
+        float floor = g.CanvasWorldNext!.position.Y + 0.8f;
+        foreach (var n in SceneObject.FindGameObjectsWithTag("Untagged").Where(o => o.name == "nugget" && o.activeSelf))
+            Assert.True(n.position.Y >= floor - 1e-4f);
+        Assert.True(manager.lastGOPosition.Y >= floor - 1e-4f);
+    }
+
+    [Fact]
+    public void The_rope_reaches_the_platform_wherever_it_goes()
+    {
+        using var map = ThreeMines();
+        var crane = map.crane;
+        crane.Activate(true);
+        var rope = crane.Crane!.Find("Rope")!;
+        var end = crane.Platform!.Find("RopeEnd")!;
+        foreach (float y in new[] { 1.9f, -3f, 0.4f })
+        {
+            crane.Platform.position = crane.Platform.position with { Y = y };
+            map.game.Frame();
+            // The rope's unit length, scaled, runs from its origin down to the platform's ring.
+            float bottom = rope.position.Y + rope.lossyScale.Y;
+            Assert.Equal(end.position.Y, bottom, 3);
+        }
+    }
+}
