@@ -79,7 +79,7 @@ public sealed class MainBars : Behaviour, ILocalize
     static void BuildTopBar(SceneObject safe, MainBars bars, Controller controller, GameLogic gameLogic)
     {
         var top = Ui.Rect(safe, "TopBar", new(0.5f, 1f), Vector2.Zero, new(1080, TopBarHeight), new(0.5f, 1f));
-        top.AddComponent<Image>().color = new Color(0.16f, 0.1f, 0.06f, 0.72f);
+        top.AddComponent<Image>().color = new Color(0.16f, 0.1f, 0.06f, 0.9f);
         Ui.Image(top, "Trim", new(0.5f, 0f), new(0, 3), new(1080, 6), null, Color.Hex("#e9b949"));
 
         // Gold on the left: the coin is where flying coins land.
@@ -112,7 +112,7 @@ public sealed class MainBars : Behaviour, ILocalize
     static void BuildLowerBar(SceneObject safe, MainBars bars, Controller controller)
     {
         var bar = Ui.Rect(safe, "LowerBar", new(0.5f, 0f), Vector2.Zero, new(1080, LowerBarHeight), new(0.5f, 0f));
-        bar.AddComponent<Image>().color = new Color(0.16f, 0.1f, 0.06f, 0.72f);
+        bar.AddComponent<Image>().color = new Color(0.16f, 0.1f, 0.06f, 0.9f);
         Ui.Image(bar, "Trim", new(0.5f, 1f), new(0, -3), new(1080, 6), null, Color.Hex("#e9b949"));
         var background = Shared("LowerBarNormal");
         for (int i = 0; i < lowerBar.Length; i++)
