@@ -88,6 +88,7 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
         BuildCrane(scene, building, gameLogic, craneManager);
         BuildDigDown(gameLogic);
         BuildTopBar(gameLogic);
+        MapWindows.Build(gameLogic, controller);
 
         pool.AddNewPoolableObject("minestone", MineStone(templates));
         pool.AddNewPoolableObject("coin_ui", Coin(templates));
