@@ -12,7 +12,7 @@ namespace Columna.Economy;
 /// Labels are written once per frame at most: a purchase of many levels refills the window after
 /// every level, so filling only marks them and the next update writes them.
 /// </summary>
-public abstract class UpgradeWindow<T> : Behaviour, IUpgradeWindow<T>, ILocalize where T : class
+public abstract class UpgradeWindow : Behaviour, ILocalize
 {
     static readonly int[] additionalLevels = { 1, 10, 100 };
 
@@ -35,8 +35,7 @@ public abstract class UpgradeWindow<T> : Behaviour, IUpgradeWindow<T>, ILocalize
     public LayoutGroup[] content_size_fitter = Array.Empty<LayoutGroup>();
     public bool premium_clicked;
 
-    protected T? record;
-    bool labelsDirty;
+    protected bool labelsDirty;
 
     public override void Awake()
     {
@@ -65,77 +64,13 @@ public abstract class UpgradeWindow<T> : Behaviour, IUpgradeWindow<T>, ILocalize
         if (window_upgrade_button_premium != null && !premium_clicked) window_upgrade_button_premium.text = Texts.Get("upgrade_button");
     }
 
-    // ---- what each window says about its record
-
-    protected abstract int RecordID(T r);
-    protected abstract int Level(T r);
-    protected abstract int Prestige(T r);
-    protected abstract double PricePerLevel(T r, int add);
-    protected abstract double PremiumPrice(T r);
-    protected abstract string Title(T r);
-    protected abstract string LevelLine(T r);
-    protected abstract string Stats(T r);
+    protected abstract bool hasRecord { get; }
+    public abstract void RefreshPrice();
+    public abstract void FlushLabels();
     protected abstract void Buy(int levels, bool premium);
     public abstract void OnNextFloorButton(int d);
 
-    /// <summary>Per-window parts of the fill (the pickaxe panel).</summary>
-    protected virtual void FillExtra(T r) { }
-
     public void Open() => GetComponent<Window>()?.Activate();
-
-    public void Setup(T r, PrestigeReward? reward)
-    {
-        premium_clicked = false;
-        if (window_upgrade_button_premium != null) window_upgrade_button_premium.text = Texts.Get("upgrade_button");
-        record = r;
-        ID = RecordID(r);
-        RefreshPrice();
-        FillExtra(r);
-
-        var icons = ImageCollection.instance?.prestigeIcon ?? Pictures.shared.prestigeIcon;
-        int n = icons.Count;
-        int prestige = Prestige(r);
-        if (n > 0)
-        {
-            if (prestigeIcon != null) prestigeIcon.sprite = icons[Math.Clamp(prestige, 0, n - 1)];
-            if (prestigeIconNext != null) prestigeIconNext.sprite = icons[Math.Clamp(prestige + 1, 0, n - 1)];
-        }
-
-        float parentWidth = BarInner?.sceneObject.parent?.GetComponent<Widget>()?.size.X ?? 0;
-        barWidth = parentWidth * (Level(r) - prestige * 10) / 10f;
-        if (barWidth <= 0) SetBarWidth();
-
-        if (nextReward != null)
-        {
-            nextReward.sceneObject.SetActive(reward != null);
-            if (reward != null)
-                nextReward.sprite = Sprite(reward.type == RewardType.Diamonds ? "PremiumIcon" : "IconReward");
-        }
-        labelsDirty = true;
-    }
-
-    public void RefreshPrice()
-    {
-        if (record == null) return;
-        double total = 0;
-        for (int k = 0; k < buyAdditional; k++) total += PricePerLevel(record, k);
-        upgradeCost = total;
-        upgradeCostPremium = PremiumPrice(record) * buyAdditional;
-        labelsDirty = true;
-    }
-
-    /// <summary>Writes the labels of the last fill now.</summary>
-    public void FlushLabels()
-    {
-        labelsDirty = false;
-        if (record == null) return;
-        if (nameID != null) nameID.text = Title(record);
-        if (levelName != null) levelName.text = LevelLine(record);
-        if (stats != null) stats.text = Stats(record);
-        if (upgradeCoins != null) upgradeCoins.text = Controller.NumberFormat.ToUI(upgradeCost);
-        if (upgradeCoinsPremium != null) upgradeCoinsPremium.text = Controller.NumberFormat.ToUI(upgradeCostPremium);
-        for (int i = 0; i < content_size_fitter.Length; i++) content_size_fitter[i].Rebuild();
-    }
 
     public void SetBarWidth()
     {
@@ -159,7 +94,7 @@ public abstract class UpgradeWindow<T> : Behaviour, IUpgradeWindow<T>, ILocalize
     public void OnUpgradeButton(bool premium)
     {
         var g = gameLogic;
-        if (g == null || record == null) return;
+        if (g == null || !hasRecord) return;
         if (premium)
         {
             if (g.diamonds < upgradeCostPremium) return;
@@ -217,4 +152,79 @@ public abstract class UpgradeWindow<T> : Behaviour, IUpgradeWindow<T>, ILocalize
 
     /// <summary>Two decimals, halves to even, in single precision.</summary>
     protected static string TwoDecimals(float v) => Plain(MathF.Round(v * 100f, MidpointRounding.ToEven) / 100f);
+}
+
+/// <summary>The window's part that knows its record: prices per level, the fill and its labels.</summary>
+public abstract class UpgradeWindow<T> : UpgradeWindow, IUpgradeWindow<T> where T : class
+{
+    protected T? record;
+    protected override bool hasRecord => record != null;
+
+    // ---- what each window says about its record
+
+    protected abstract int RecordID(T r);
+    protected abstract int Level(T r);
+    protected abstract int Prestige(T r);
+    protected abstract double PricePerLevel(T r, int add);
+    protected abstract double PremiumPrice(T r);
+    protected abstract string Title(T r);
+    protected abstract string LevelLine(T r);
+    protected abstract string Stats(T r);
+
+    /// <summary>Per-window parts of the fill (the pickaxe panel).</summary>
+    protected virtual void FillExtra(T r) { }
+
+    public void Setup(T r, PrestigeReward? reward)
+    {
+        premium_clicked = false;
+        if (window_upgrade_button_premium != null) window_upgrade_button_premium.text = Texts.Get("upgrade_button");
+        record = r;
+        ID = RecordID(r);
+        RefreshPrice();
+        FillExtra(r);
+
+        var icons = ImageCollection.instance?.prestigeIcon ?? Pictures.shared.prestigeIcon;
+        int n = icons.Count;
+        int prestige = Prestige(r);
+        if (n > 0)
+        {
+            if (prestigeIcon != null) prestigeIcon.sprite = icons[Math.Clamp(prestige, 0, n - 1)];
+            if (prestigeIconNext != null) prestigeIconNext.sprite = icons[Math.Clamp(prestige + 1, 0, n - 1)];
+        }
+
+        float parentWidth = BarInner?.sceneObject.parent?.GetComponent<Widget>()?.size.X ?? 0;
+        barWidth = parentWidth * (Level(r) - prestige * 10) / 10f;
+        if (barWidth <= 0) SetBarWidth();
+
+        if (nextReward != null)
+        {
+            nextReward.sceneObject.SetActive(reward != null);
+            if (reward != null)
+                nextReward.sprite = Sprite(reward.type == RewardType.Diamonds ? "PremiumIcon" : "IconReward");
+        }
+        labelsDirty = true;
+    }
+
+    public override void RefreshPrice()
+    {
+        if (record == null) return;
+        double total = 0;
+        for (int k = 0; k < buyAdditional; k++) total += PricePerLevel(record, k);
+        upgradeCost = total;
+        upgradeCostPremium = PremiumPrice(record) * buyAdditional;
+        labelsDirty = true;
+    }
+
+    /// <summary>Writes the labels of the last fill now.</summary>
+    public override void FlushLabels()
+    {
+        labelsDirty = false;
+        if (record == null) return;
+        if (nameID != null) nameID.text = Title(record);
+        if (levelName != null) levelName.text = LevelLine(record);
+        if (stats != null) stats.text = Stats(record);
+        if (upgradeCoins != null) upgradeCoins.text = Controller.NumberFormat.ToUI(upgradeCost);
+        if (upgradeCoinsPremium != null) upgradeCoinsPremium.text = Controller.NumberFormat.ToUI(upgradeCostPremium);
+        for (int i = 0; i < content_size_fitter.Length; i++) content_size_fitter[i].Rebuild();
+    }
 }

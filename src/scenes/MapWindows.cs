@@ -55,7 +55,7 @@ public static class MapWindows
         return o;
     }
 
-    static void Common<T>(UpgradeWindow<T> w, GameLogic gameLogic) where T : class
+    static void Common(UpgradeWindow w, GameLogic gameLogic)
     {
         var o = w.sceneObject;
         w.gameLogic = gameLogic;
@@ -85,9 +85,9 @@ public static class MapWindows
 
         // The two purchases: gold on the left, diamonds on the right.
         (w.upgradeButton, w.window_upgrade_button, w.upgradeCoins) =
-            Purchase(o, "upgradeButton", new(-215, 40), UpgradeWindow<T>.DefaultButton(1), Sprite("Gold"));
+            Purchase(o, "upgradeButton", new(-215, 40), UpgradeWindow.DefaultButton(1), Sprite("Gold"));
         (w.upgradeButtonPremium, w.window_upgrade_button_premium, w.upgradeCoinsPremium) =
-            Purchase(o, "upgradeButtonPremium", new(215, 40), UpgradeWindow<T>.DefaultButton(2), Sprite("Diamonds"));
+            Purchase(o, "upgradeButtonPremium", new(215, 40), UpgradeWindow.DefaultButton(2), Sprite("Diamonds"));
 
         string[] captions = { "x1", "x10", "x100" };
         var small = ImageCollection.instance?.smallButton ?? Pictures.shared.smallButton;
