@@ -119,8 +119,9 @@ public sealed class TutorialManager : Behaviour, ILocalize
 
     public void InitStageFour()
     {
+        // Only a stage two passed on this visit leads here; a stage three resumed from storage gives no gift.
+        transitioning = tutorialIndex == 2;
         SetStage(3);
-        transitioning = true;
         tutorialBox?.SetActive(true);
         SetText(Texts("tutorial_step_four"));
         Invoke(StageFive, 8f);
