@@ -129,6 +129,22 @@ public class EconomySceneTests
             map.building.floorList[-1].go!.GetComponent<Columna.Building.MineScript>()!.counter!.text);
     }
 
+    [Fact]
+    public void The_window_copy_of_the_crane_display_shows_while_the_crane_is_off_screen()
+    {
+        using var map = new EconomyMap();
+        map.StartNewGame();
+        var copy = map.logic.cran_stone_go!;
+        map.game.Frame(2);
+        Assert.Equal(0, map.logic.crane_ui_state);
+        Assert.False(copy.activeSelf);
+
+        map.cam.sceneObject.localPosition = new Vector3(0, -30, 9);
+        map.game.Frame(2);
+        Assert.Equal(1, map.logic.crane_ui_state);
+        Assert.True(copy.activeSelf);
+    }
+
     [Theory]
     [InlineData("Underwater", 0f, 0.07f)]
     [InlineData("Underwater", 90f, 0.07f)]

@@ -123,4 +123,24 @@ public class EconomyTickTests
         AddTower(g, 1);
         Assert.Equal(new[] { 1 }, g.towerList.Records.ToArray().Select(t => t.ID));
     }
+
+    [Fact]
+    public void Dig_down_buttons_switch_sprite_only_when_affordability_flips()
+    {
+        var g = Logic();
+        g.buyMineBt = new BuyButton { cost = 214 };
+        g.buyMinePremiumBt = new BuyButton { cost = 200 };
+        g.Tick();
+        Assert.Equal((0, 0), (g.buyMineBt.shownSprite, g.buyMinePremiumBt.shownSprite));
+        Assert.False(g.buyMineBt.visualState);
+
+        g.gold = 214;
+        g.diamonds = 500;
+        g.Tick();
+        Assert.Equal((1, 2), (g.buyMineBt.shownSprite, g.buyMinePremiumBt.shownSprite));
+
+        g.buyMineBt.shownSprite = -1;
+        g.Tick();
+        Assert.Equal(-1, g.buyMineBt.shownSprite);
+    }
 }

@@ -10,7 +10,6 @@ public class FormattingTests
     [InlineData(5.7, "5")]
     [InlineData(999.99, "999")]
     [InlineData(0.0, "0")]
-    [InlineData(-0.0, "0")]
     [InlineData(1000.0, "1k")]
     [InlineData(1550.0, "1.5k")]
     [InlineData(4350.0, "4.3k")]
@@ -43,6 +42,10 @@ public class FormattingTests
     {
         Assert.Equal(expected, Controller.NumberFormat.ToUI(number));
     }
+
+    // Kept apart: the theory's data treats -0 and 0 as the same case.
+    [Fact]
+    public void ToUI_of_negative_zero_has_no_sign() => Assert.Equal("0", Controller.NumberFormat.ToUI(-0.0));
 
     [Fact]
     public void ToUI_ignores_a_decimal_comma_culture()

@@ -127,7 +127,7 @@ public class Building : Behaviour
         heightIndex = new int[2];
         floorList = new Dictionary<int, Floor>();
         foreach (var template in FloorTypes)
-            if (template != null) PoolManager.instance?.DespawnGroup(template.name);
+            if (template != null) (poolManager ?? PoolManager.instance)?.DespawnGroup(template.name);
         poolDictionary.Clear();
         RecomputeSlotRange();
         FindHighestLowest();
@@ -216,7 +216,7 @@ public class Building : Behaviour
         if (slots.Count < ObjectsPerVariant)
         {
             var template = FloorTypes[v];
-            var go = template == null ? null : PoolManager.instance?.Spawn(template.name, false, true);
+            var go = template == null ? null : (poolManager ?? PoolManager.instance)?.Spawn(template.name, false, true);
             if (go == null) return;
             Behaviour? script = direction[v] < 0 ? go.GetComponent<MineScript>() : go.GetComponent<TowerScript>();
             slot = new PoolFloorObj().WithValue(go, script);

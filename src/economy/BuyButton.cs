@@ -1,3 +1,4 @@
+using Columna.Interface;
 using Columna.Platform;
 
 namespace Columna.Economy;
@@ -12,9 +13,6 @@ public class BuyButton
     public Image? img;
     /// <summary>Index into the default-button sprites now shown (0: not affordable).</summary>
     public int shownSprite = -1;
-
-    /// <summary>The shared default-button sprites, set by the interface's image holder.</summary>
-    public static Picture?[] defaultButton = Array.Empty<Picture?>();
 
     public BuyButton() { }
 
@@ -31,6 +29,7 @@ public class BuyButton
         if (affordable == visualState) return;
         visualState = affordable;
         shownSprite = affordable ? affordableSprite : 0;
-        if (img != null && shownSprite < defaultButton.Length) img.sprite = defaultButton[shownSprite];
+        var sprites = ImageCollection.instance?.defaultButton ?? Pictures.shared.defaultButton;
+        if (img != null && shownSprite < sprites.Count) img.sprite = sprites[shownSprite];
     }
 }

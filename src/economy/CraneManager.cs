@@ -122,8 +122,8 @@ public class CraneManager : Behaviour
         if (c.prestige != prestige)
         {
             prestige = c.prestige;
-            var icons = PrestigeIcons.list;
-            if (prestigeIcon != null && icons.Length > 0) prestigeIcon.sprite = icons[Math.Min(prestige, icons.Length - 1)];
+            var icons = Columna.Interface.ImageCollection.instance?.prestigeIcon ?? Columna.Interface.Pictures.shared.prestigeIcon;
+            if (prestigeIcon != null && icons.Count > 0) prestigeIcon.sprite = icons[Math.Min(prestige, icons.Count - 1)];
         }
         upgradeReady?.SetActive(gameLogic.gold >= c.upgradeCost);
     }

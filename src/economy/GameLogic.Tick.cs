@@ -88,7 +88,8 @@ public partial class GameLogic
     void ChooseCraneDisplay()
     {
         if (craneBarInner == null || controller?.cam == null) return;
-        float y = controller.cam.WorldToScreenPoint(craneBarInner.sceneObject.position).Y;
+        // The world bar is drawn on a canvas that follows the crane: its screen height is its rectangle's.
+        float y = craneBarInner.worldRect.center.Y * Canvas.canvasRatio;
         int h = Screen.height;
         int state = y > h / 12 && y <= h * 0.9f ? 0 : 1;
         if (state == crane_ui_state) return;

@@ -43,13 +43,7 @@ public sealed class AudioManager : Behaviour
 
     public override void Awake()
     {
-        if (instance != null && instance != this && !instance.isDestroyed)
-        {
-            SceneObject.Destroy(sceneObject);
-            return;
-        }
-        instance = this;
-        SceneObject.DontDestroyOnLoad(sceneObject);
+        if (!Service.Claim(ref instance, this)) return;
 
         foreach (var s in sounds)
         {

@@ -22,13 +22,7 @@ public sealed class ImageCollection : Behaviour
 
     public override void Awake()
     {
-        if (instance != null && instance != this && !instance.isDestroyed)
-        {
-            SceneObject.Destroy(sceneObject);
-            return;
-        }
-        instance = this;
-        SceneObject.DontDestroyOnLoad(sceneObject);
+        if (!Service.Claim(ref instance, this)) return;
 
         if (addIDSpritesHere.Count == 0) UseDrawnSet(Pictures.shared);
         onErrorSprite ??= Pictures.shared.error;

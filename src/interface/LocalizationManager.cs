@@ -41,13 +41,7 @@ public sealed class LocalizationManager : Behaviour
 
     public override void Awake()
     {
-        if (instance != null && instance != this && !instance.isDestroyed)
-        {
-            SceneObject.Destroy(sceneObject);
-            return;
-        }
-        instance = this;
-        SceneObject.DontDestroyOnLoad(sceneObject);
+        if (!Service.Claim(ref instance, this)) return;
 
         foreach (var file in languageFiles)
             languageDictionary.TryAdd(file.name, file);

@@ -90,8 +90,8 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
         BuildTopBar(gameLogic);
         MapWindows.Build(gameLogic, controller);
 
-        pool.AddNewPoolableObject("minestone", MineStone(templates));
-        pool.AddNewPoolableObject("coin_ui", Coin(templates));
+        pool.poolObject.Add(new PoolObject { ID = "minestone", go = MineStone(templates) });
+        pool.poolObject.Add(new PoolObject { ID = "coin_ui", go = Coin(templates) });
         templates.SetActive(false);
     }
 
@@ -185,12 +185,12 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
         head.AddComponent<MeshRenderer>().mesh = new Mesh("Crane")
             .Box(new Vector3(0, 0.15f, 0), new Vector3(2.6f, 0.2f, 0.3f), look.crane)
             .Box(new Vector3(PlatformX / 2, 0.05f, PlatformZ), new Vector3(0.3f, 0.3f, 0.3f), look.crane.Scale(0.8f));
-        var bar = Ui.Rect(head, "CraneBar", new(0.5f, 0.5f), Vector2.Zero, new(0, -7)).GetComponent<Widget>()!;
-        bar.sceneObject.localPosition = new Vector3(0, 0.45f, 0.3f);
-        gameLogic.craneBarInner = bar;
-        var delivered = new SceneObject("CraneStoneAmount", head) { localPosition = new Vector3(0, 0.65f, 0.3f) };
-        gameLogic.craneStoneAmount = delivered.AddComponent<Text>();
         head.SetActive(false);
+        var craneLabels = WorldLabels("CraneCanvas", head, new Vector3(0, 0.5f, 0.3f));
+        Ui.Image(craneLabels, "CraneBarBack", new(0.5f, 0.5f), new(0, -30), new(250, 26), null, Color.Hex("#3b2a1a"));
+        gameLogic.craneBarInner = Ui.Rect(craneLabels, "CraneBar", new(0.5f, 0.5f), new(-120, -30), new(0, -7), new(0f, 0.5f)).GetComponent<Widget>();
+        gameLogic.craneBarInner!.sceneObject.AddComponent<Image>().color = Color.Hex("#f2b632");
+        gameLogic.craneStoneAmount = Ui.Label(craneLabels, "CraneStoneAmount", "", new(0.5f, 0.5f), new(0, 20), new(320, 56), 40);
         craneManager.Crane = head;
 
         var platform = new SceneObject("Platform") { tag = "Platform", layer = Layers.Interactable };
@@ -206,17 +206,28 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
             piece.SetActive(false);
         }
         gameLogic.craneStoneVisual = stones.AddComponent<CraneStoneVisual>();
-        var load = new SceneObject("PlatformStoneAmount", platform) { localPosition = new Vector3(0, 0.35f, 0.3f) };
-        gameLogic.platformStoneAmount = load.AddComponent<Text>();
         platform.SetActive(false);
         craneManager.Platform = platform;
+        var platformLabels = WorldLabels("PlatformCanvas", platform, new Vector3(0, -0.3f, 0.5f));
+        gameLogic.platformStoneAmount = Ui.Label(platformLabels, "PlatformStoneAmount", "", new(0.5f, 0.5f), Vector2.Zero, new(300, 50), 36);
+    }
+
+    /// <summary>A canvas whose elements stay over a world object (the world has no text of its own).</summary>
+    static SceneObject WorldLabels(string name, SceneObject? anchor, Vector3 offset)
+    {
+        var canvas = Ui.Canvas(name, 1);
+        var follow = canvas.AddComponent<WorldCanvas>();
+        follow.anchor = anchor;
+        follow.worldOffset = offset;
+        return canvas;
     }
 
     static void BuildDigDown(GameLogic gameLogic)
     {
-        // World-space holder of the two dig-down buttons; the economy keeps it below the lowest mine.
-        var holder = new SceneObject("CanvasWorldNext") { localPosition = new Vector3(0, MineTopY - 2 * MineHeight - 0.5f, 0.7f) };
-        holder.AddComponent<Canvas>().sortingOrder = 1;
+        // Holder of the two dig-down buttons: its position is a world point, which the economy
+        // keeps below the lowest mine and the canvas follows on screen.
+        var holder = WorldLabels("CanvasWorldNext", null, Vector3.Zero);
+        holder.localPosition = new Vector3(0, MineTopY - 2 * MineHeight - 0.5f, 0.7f);
         gameLogic.CanvasWorldNext = holder;
         gameLogic.digdown_button = DigButton(holder, "Button", new Vector2(-130, 0)).caption;
         gameLogic.digdown_button_premium = DigButton(holder, "ButtonPremium", new Vector2(130, 0)).caption;

@@ -16,16 +16,3 @@ public static class SceneList
         scenes.Register(MapSceneBuilder.Tournament());
     }
 }
-
-/// <summary>Stands for a map until the map's own builder exists.</summary>
-public sealed class PlaceholderMap(string name, int buildIndex) : ISceneBuilder
-{
-    public string name { get; } = name;
-    public int buildIndex { get; } = buildIndex;
-
-    public void Build(Scene scene)
-    {
-        var canvas = Ui.Canvas("Canvas");
-        Ui.Label(canvas, "Title", name, new(0.5f, 0.5f), default, new(900, 200), 96);
-    }
-}
