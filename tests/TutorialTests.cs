@@ -81,7 +81,7 @@ public sealed class TutorialTests
         map.game.Play(6.1);
         Assert.Equal("Dig deeper: buy a second mine below the first.", t.tutorialText.text);
         Assert.Equal(afterUpgrade + g.calculateMineCost(1), g.gold);
-        Assert.Same(g.CanvasWorldNext, t.uiFinger.parent);
+        Assert.Same(g.CanvasWorldNext!.Find("Button"), t.uiFinger.parent);
 
         // The gift pays for the second mine through its own button.
         g.buyMineBt!.go!.GetComponent<Button>()!.onClick.Invoke();

@@ -35,6 +35,8 @@ public sealed class TutorialManager : Behaviour, ILocalize
     public float fingerScale = 0.25f;
     public Vector3 uiFingerWindowOffset = new(-215, 110, 0);
     public Vector3 uiFingerDigDownOffset = new(-210, 109, 0);
+    /// <summary>Where the dig-down finger hangs; the holder itself when unset.</summary>
+    public SceneObject? digDownFingerParent;
 
     /// <summary>The listener of the stage in progress, so a restart can take it away.</summary>
     int listeningStage = -1;
@@ -160,7 +162,7 @@ public sealed class TutorialManager : Behaviour, ILocalize
             gameLogic.AddGold(gameLogic.calculateMineCost(1));
             transitioning = false;
         }
-        PlaceUiFinger(gameLogic?.CanvasWorldNext, uiFingerDigDownOffset);
+        PlaceUiFinger(digDownFingerParent ?? gameLogic?.CanvasWorldNext, uiFingerDigDownOffset);
         if (gameLogic != null) gameLogic.OnBuyMineMulti += InitStageFinal;
         listeningStage = 5;
     }

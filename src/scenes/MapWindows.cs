@@ -147,6 +147,14 @@ public static class MapWindows
         gameLogic.tutorialManager = t;
         // This map's platform hangs beside the tower, so the finger follows it there.
         t.fingerPlatform = new Vector3(MapSceneBuilder.PlatformX, 1.919f, MapSceneBuilder.PlatformZ);
+        // The holder's children are moved to its world place one by one, so the finger rides on the
+        // gold button and keeps the same spot relative to the holder.
+        var dig = gameLogic.CanvasWorldNext?.Find("Button");
+        if (dig != null)
+        {
+            t.digDownFingerParent = dig;
+            t.uiFingerDigDownOffset -= dig.localPosition with { Z = 0 };
+        }
 
         var canvas = Ui.Canvas("TutorialCanvas", tutorialSortingOrder);
         var box = Ui.Image(canvas, "tutorialBox", new(0.5f, 1f), new(0, -330), new(980, 190), Sprite("Panel"));
