@@ -7,13 +7,13 @@ using Columna.Progression;
 namespace Columna.Scenes;
 
 /// <summary>
-/// The map's upgrade windows (mine, tower floor, crane), their dimming layer and the tutorial's
+/// The map's upgrade windows (mine, tower floor, crane) and the tutorial's
 /// text box and fingers. Button objects carry the names of the fields that hold them.
 /// </summary>
 public static class MapWindows
 {
-    public const int windowSortingOrder = 20, tutorialSortingOrder = 25;
-    const float windowWidth = 960, windowHeight = 1320, barLength = 520;
+    public const int fingerSortingOrder = 15, windowSortingOrder = 20, tutorialSortingOrder = 25;
+    const float windowWidth = 960, windowHeight = 1280, barLength = 520;
 
     static readonly Color ink = Color.Hex("#3d2716");
     static readonly Color inkSoft = Color.Hex("#6b4a30");
@@ -22,11 +22,8 @@ public static class MapWindows
 
     public static void Build(GameLogic gameLogic, Controller controller)
     {
+        // Above the main bars and their dimming layer.
         var canvas = Ui.Canvas("WindowCanvas", windowSortingOrder);
-        var dim = Ui.Stretch(canvas, "WindowBackground");
-        dim.AddComponent<Image>().color = new Color(0, 0, 0, 0);
-        dim.AddComponent<WindowBackground>();
-        dim.SetActive(false);
 
         var mine = Frame(canvas, "WindowMine").AddComponent<MineUpgradeWindow>();
         Common(mine, gameLogic);
@@ -46,7 +43,8 @@ public static class MapWindows
     /// <summary>The window's panel; its first child is the close button, as the window expects.</summary>
     static SceneObject Frame(SceneObject canvas, string name)
     {
-        var o = Ui.Rect(canvas, name, new(0.5f, 0.5f), new(0, -40), new(windowWidth, windowHeight));
+        // Low enough to leave the tutorial's text box above it free.
+        var o = Ui.Rect(canvas, name, new(0.5f, 0.5f), new(0, -120), new(windowWidth, windowHeight));
         o.tag = "Window";
         o.AddComponent<Image>().sprite = Sprite("Window");
         o.AddComponent<CanvasGroup>();
@@ -164,7 +162,9 @@ public static class MapWindows
         t.tutorialText.wrap = true;
         box.sceneObject.SetActive(false);
 
-        var holder = Ui.Rect(canvas, "worldFingerHolder", new(0.5f, 0.5f), Vector2.Zero, new(1, 1));
+        // The world finger belongs to the world, so windows cover it; the text box stays on top of them.
+        var fingers = Ui.Canvas("TutorialFingerCanvas", fingerSortingOrder);
+        var holder = Ui.Rect(fingers, "worldFingerHolder", new(0.5f, 0.5f), Vector2.Zero, new(1, 1));
         Hand(holder);
         holder.SetActive(false);
         var world = new SceneObject("worldFinger");
