@@ -12,6 +12,19 @@ public partial class GameLogic
 
     static void RecordOpenWindow(string name, int id) => WindowHost.Find()?.currentWindow.Set(name, id);
 
+    /// <summary>Refreshes the open floor window after a change made elsewhere (a booster, a pickaxe).</summary>
+    public void CheckFloorWindow()
+    {
+        var current = WindowHost.Find()?.currentWindow;
+        if (current == null || !current.enabled) return;
+        switch (current.name)
+        {
+            case "WindowMine" when mineList.TryGetValue(current.ID, out var m): UpdateMineRef(m); break;
+            case "WindowTower" when towerList.TryGetValue(current.ID, out var t): UpdateTowerRef(t); break;
+            case "WindowCrane": UpdateCraneRef(); break;
+        }
+    }
+
     /// <summary>Closes what is open, then opens the window of a floor (0: mine, 1: tower, else the crane) and glides there.</summary>
     public void DelayedFloorWindow(int targetID, int type) => StartCoroutine(DelayedFloorWindowRoutine(targetID, type));
 

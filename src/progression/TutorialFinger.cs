@@ -79,6 +79,7 @@ public sealed class WorldFingerFollower : Behaviour
 {
     /// <summary>Centred on the canvas; shown while this object is.</summary>
     public SceneObject? holder;
+    public Camera? cam;
 
     public override void OnEnable()
     {
@@ -92,7 +93,7 @@ public sealed class WorldFingerFollower : Behaviour
 
     void Follow()
     {
-        var cam = Camera.main;
+        cam ??= Camera.main;
         if (holder == null || cam == null) return;
         var screen = cam.WorldToScreenPoint(sceneObject.position);
         var canvasPoint = UiLayout.ScreenToCanvas(new Vector2(screen.X, screen.Y));

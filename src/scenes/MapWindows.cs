@@ -13,7 +13,11 @@ namespace Columna.Scenes;
 public static class MapWindows
 {
     public const int fingerSortingOrder = 15, windowSortingOrder = 20, tutorialSortingOrder = 25;
-    const float windowWidth = 960, windowHeight = 1280, barLength = 520;
+    const float windowWidth = 960, barLength = 520;
+    // The mine window has the pickaxe panel below the purchase rows; the other two end after them.
+    const float mineWindowHeight = 1240, floorWindowHeight = 980;
+    // Every window's top edge, 440 below the canvas top, leaves the tutorial's text box free.
+    const float windowTop = 1480;
 
     static readonly Color ink = Color.Hex("#3d2716");
     static readonly Color inkSoft = Color.Hex("#6b4a30");
@@ -25,12 +29,12 @@ public static class MapWindows
         // Above the main bars and their dimming layer.
         var canvas = Ui.Canvas("WindowCanvas", windowSortingOrder);
 
-        var mine = Frame(canvas, "WindowMine").AddComponent<MineUpgradeWindow>();
+        var mine = Frame(canvas, "WindowMine", mineWindowHeight).AddComponent<MineUpgradeWindow>();
         Common(mine, gameLogic);
         MinePanel(mine);
-        var tower = Frame(canvas, "WindowTower").AddComponent<TowerUpgradeWindow>();
+        var tower = Frame(canvas, "WindowTower", floorWindowHeight).AddComponent<TowerUpgradeWindow>();
         Common(tower, gameLogic);
-        var crane = Frame(canvas, "WindowCrane").AddComponent<CraneUpgradeWindow>();
+        var crane = Frame(canvas, "WindowCrane", floorWindowHeight).AddComponent<CraneUpgradeWindow>();
         Common(crane, gameLogic);
         gameLogic.mineUpgradeWindow = mine;
         gameLogic.towerUpgradeWindow = tower;
@@ -41,10 +45,9 @@ public static class MapWindows
     }
 
     /// <summary>The window's panel; its first child is the close button, as the window expects.</summary>
-    static SceneObject Frame(SceneObject canvas, string name)
+    static SceneObject Frame(SceneObject canvas, string name, float height)
     {
-        // Low enough to leave the tutorial's text box above it free.
-        var o = Ui.Rect(canvas, name, new(0.5f, 0.5f), new(0, -120), new(windowWidth, windowHeight));
+        var o = Ui.Rect(canvas, name, new(0.5f, 0.5f), new(0, windowTop - height / 2 - UiLayout.canvasHeight / 2), new(windowWidth, height));
         o.tag = "Window";
         o.AddComponent<Image>().sprite = Sprite("Window");
         o.AddComponent<CanvasGroup>();
@@ -78,20 +81,20 @@ public static class MapWindows
         inner.GetComponent<Image>()!.color = barFill;
         w.BarInner = iw;
 
-        w.stats = Label(o, "stats", new(0.5f, 1f), new(0, -460), new(820, 150), 42, inkSoft);
+        w.stats = Label(o, "stats", new(0.5f, 1f), new(0, -445), new(820, 140), 40, inkSoft);
         w.stats.wrap = true;
 
         // The two purchases: gold on the left, diamonds on the right.
         (w.upgradeButton, w.window_upgrade_button, w.upgradeCoins) =
-            Purchase(o, "upgradeButton", new(-215, 40), UpgradeWindow.DefaultButton(1), Sprite("Gold"));
+            Purchase(o, "upgradeButton", new(-215, -600), UpgradeWindow.DefaultButton(1), Sprite("Gold"));
         (w.upgradeButtonPremium, w.window_upgrade_button_premium, w.upgradeCoinsPremium) =
-            Purchase(o, "upgradeButtonPremium", new(215, 40), UpgradeWindow.DefaultButton(2), Sprite("Diamonds"));
+            Purchase(o, "upgradeButtonPremium", new(215, -600), UpgradeWindow.DefaultButton(2), Sprite("Diamonds"));
 
         string[] captions = { "x1", "x10", "x100" };
         var small = ImageCollection.instance?.smallButton ?? Pictures.shared.smallButton;
         for (int i = 0; i < 3; i++)
         {
-            var b = Ui.Button(o, "additionalButton" + i, new(0.5f, 0.5f), new(-220 + 220 * i, -120), new(190, 104),
+            var b = Ui.Button(o, "additionalButton" + i, new(0.5f, 1f), new(-220 + 220 * i, -760), new(190, 104),
                 small.Count > 1 ? small[i == 0 ? 1 : 0] : null, captions[i], 48);
             w.additionalButton[i] = b;
         }
@@ -102,7 +105,7 @@ public static class MapWindows
 
     static (Button, Text, Text) Purchase(SceneObject parent, string name, Vector2 pos, Picture? sprite, Picture icon)
     {
-        var b = Ui.Button(parent, name, new(0.5f, 0.5f), pos, new(390, 150), sprite);
+        var b = Ui.Button(parent, name, new(0.5f, 1f), pos, new(390, 150), sprite);
         var caption = Label(b.sceneObject, "Text", new(0.5f, 1f), new(0, -44), new(350, 64), 50, Color.white);
         caption.outline = new Color(0, 0, 0, 0.4f);
         var coin = Ui.Image(b.sceneObject, "Icon", new(0.5f, 0f), new(-120, 44), new(56, 56), icon);
@@ -125,12 +128,12 @@ public static class MapWindows
     static void MinePanel(MineUpgradeWindow w)
     {
         var o = w.sceneObject;
-        w.window_mine_choose = Label(o, "window_mine_choose", new(0.5f, 0.5f), new(0, -250), new(700, 56), 42, ink);
-        w.equiped_option = Ui.Rect(o, "equiped_option", new(0.5f, 0.5f), new(0, -345), new(720, 120));
+        w.window_mine_choose = Label(o, "window_mine_choose", new(0.5f, 1f), new(0, -880), new(700, 56), 42, ink);
+        w.equiped_option = Ui.Rect(o, "equiped_option", new(0.5f, 1f), new(0, -975), new(720, 120));
         w.equiped_option.AddComponent<Image>().sprite = Sprite("Panel");
         Ui.Image(w.equiped_option, "PickaxeIcon", new(0f, 0.5f), new(70, 0), new(90, 90), Sprite("Stone")).raycastTarget = false;
         w.equipedName = Label(w.equiped_option, "equipedName", new(0.5f, 0.5f), new(40, 0), new(560, 80), 42, ink);
-        w.unequiped_option = Ui.Rect(o, "unequiped_option", new(0.5f, 0.5f), new(0, -345), new(720, 120));
+        w.unequiped_option = Ui.Rect(o, "unequiped_option", new(0.5f, 1f), new(0, -975), new(720, 120));
         w.unequiped_option.AddComponent<Image>().sprite = Sprite("Panel");
         w.window_upgrade_unequiped_option = Label(w.unequiped_option, "window_upgrade_unequiped_option", new(0.5f, 0.5f), Vector2.Zero,
             new(640, 80), 42, inkSoft);
@@ -168,7 +171,9 @@ public static class MapWindows
         Hand(holder);
         holder.SetActive(false);
         var world = new SceneObject("worldFinger");
-        world.AddComponent<WorldFingerFollower>().holder = holder;
+        var follower = world.AddComponent<WorldFingerFollower>();
+        follower.holder = holder;
+        follower.cam = controller.cam;
         world.SetActive(false);
         t.worldFinger = world;
 
