@@ -180,6 +180,11 @@ public sealed class TutorialManager : Behaviour, ILocalize
     public void TutorialEnd()
     {
         SetStage(finished);
+        HideAll();
+    }
+
+    void HideAll()
+    {
         worldFinger?.SetActive(false);
         uiFinger?.SetActive(false);
         tutorialBox?.SetActive(false);
@@ -208,7 +213,7 @@ public sealed class TutorialManager : Behaviour, ILocalize
             case 4: StageFive(); break;
             case 5: InitStageSix(); break;
             case 6: InitStageFinal(); break;
-            default: TutorialEnd(); break;
+            default: HideAll(); break;
         }
     }
 
