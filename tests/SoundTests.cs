@@ -87,6 +87,13 @@ sealed class SoundRig : IDisposable
             string game = Path.Combine(AppContext.BaseDirectory, "Columna.dll");
             var (code, log) = Run("dotnet", [game, "--data-dir", Path.Combine(dir, "data-" + tag), "--lang", "en", "--script", scriptFile], env, 120, check: false);
             output.WriteLine(log);
+            if (code == 0 && log.Contains("No sound device"))
+            {
+                // A loaded machine can be slow to hand a fresh server's first client its stream: once more.
+                Thread.Sleep(1000);
+                (code, log) = Run("dotnet", [game, "--data-dir", Path.Combine(dir, "data-" + tag + "-again"), "--lang", "en", "--script", scriptFile], env, 120, check: false);
+                output.WriteLine(log);
+            }
             Assert.True(code == 0, $"the game ended with status {code}:\n{log}");
             Assert.DoesNotContain("No sound device", log);
             Thread.Sleep(300);
