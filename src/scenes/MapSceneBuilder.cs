@@ -90,6 +90,7 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
         BuildCrane(scene, building, gameLogic, craneManager);
         BuildDigDown(gameLogic);
         BuildTopBar(gameLogic);
+        MapWindows.Build(gameLogic, controller);
 
         // The look of the map: floor templates, crane, pooled effects, labels, scenery.
         MapLook.Dress(scene, building, gameLogic, craneManager, pool, templates, GroundY, MineTopY);
