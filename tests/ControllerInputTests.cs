@@ -254,7 +254,9 @@ public class ControllerInputTests
         var hits = new List<string>();
         map.controller.OnRaycastHitMulti += h => hits.Add(h.sceneObject.name);
         var platform = map.crane.Platform!;
+        // Shown and tappable, as the tutorial's second step makes it.
         platform.SetActive(true);
+        platform.GetComponent<BoxCollider>()!.enabled = true;
         var s = map.cam.WorldToScreenPoint(platform.position);
         var at = new Vector2(s.X, s.Y);
         Pointer(map).SetPointer(at, true);
