@@ -94,14 +94,12 @@ public sealed class TutorialTests
         Assert.Equal(TutorialManager.finished, g.tutorialIndex);
     }
 
-    /// <summary>A map opened with a stored record: one mine, the stage read from the record.</summary>
+    /// <summary>A map that was quit at a stage and opened again: the stage comes back from the stored map.</summary>
     static PlayMap Resumed(int stage)
     {
-        var map = new PlayMap(newGame: false);
-        map.logic.buyNewMine(false, true);
-        map.logic.CraneRefreshStats();
-        map.logic.tutorialIndex = stage;
-        map.logic.OnGameLoaded();
+        var map = new PlayMap();
+        Tutorial(map).LoadTutorialState(stage);
+        map.Reopen();
         return map;
     }
 
