@@ -70,6 +70,7 @@ public sealed class TutorialTests
         Assert.Equal(4, t.tutorialIndex);
         Assert.Equal(128, g.gold);
         Assert.True(t.worldFinger.activeSelf);
+        Assert.Equal(map.building.floorList[-1].go!.Find("UpgradeAnchor")!.position, t.worldFinger.position);
         Assert.Same(map.mineWindow.sceneObject, t.uiFinger!.parent);
         Assert.True(t.uiFinger.activeSelf);
 
