@@ -185,4 +185,24 @@ public sealed class TutorialTests
             Assert.Equal(expected.Y, tip.Y, 1f);
         }
     }
+
+    [Fact]
+    public void The_open_window_and_the_fingers_allocate_nothing_per_frame()
+    {
+        using var map = new PlayMap(release: true);
+        var g = map.logic;
+        g.AddGold(1000);
+        Tutorial(map).LoadTutorialState(4);
+        g.SetupUpgradeMineWindow(-1);
+        map.game.Play(2);
+        var follower = Tutorial(map).worldFinger!.GetComponent<WorldFingerFollower>()!;
+        var steps = new List<Behaviour> { map.mineWindow, follower };
+        steps.AddRange(new[] { follower.holder!, Tutorial(map).uiFinger! }.Select(o => (Behaviour)o.GetComponentInChildren<TutorialFinger>()!));
+        foreach (var b in steps) b.Update(1 / 60f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+            foreach (var b in steps) b.Update(1 / 60f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
