@@ -98,7 +98,10 @@ public static class MapLook
         {
             if (root.name == "Ground" && root.GetComponent<MeshRenderer>() is { } mr) mr.mesh = Ground(look, groundY, mineTopY);
             // The crane's labels go above the jib, clear of the cheering worker.
-            if (root.name == "CraneCanvas" && root.GetComponent<WorldCanvas>() is { } wc) wc.worldOffset = new Vector3(0, 1.4f, 0.3f);
+            if (root.GetComponent<WorldCanvas>() is not { } wc) continue;
+            // Looking the camera up each frame would walk the scene.
+            wc.cam ??= building.cam;
+            if (root.name == "CraneCanvas") wc.worldOffset = new Vector3(0, 1.4f, 0.3f);
         }
 
         GroundFloor(look, groundY, building.meshHeight[2]);
