@@ -59,5 +59,7 @@ public partial class GameLogic
         UpdateCurrentTowerCost();
         craneStoneVisual?.CalcAndShowStones(crane.stoneOnPlatform);
         UpdatePlatformUI();
+        // Nuggets start coming once a game is running (the spawner starts only once).
+        collectableManager?.OnGameLoaded();
     }
 }
