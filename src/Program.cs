@@ -34,6 +34,8 @@ public static class Program
                 Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop = true; };
                 return host.Run(() => !stop);
             }
+            // The window's atlas takes a language's characters as soon as it loads.
+            Interface.LocalizationManager.onLanguageLoaded = Platform.Desktop.DesktopText.EnsureCodepoints;
             return Platform.Desktop.DesktopHost.Start(options, script, Game.Setup);
         }
         catch (GameContentException e)

@@ -25,6 +25,8 @@ public sealed class EconomyMap : IDisposable
             SceneList.RegisterAll(e.scenes);
             e.scenes.LoadNow(scene);
         });
+        // These tests start the economy themselves; the map's own loading would start it a second time.
+        SceneObject.Find("GameController")!.GetComponent<Columna.Persistence.ApplicationScript>()!.enabled = false;
     }
 
     static T Find<T>(string obj) where T : class => SceneObject.Find(obj)!.GetComponent<T>()!;

@@ -197,26 +197,43 @@ public partial class GameLogic
     public void SetupUpgradeMineWindow(int id)
     {
         Sounds.Play("Click");
-        if (mineList.TryGetValue(id, out var m)) UpdateMineRef(m);
+        CloseAllWindows();
+        if (!mineList.TryGetValue(id, out var m)) return;
+        mineUpgradeWindow?.Open();
+        UpdateMineRef(m);
+        mineUpgradeWindow?.SetBarWidth();
     }
 
     public void SetupUpgradeTowerWindow(int id)
     {
         Sounds.Play("Click");
-        if (towerList.TryGetValue(id, out var t)) UpdateTowerRef(t);
+        CloseAllWindows();
+        if (!towerList.TryGetValue(id, out var t)) return;
+        towerUpgradeWindow?.Open();
+        UpdateTowerRef(t);
+        towerUpgradeWindow?.SetBarWidth();
     }
 
     public void SetupUpgradeCraneWindow()
     {
         Sounds.Play("Click");
+        CloseAllWindows();
+        craneUpgradeWindow?.Open();
         UpdateCraneRef();
+        craneUpgradeWindow?.SetBarWidth();
     }
 
-    public void UpdateMineRef(Mine m) =>
+    public void UpdateMineRef(Mine m)
+    {
         mineUpgradeWindow?.Setup(m, achievement?.GetRewardInfo(FloorType.Mine, m.prestige));
+        RecordOpenWindow("WindowMine", m.ID);
+    }
 
-    public void UpdateTowerRef(Tower t) =>
+    public void UpdateTowerRef(Tower t)
+    {
         towerUpgradeWindow?.Setup(t, achievement?.GetRewardInfo(FloorType.Tower, t.prestige));
+        RecordOpenWindow("WindowTower", t.ID);
+    }
 
     public void UpdateCraneRef() =>
         craneUpgradeWindow?.Setup(crane, achievement?.GetRewardInfo(FloorType.Crane, crane.prestige));

@@ -49,6 +49,7 @@ public partial class GameLogic
         CalculateTotalStonePs();
         UpdateCurrentTowerCost();
         UpdatePlatformUI();
+        tutorialManager?.StartTutorial();
         statistic = new Statistic();
     }
 
@@ -59,6 +60,8 @@ public partial class GameLogic
         UpdateCurrentTowerCost();
         craneStoneVisual?.CalcAndShowStones(crane.stoneOnPlatform);
         UpdatePlatformUI();
+        // A loaded map resumes the stored stage; a new game has just started it.
+        tutorialManager?.OnGameLoaded(tutorialIndex);
         // Nuggets start coming once a game is running (the spawner starts only once).
         collectableManager?.OnGameLoaded();
     }

@@ -27,7 +27,6 @@ public partial class GameLogic : Columna.Platform.Behaviour
     public static Statistic statistic = new();
     public static ShopItem shopItem = new();
     public static AbilityValues abilityValues = new();
-    public static Settings settings = new();
 
     public Crane crane = new();
     public Dictionary<string, bool> hadPickaxeID = new();

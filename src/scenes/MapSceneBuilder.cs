@@ -88,10 +88,14 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
         BuildCrane(scene, building, gameLogic, craneManager);
         BuildDigDown(gameLogic);
         BuildTopBar(gameLogic);
+        MapWindows.Build(gameLogic, controller);
 
         // The look of the map: floor templates, crane, pooled effects, labels, scenery.
         MapLook.Dress(scene, building, gameLogic, craneManager, pool, templates, GroundY, MineTopY);
         templates.SetActive(false);
+
+        // The map's life: loading, saving, time away and the idle window.
+        Columna.Persistence.MapLifecycle.Build(gc, gameLogic);
     }
 
     void BuildColumn(Columna.Building.Building building, GameLogic gameLogic, CraneManager craneManager, Controller controller,

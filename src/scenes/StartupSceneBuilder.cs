@@ -23,7 +23,7 @@ public sealed class StartupSceneBuilder : ISceneBuilder
 
         var title = Ui.Label(canvas, "Title", "COLUMNA", new(0.5f, 1f), new(0, -330), new(1000, 240), 190, gold);
         title.outline = ink.WithAlpha(0.85f);
-        var laurel = Ui.Image(canvas, "Laurel", new(0.5f, 1f), new(0, -500), new(520, 90), StartupPictures.Laurel());
+        var laurel = Ui.Image(canvas, "Laurel", new(0.5f, 1f), new(0, -505), new(520, 120), StartupPictures.Laurel());
         laurel.raycastTarget = false;
 
         // The loading indicator: a caption over a row of pulsing dots.
@@ -164,15 +164,15 @@ static class StartupPictures
 
     public static Picture Laurel()
     {
-        var p = new Picture("Laurel", 260, 45);
+        var p = new Picture("Laurel", 260, 60);
         var painter = new Painter(p);
         var leaf = Color.Hex("#f3c94b");
         painter.Line(new(20, 30), new(240, 30), 3, leaf);
         for (int i = 0; i < 9; i++)
         {
             float x = 30 + i * 24;
-            painter.Shape(q => Vector2.Distance(q, new(x, 20)) + Vector2.Distance(q, new(x + 14, 12)) - 20, leaf);
-            painter.Shape(q => Vector2.Distance(q, new(x, 38)) + Vector2.Distance(q, new(x + 14, 44)) - 20, leaf);
+            painter.Shape(q => Vector2.Distance(q, new(x, 25)) + Vector2.Distance(q, new(x + 14, 15)) - 20, leaf);
+            painter.Shape(q => Vector2.Distance(q, new(x, 35)) + Vector2.Distance(q, new(x + 14, 45)) - 20, leaf);
         }
         painter.Circle(130, 30, 8, Color.Hex("#b8322a"));
         return p;

@@ -22,7 +22,7 @@ public sealed class DesktopHost : Host
     DesktopRenderer renderer = null!;
     ISoundDevice sound = null!;
     ViewRect view;
-    bool windowOpen, paused, seenFocus;
+    bool windowOpen, paused, seenFocus, shutDown;
     readonly Stopwatch sinceStart;
 
     /// <summary>Seconds from starting the host to its first drawn frame (the startup benchmark reads it).</summary>
@@ -32,11 +32,31 @@ public sealed class DesktopHost : Host
 
     public static int Start(HostOptions options, ScriptRunner? script, Action<Engine> setup)
     {
+        DesktopHost? host = null;
+        try
+        {
+            host = Open(options, script, setup);
+            return host == null ? 1 : host.Run();
+        }
+        catch (ScriptException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        finally
+        {
+            host?.Close();
+        }
+    }
+
+    /// <summary>Opens the window and boots the game; null (with a message) when there is no display.</summary>
+    public static DesktopHost? Open(HostOptions options, ScriptRunner? script, Action<Engine> setup)
+    {
         firstFrameSeconds = double.NaN;
         var host = new DesktopHost(options);
         try
         {
-            if (!host.OpenWindow()) return 1;
+            if (!host.OpenWindow()) return null;
             host.script = script;
             host.Boot(new EngineServices
             {
@@ -48,21 +68,48 @@ public sealed class DesktopHost : Host
                 screenWidth = host.view.w,
                 screenHeight = host.view.h,
             }, setup);
-            return host.Run();
+            return host;
         }
-        catch (ScriptException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            return 2;
-        }
-        finally
+        catch
         {
             host.Close();
+            throw;
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    static extern int XCloseDisplay(IntPtr display);
+
+    /// <summary>raylib carries on (and crashes) when its window system fails to start, so ask the X server first.</summary>
+    static bool DisplayReachable()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero) return false;
+            XCloseDisplay(d);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         }
     }
 
     bool OpenWindow()
     {
+        if (!DisplayReachable())
+        {
+            Console.Error.WriteLine("columna: no display to open a window on (DISPLAY is " +
+                (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } d ? "'" + d + "'" : "not set") + "); use --headless");
+            return false;
+        }
+        // Asking fontconfig and reading the fonts' tables overlaps with opening the window.
+        var fonts = Task.Run(FontChain.FromSystem);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.width, options.height, "Columna");
@@ -77,16 +124,18 @@ public sealed class DesktopHost : Host
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         view = ViewRect.Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        text = new DesktopText();
+        text = new DesktopText(fonts.Result);
         renderer = new DesktopRenderer(text);
         sound = RaylibSoundDevice.TryCreate() ?? new NullSoundDevice();
         return true;
     }
 
-    void Close()
+    /// <summary>Ends the game's objects and closes the window.</summary>
+    public void Close()
     {
-        if (engine != null)
+        if (engine != null && !shutDown)
         {
+            shutDown = true;
             engine.Shutdown();
             Log.CloseFile();
         }
@@ -103,13 +152,21 @@ public sealed class DesktopHost : Host
     /// <summary>Draws the current state now and writes the game view as a PNG.</summary>
     public override bool Screenshot(string path)
     {
-        string full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         bool ok = false;
-        DrawFrame(() => ok = Capture(full));
+        try
+        {
+            string full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            DrawFrame(() => ok = Capture(full));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning("shot " + path + ": " + e.Message);
+        }
         if (!ok) Log.Warning("shot " + path + ": the screenshot couldn't be written");
-        return ok;
+        // There is a window, so the script's own "no window" warning would mislead.
+        return true;
     }
 
     bool Capture(string path)
@@ -133,56 +190,82 @@ public sealed class DesktopHost : Host
         if (double.IsNaN(firstFrameSeconds)) firstFrameSeconds = sinceStart.Elapsed.TotalSeconds;
     }
 
+    List<double>? frameTimes;
+    readonly Stopwatch work = new();
+    long allocatedAtWarmUp;
+    const int warmUp = 30;
+    Action? measure;
+
     int Run()
     {
-        var frameTimes = options.benchFrames > 0 ? new List<double>(options.benchFrames) : null;
-        var work = new Stopwatch();
-        Action? measure = frameTimes == null ? null : () => { Rlgl.DrawRenderBatchActive(); frameTimes.Add(work.Elapsed.TotalMilliseconds); };
-        while (!engine.quitRequested)
+        if (options.benchFrames > 0)
         {
-            if (Raylib.WindowShouldClose()) { EndAsPlayerWould(); break; }
-            UpdateView();
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-
-            bool minimised = Raylib.IsWindowMinimized();
-            bool focused = Raylib.IsWindowFocused();
-            if (focused) seenFocus = true;
-            // Losing focus counts only once the window had it: a bare X server may never give it.
-            bool pause = minimised || (seenFocus && !focused);
-            if (pause != paused)
+            frameTimes = new List<double>(options.benchFrames);
+            measure = () =>
             {
-                paused = pause;
-                engine.Pause(paused);
-                // A paused game waits for window events instead of drawing sixty frames a second.
-                if (paused) Raylib.EnableEventWaiting(); else Raylib.DisableEventWaiting();
-            }
-
-            work.Restart();
-            if (!paused)
-            {
-                if (!ScriptStep()) break;
-                ReadInput();
-                float real = Raylib.GetFrameTime();
-                engine.Frame(Math.Clamp(real, 0, maxFrame), real);
-                if (engine.quitRequested) break;
-            }
-            sound.Update();
-            if (minimised) { Raylib.BeginDrawing(); Raylib.EndDrawing(); continue; }
-            DrawFrame(measure);
-            if (frameTimes != null && frameTimes.Count >= options.benchFrames)
-            {
-                ReportFrames(frameTimes);
-                EndAsPlayerWould();
-            }
+                Rlgl.DrawRenderBatchActive();
+                frameTimes.Add(work.Elapsed.TotalMilliseconds);
+                if (frameTimes.Count == warmUp) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
+            };
         }
+        while (Step()) { }
         return 0;
     }
 
-    static void ReportFrames(List<double> ms)
+    /// <summary>One turn of the loop: window events, pause, script, a frame of play, drawing. False once the run is over.</summary>
+    public bool Step()
+    {
+        if (engine.quitRequested) return false;
+        if (Raylib.WindowShouldClose())
+        {
+            // A window closed while paused has had its pause (and save) already.
+            if (paused) { engine.Quit(); engine.quitRequested = true; }
+            else EndAsPlayerWould();
+            return false;
+        }
+        UpdateView();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+
+        bool minimised = Raylib.IsWindowMinimized();
+        bool focused = Raylib.IsWindowFocused();
+        if (focused) seenFocus = true;
+        // Losing focus counts only once the window had it: a bare X server may never give it.
+        bool pause = minimised || (seenFocus && !focused);
+        if (pause != paused)
+        {
+            paused = pause;
+            engine.Pause(paused);
+            // A paused game waits for window events instead of drawing sixty frames a second.
+            if (paused) Raylib.EnableEventWaiting(); else Raylib.DisableEventWaiting();
+        }
+
+        work.Restart();
+        if (!paused)
+        {
+            if (!ScriptStep()) return false;
+            ReadInput();
+            float real = Raylib.GetFrameTime();
+            engine.Frame(Math.Clamp(real, 0, maxFrame), real);
+            if (engine.quitRequested) return false;
+        }
+        sound.Update();
+        if (minimised) { Raylib.BeginDrawing(); Raylib.EndDrawing(); return true; }
+        DrawFrame(measure);
+        if (frameTimes != null && frameTimes.Count >= options.benchFrames)
+        {
+            long perFrame = frameTimes.Count > warmUp ? (GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp) / (frameTimes.Count - warmUp) : -1;
+            ReportFrames(frameTimes, perFrame);
+            EndAsPlayerWould();
+            return false;
+        }
+        return true;
+    }
+
+    static void ReportFrames(List<double> ms, long bytesPerFrame)
     {
         ms.Sort();
         double median = ms[ms.Count / 2], p95 = ms[Math.Min(ms.Count - 1, (int)(ms.Count * 0.95))];
-        Console.WriteLine(FormattableString.Invariant($"frames {ms.Count}: work median {median:0.00} ms, p95 {p95:0.00} ms, max {ms[^1]:0.00} ms"));
+        Console.WriteLine(FormattableString.Invariant($"frames {ms.Count}: work median {median:0.00} ms, p95 {p95:0.00} ms, max {ms[^1]:0.00} ms; {bytesPerFrame} bytes allocated a frame after warm-up"));
     }
 
     void UpdateView()
@@ -204,16 +287,17 @@ public sealed class DesktopHost : Host
         input.wheel += Raylib.GetMouseWheelMove();
         Key(KeyboardKey.Escape, Platform.Key.Escape);
         Key(KeyboardKey.F11, Platform.Key.F11);
-        Key(KeyboardKey.Up, Platform.Key.Up);
-        Key(KeyboardKey.Down, Platform.Key.Down);
-        Key(KeyboardKey.PageUp, Platform.Key.PageUp);
-        Key(KeyboardKey.PageDown, Platform.Key.PageDown);
         Key(KeyboardKey.Enter, Platform.Key.Enter);
         Key(KeyboardKey.Space, Platform.Key.Space);
+        // Scrolling keys repeat while held; the others count once per press.
+        Key(KeyboardKey.Up, Platform.Key.Up, true);
+        Key(KeyboardKey.Down, Platform.Key.Down, true);
+        Key(KeyboardKey.PageUp, Platform.Key.PageUp, true);
+        Key(KeyboardKey.PageDown, Platform.Key.PageDown, true);
     }
 
-    void Key(KeyboardKey raylibKey, Key key)
+    void Key(KeyboardKey raylibKey, Key key, bool repeats = false)
     {
-        if (Raylib.IsKeyPressed(raylibKey) || Raylib.IsKeyPressedRepeat(raylibKey)) engine.input.PressKey(key);
+        if (Raylib.IsKeyPressed(raylibKey) || (repeats && Raylib.IsKeyPressedRepeat(raylibKey))) engine.input.PressKey(key);
     }
 }

@@ -111,7 +111,8 @@ public sealed unsafe class DesktopRenderer : IDisposable
         roots.Clear();
         engine.scenes.CollectRoots(roots);
         DrawWorld();
-        DrawInterface(engine);
+        DrawInterface();
+        SweepTextures();
     }
 
     // ---- world
@@ -121,6 +122,9 @@ public sealed unsafe class DesktopRenderer : IDisposable
         public Shape[] shapes = Array.Empty<Shape>();
         public Matrix4x4[] local = Array.Empty<Matrix4x4>();
         public Color[] colors = Array.Empty<Color>();
+        /// <summary>A sphere around every part, in the mesh's space.</summary>
+        public Vector3 centre;
+        public float radius;
     }
 
     static PreparedMesh Prepare(Mesh mesh)
@@ -141,6 +145,22 @@ public sealed unsafe class DesktopRenderer : IDisposable
             p.local[i] = centre * Matrix4x4.CreateScale(part.scale)
                 * Matrix4x4.CreateFromQuaternion(SceneObject.EulerToQuaternion(part.euler)) * Matrix4x4.CreateTranslation(part.position);
             p.colors[i] = part.color;
+        }
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int i = 0; i < p.local.Length; i++)
+            for (int corner = 0; corner < 8; corner++)
+            {
+                // The unit cube holds every unit primitive.
+                var v = Vector3.Transform(new Vector3((corner & 1) - 0.5f, ((corner >> 1) & 1) - 0.5f, ((corner >> 2) & 1) - 0.5f),
+                    (p.shapes[i] is Shape.Cylinder or Shape.Cone ? Matrix4x4.CreateTranslation(0, 0.5f, 0) : Matrix4x4.Identity) * p.local[i]);
+                min = Vector3.Min(min, v);
+                max = Vector3.Max(max, v);
+            }
+        if (p.local.Length > 0)
+        {
+            p.centre = (min + max) / 2;
+            p.radius = (max - min).Length() / 2;
         }
         mesh.prepared = p;
         return p;
@@ -175,15 +195,31 @@ public sealed unsafe class DesktopRenderer : IDisposable
         var cam = tagged ?? first;
         if (cam == null || drawList.Count == 0) return;
 
-        Rlgl.DrawRenderBatchActive();
         int windowH = Raylib.GetRenderHeight();
-        Rlgl.Viewport(view.x, windowH - view.y - view.h, view.w, view.h);
+        if (supersample)
+        {
+            int w = view.w * 2, h = view.h * 2;
+            if (worldTarget.Id == 0 || worldTarget.Texture.Width != w || worldTarget.Texture.Height != h)
+            {
+                if (worldTarget.Id != 0) Raylib.UnloadRenderTexture(worldTarget);
+                worldTarget = Raylib.LoadRenderTexture(w, h);
+                Raylib.SetTextureFilter(worldTarget.Texture, TextureFilter.Bilinear);
+            }
+            Raylib.BeginTextureMode(worldTarget);
+            Raylib.ClearBackground(RL.Color.Blank);
+        }
+        else
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.Viewport(view.x, windowH - view.y - view.h, view.w, view.h);
+        }
         Rlgl.MatrixMode(RL.MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
-        double top = cam.nearClipPlane * Math.Tan(cam.fieldOfView * Math.PI / 360.0);
+        float near = MathF.Max(cam.nearClipPlane, 1e-3f), far = MathF.Max(cam.farClipPlane, near * 2);
+        double top = near * Math.Tan(Math.Clamp(cam.fieldOfView, 1, 179) * Math.PI / 360.0);
         double right = top * view.w / view.h;
-        Rlgl.Frustum(-right, right, -top, top, cam.nearClipPlane, cam.farClipPlane);
+        Rlgl.Frustum(-right, right, -top, top, near, far);
         Rlgl.MatrixMode(RL.MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         var eye = cam.sceneObject.position;
@@ -199,10 +235,12 @@ public sealed unsafe class DesktopRenderer : IDisposable
         float density = RenderSettings.fog ? RenderSettings.fogDensity : 0;
         Raylib.SetShaderValue(shader, locFogDensity, &density, ShaderUniformDataType.Float);
 
+        SetFrustum(cam, eye, near, far);
         for (int i = 0; i < drawList.Count; i++)
         {
             var (mr, world) = drawList[i];
             var p = Prepare(mr.mesh!);
+            if (p.shapes.Length == 0 || !InFrustum(p, world)) continue;
             for (int k = 0; k < p.shapes.Length; k++)
             {
                 material.Maps[(int)MaterialMapIndex.Albedo].Color = DesktopText.Convert(p.colors[k] * mr.tint);
@@ -217,7 +255,70 @@ public sealed unsafe class DesktopRenderer : IDisposable
         Rlgl.MatrixMode(RL.MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
-        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), windowH);
+        if (supersample)
+        {
+            Raylib.EndTextureMode();
+            // Half size with bilinear filtering averages each 2 x 2 block; the target holds
+            // colour already multiplied by coverage, so it goes over the sky premultiplied.
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            var t = worldTarget.Texture;
+            Raylib.DrawTexturePro(t, new RL.Rectangle(0, 0, t.Width, -t.Height), new RL.Rectangle(view.x, view.y, view.w, view.h), Vector2.Zero, 0, RL.Color.White);
+            Raylib.EndBlendMode();
+        }
+        else Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), windowH);
+    }
+
+    // Without working multisampling (a software GL may grant the samples and not use them), the
+    // world is drawn at twice the size and shrunk.
+    readonly bool supersample = !EdgesAreSmooth();
+    RenderTexture2D worldTarget;
+
+    /// <summary>Draws a slanted edge into the back buffer and looks for pixels it only partly covers.</summary>
+    static bool EdgesAreSmooth()
+    {
+        Raylib.ClearBackground(RL.Color.Black);
+        Raylib.DrawTriangle(new Vector2(0, 0), new Vector2(7, 64), new Vector2(64, 64), RL.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        int partial = 0;
+        var px = (byte*)image.Data;
+        int w = image.Width, h = Math.Min(image.Height, 64);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < Math.Min(w, 64); x++)
+            {
+                byte v = px[(y * w + x) * 4];
+                if (v > 16 && v < 240) partial++;
+            }
+        Raylib.UnloadImage(image);
+        Raylib.ClearBackground(RL.Color.Black);
+        return partial > 8;
+    }
+
+    readonly Plane[] frustum = new Plane[6];
+
+    void SetFrustum(Camera cam, Vector3 eye, float near, float far)
+    {
+        var m = Matrix4x4.CreateLookAt(eye, eye + cam.forward, cam.up)
+            * Matrix4x4.CreatePerspectiveFieldOfView(Math.Clamp(cam.fieldOfView, 1, 179) * MathF.PI / 180f, view.w / (float)view.h, near, far);
+        frustum[0] = new Plane(m.M14 + m.M11, m.M24 + m.M21, m.M34 + m.M31, m.M44 + m.M41);
+        frustum[1] = new Plane(m.M14 - m.M11, m.M24 - m.M21, m.M34 - m.M31, m.M44 - m.M41);
+        frustum[2] = new Plane(m.M14 + m.M12, m.M24 + m.M22, m.M34 + m.M32, m.M44 + m.M42);
+        frustum[3] = new Plane(m.M14 - m.M12, m.M24 - m.M22, m.M34 - m.M32, m.M44 - m.M42);
+        frustum[4] = new Plane(m.M13, m.M23, m.M33, m.M43);
+        frustum[5] = new Plane(m.M14 - m.M13, m.M24 - m.M23, m.M34 - m.M33, m.M44 - m.M43);
+        for (int i = 0; i < 6; i++) frustum[i] = Plane.Normalize(frustum[i]);
+    }
+
+    /// <summary>A tower of many floors draws only the ones the camera can see.</summary>
+    bool InFrustum(PreparedMesh p, in Matrix4x4 world)
+    {
+        var c = Vector3.Transform(p.centre, world);
+        float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+        float r = p.radius * scale;
+        for (int i = 0; i < 6; i++)
+            if (Plane.DotCoordinate(frustum[i], c) < -r) return false;
+        return true;
     }
 
     void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec3);
@@ -225,9 +326,22 @@ public sealed unsafe class DesktopRenderer : IDisposable
 
     // ---- interface
 
-    void DrawInterface(Engine engine)
+    readonly List<Canvas> canvases = new();
+
+    void DrawInterface()
     {
-        var canvases = engine.ui.Canvases();
+        // Sorted by order, ties in root order (an insertion sort: there are only a few canvases).
+        canvases.Clear();
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var root = roots[i];
+            if (!root.activeSelf || root.isDestroyed) continue;
+            var c = root.GetComponent<Canvas>();
+            if (c == null || !c.enabled) continue;
+            int at = canvases.Count;
+            while (at > 0 && canvases[at - 1].sortingOrder > c.sortingOrder) at--;
+            canvases.Insert(at, c);
+        }
         var whole = new RL.Rectangle(view.x, view.y, view.w, view.h);
         bool letterboxed = view.x != 0 || view.y != 0 || view.w != Raylib.GetScreenWidth() || view.h != Raylib.GetScreenHeight();
         clipping = letterboxed;
@@ -308,6 +422,11 @@ public sealed unsafe class DesktopRenderer : IDisposable
         var tint = DesktopText.Convert(c with { a = a });
         float fill = Math.Clamp(img.fillAmount, 0, 1);
         var sprite = img.sprite;
+        if (img.fillMethod == FillMethod.Radial && fill < 1)
+        {
+            if (fill > 0) Radial(sprite == null ? Rlgl.GetTextureIdDefault() : TextureOf(sprite).Id, dst, fill, tint);
+            return;
+        }
         if (sprite == null)
         {
             Fill(img.fillMethod, fill, ref dst);
@@ -350,6 +469,55 @@ public sealed unsafe class DesktopRenderer : IDisposable
         }
     }
 
+    readonly Vector2[] arc = new Vector2[8];
+
+    /// <summary>
+    /// A clockwise sweep from the bottom centre over fill x 360 degrees: triangles from the centre to
+    /// the rectangle's edge, one per stretch of edge between corners.
+    /// </summary>
+    void Radial(uint textureId, RL.Rectangle d, float fill, RL.Color tint)
+    {
+        var c = new Vector2(d.X + d.Width / 2, d.Y + d.Height / 2);
+        // Angles on screen (y down), clockwise from straight down; the corners lie between.
+        float end = fill * MathF.Tau;
+        int n = 0;
+        arc[n++] = Edge(d, c, 0);
+        float cornerBase = MathF.Atan2(d.Width / 2, d.Height / 2);
+        float[] corners = cornerAngles;
+        corners[0] = cornerBase; corners[1] = MathF.PI - cornerBase; corners[2] = MathF.PI + cornerBase; corners[3] = MathF.Tau - cornerBase;
+        for (int i = 0; i < 4 && corners[i] < end; i++) arc[n++] = Edge(d, c, corners[i]);
+        arc[n++] = Edge(d, c, end);
+        Rlgl.CheckRenderBatchLimit(4 * n);
+        // Quads with one corner twice, as raylib draws its own triangles: a change of draw mode would drop the texture.
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        for (int i = 0; i + 1 < n; i++)
+        {
+            // Counter-clockwise as raylib's own quads, so culling keeps them.
+            Vertex(d, c); Vertex(d, arc[i + 1]); Vertex(d, arc[i]); Vertex(d, arc[i]);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    readonly float[] cornerAngles = new float[4];
+
+    static Vector2 Edge(RL.Rectangle d, Vector2 c, float angle)
+    {
+        // Clockwise on a y-down screen starting downwards: (-sin, cos).
+        var dir = new Vector2(-MathF.Sin(angle), MathF.Cos(angle));
+        float tx = MathF.Abs(dir.X) < 1e-6f ? float.MaxValue : d.Width / 2 / MathF.Abs(dir.X);
+        float ty = MathF.Abs(dir.Y) < 1e-6f ? float.MaxValue : d.Height / 2 / MathF.Abs(dir.Y);
+        return c + dir * MathF.Min(tx, ty);
+    }
+
+    static void Vertex(RL.Rectangle d, Vector2 p)
+    {
+        Rlgl.TexCoord2f((p.X - d.X) / d.Width, (p.Y - d.Y) / d.Height);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
     /// <summary>Corners keep their size in canvas units; edges and middle stretch.</summary>
     void NineSlice(Texture2D tex, Picture p, RL.Rectangle d, RL.Color tint)
     {
@@ -372,6 +540,22 @@ public sealed unsafe class DesktopRenderer : IDisposable
                 if (sw <= 0 || dw <= 0) continue;
                 Raylib.DrawTexturePro(tex, new RL.Rectangle(sx, sy, sw, sh), new RL.Rectangle(dx, dy, dw, dh), Vector2.Zero, 0, tint);
             }
+        }
+    }
+
+    // Pictures that are gone give their texture back now and then.
+    readonly List<(WeakReference<Picture> picture, Texture2D texture)> uploaded = new();
+    int framesSinceSweep;
+
+    void SweepTextures()
+    {
+        if (++framesSinceSweep < 600) return;
+        framesSinceSweep = 0;
+        for (int i = uploaded.Count - 1; i >= 0; i--)
+        {
+            if (uploaded[i].picture.TryGetTarget(out _)) continue;
+            Raylib.UnloadTexture(uploaded[i].texture);
+            uploaded.RemoveAt(i);
         }
     }
 
@@ -398,6 +582,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
             Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
             p.texture = new GpuPicture { texture = tex, generation = generation };
+            uploaded.Add((new WeakReference<Picture>(p), tex));
             p.textureVersion = p.version;
             return tex;
         }
@@ -442,6 +627,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
     public void Dispose()
     {
         foreach (var m in primitives) Raylib.UnloadMesh(m);
+        if (worldTarget.Id != 0) Raylib.UnloadRenderTexture(worldTarget);
         Raylib.UnloadShader(shader);
     }
 }

@@ -52,9 +52,8 @@ public sealed unsafe class DesktopText : ITextMeasure, IDisposable
 
     public bool usingSystemFonts => chain != null;
 
-    public DesktopText()
+    public DesktopText(FontChain found)
     {
-        var found = FontChain.FromSystem();
         if (found.Files.Count == 0)
         {
             Log.Warning("No system fonts found (DejaVu Sans, Droid Sans Fallback): text is drawn with the built-in font");
@@ -71,7 +70,7 @@ public sealed unsafe class DesktopText : ITextMeasure, IDisposable
             wanted.Add(0x221E);
             wantedChanged = true;
         }
-        BeginFrame();
+        // The first build waits for the first frame or measure, by when the language's texts are in.
     }
 
     /// <summary>Rebuilds the atlas when characters were asked for or met since the last frame (at most once a frame).</summary>
@@ -211,7 +210,11 @@ public sealed unsafe class DesktopText : ITextMeasure, IDisposable
     }
 
     /// <summary>Width in canvas units of a one-line text.</summary>
-    public float Width(string text, float fontSize) => RunWidth(text, 0, text.Length) * fontSize / baseSize;
+    public float Width(string text, float fontSize)
+    {
+        if (version == 0) BeginFrame();
+        return RunWidth(text, 0, text.Length) * fontSize / baseSize;
+    }
 
     /// <summary>Width at the atlas's size of text[start, end).</summary>
     float RunWidth(string text, int start, int end)
@@ -249,7 +252,7 @@ public sealed unsafe class DesktopText : ITextMeasure, IDisposable
             l = new Layout();
             layouts.Add(t, l);
         }
-        if (ReferenceEquals(l.text, t.text) && l.fontSize == t.fontSize && l.width == pxWidth && l.height == pxHeight
+        if (string.Equals(l.text, t.text, StringComparison.Ordinal) && l.fontSize == t.fontSize && l.width == pxWidth && l.height == pxHeight
             && l.wrap == t.wrap && l.bestFit == t.bestFit && l.version == version && l.ratio == ratio)
             return l;
         l.text = t.text; l.fontSize = t.fontSize; l.width = pxWidth; l.height = pxHeight;

@@ -1,0 +1,107 @@
+using BenchmarkDotNet.Attributes;
+using Columna.Economy;
+using Columna.Persistence;
+using Columna.Platform;
+
+namespace Columna.Bench;
+
+/// <summary>The full save and the loading of a map of 10,000 mines and 10,000 tower floors.</summary>
+// Loading runs once per iteration (each needs a fresh map): enough warm-up for the JIT to reach its optimised code.
+[MemoryDiagnoser, MedianColumn]
+[SimpleJob(warmupCount: 40, iterationCount: 30)]
+public class SaveBench
+{
+    const int Floors = 10_000;
+    Engine engine = null!;
+    ApplicationScript app = null!;
+    PrefsStore disk = null!;
+    string dir = null!;
+    string mapText = null!, playerText = null!;
+    GameData record = null!;
+
+    static ApplicationScript OpenMap(Engine e)
+    {
+        e.scenes.LoadNow("MainScene");
+        return SceneObject.FindWithTag("GameController")!.GetComponent<ApplicationScript>()!;
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.toStderr = false;
+        dir = Path.Combine(Path.GetTempPath(), "columna-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        engine = new Engine(new EngineServices
+        {
+            clock = new SimulatedClock(new DateTime(2026, 5, 1, 12, 0, 0)),
+            platform = new DesktopPlatform(dir, "English", false),
+            prefs = PrefsStore.InMemory(),
+        });
+        Scenes.SceneList.RegisterAll(engine.scenes);
+        app = OpenMap(engine);
+        engine.Frame(1f / 60, 1f / 60);
+        var g = app.gameLogic!;
+        for (int i = 1; i < Floors; i++) g.buyNewMine(false, true);
+        for (int i = 0; i < Floors; i++) g.building!.AddFloor(g.GetNewTowerType());
+        foreach (var m in g.mineList.Values) { m.automode = true; m.resourceAmount = m.ID * -1.5; m.lvl = 1 + (-m.ID % 40); }
+        record = app.BuildGameData();
+        app.SaveOnPauseOrQuit();
+        mapText = engine.prefs.GetString("MainScene");
+        playerText = engine.prefs.GetString("PlayerSave");
+        disk = PrefsStore.Open(Path.Combine(dir, "prefs.db"));
+        Console.WriteLine("// map record: " + mapText.Length + " characters");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        disk.Dispose();
+        engine.Shutdown();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    [Benchmark(Baseline = true)]
+    public int SerializeMapRecordOnly() => SaveJson.Write(record, SaveJson.Default.GameData).Length;
+
+    /// <summary>Player, map and pre-game records into the store (in memory).</summary>
+    [Benchmark]
+    public void FullSave() => app.SaveOnPauseOrQuit();
+
+    /// <summary>The same texts committed to the SQLite file: three transactions, as the full save flushes after each record.</summary>
+    [Benchmark]
+    public void FullSaveCommitToDisk()
+    {
+        app.SaveOnPauseOrQuit();
+        disk.SetString("PlayerSave", engine.prefs.GetString("PlayerSave"));
+        disk.Flush();
+        disk.SetString("MainScene", engine.prefs.GetString("MainScene"));
+        disk.Flush();
+        disk.SetString("PreSettings", engine.prefs.GetString("PreSettings"));
+        disk.Flush();
+    }
+
+    ApplicationScript fresh = null!;
+
+    [IterationSetup(Target = nameof(LoadMap))]
+    public void FreshMap()
+    {
+        SavedState();
+        fresh = OpenMap(engine);
+    }
+
+    void SavedState()
+    {
+        GameLogic.statistic = new Statistic();
+        engine.prefs.SetString("MainScene", mapText);
+        engine.prefs.SetString("PlayerSave", playerText);
+    }
+
+    /// <summary>Reading both records and rebuilding the map from them.</summary>
+    [Benchmark]
+    public int LoadMap()
+    {
+        fresh.gameLogic!.FillAbilityState();
+        fresh.SetGameStatus(true);
+        return fresh.gameLogic.mineList.Count + fresh.gameLogic.towerList.Count;
+    }
+}

@@ -1,0 +1,8 @@
+using Columna.Progression;
+
+namespace Columna.Economy;
+
+public partial class GameLogic
+{
+    public TutorialManager? tutorialManager;
+}

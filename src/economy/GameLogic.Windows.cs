@@ -1,0 +1,66 @@
+using System.Collections;
+using System.Numerics;
+using Columna.Interface;
+using Columna.Platform;
+
+namespace Columna.Economy;
+
+// Opening the three upgrade windows and walking from one floor's window to the next.
+public partial class GameLogic
+{
+    static void CloseAllWindows() => WindowManager.CloseAllWindows();
+
+    static void RecordOpenWindow(string name, int id) => WindowHost.Find()?.currentWindow.Set(name, id);
+
+    /// <summary>Refreshes the open floor window after a change made elsewhere (a booster, a pickaxe).</summary>
+    public void CheckFloorWindow()
+    {
+        var current = WindowHost.Find()?.currentWindow;
+        if (current == null || !current.enabled) return;
+        switch (current.name)
+        {
+            case "WindowMine" when mineList.TryGetValue(current.ID, out var m): UpdateMineRef(m); break;
+            case "WindowTower" when towerList.TryGetValue(current.ID, out var t): UpdateTowerRef(t); break;
+            case "WindowCrane": UpdateCraneRef(); break;
+        }
+    }
+
+    /// <summary>Closes what is open, then opens the window of a floor (0: mine, 1: tower, else the crane) and glides there.</summary>
+    public void DelayedFloorWindow(int targetID, int type) => StartCoroutine(DelayedFloorWindowRoutine(targetID, type));
+
+    IEnumerator DelayedFloorWindowRoutine(int targetID, int type)
+    {
+        CloseAllWindows();
+        yield return new WaitForSeconds(0.2f);
+        CloseAllWindows();
+        var cam = controller?.cam;
+        var p = cam?.sceneObject.position ?? Vector3.Zero;
+        float y;
+        if (type == 0 && mineList.TryGetValue(targetID, out var m))
+        {
+            mineUpgradeWindow?.Open();
+            UpdateMineRef(m);
+            y = (building?.meshHeight[0] ?? 1f) * targetID;
+        }
+        else if (type == 1 && towerList.TryGetValue(targetID, out var t))
+        {
+            towerUpgradeWindow?.Open();
+            UpdateTowerRef(t);
+            // Storeys here are lower than mines, so the tower's own height keeps the floor in view.
+            y = (building?.meshHeight[2] ?? 1f) * targetID;
+        }
+        else
+        {
+            craneUpgradeWindow?.Open();
+            UpdateCraneRef();
+            y = craneManager?.Crane?.position.Y ?? p.Y;
+        }
+        GlideCamera(new Vector3(p.X, y, p.Z), 8);
+    }
+
+    void GlideCamera(Vector3 goal, float rate)
+    {
+        var cam = controller?.cam;
+        if (cam != null) cam.sceneObject.position = goal;
+    }
+}

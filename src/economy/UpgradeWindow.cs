@@ -1,0 +1,230 @@
+using System.Globalization;
+using System.Numerics;
+using Columna.Interface;
+using Columna.Platform;
+using Columna.Progression;
+
+namespace Columna.Economy;
+
+/// <summary>
+/// What the mine, tower and crane windows share: the ×1/×10/×100 choice, the gold and diamond
+/// prices and buttons (diamonds arm first, then buy), the level bar and the two step buttons.
+/// Labels are written once per frame at most: a purchase of many levels refills the window after
+/// every level, so filling only marks them and the next update writes them.
+/// </summary>
+public abstract class UpgradeWindow : Behaviour, ILocalize
+{
+    static readonly int[] additionalLevels = { 1, 10, 100 };
+
+    public GameLogic? gameLogic;
+    public int ID;
+    public double upgradeCost;
+    public double upgradeCostPremium;
+    public bool upgradeState = true, upgradeStatePremium = true;
+    public Text? nameID, levelName, stats, upgradeCoins;
+    public float barWidth;
+    public Widget? BarInner;
+    public Image? prestigeIcon, prestigeIconNext, nextReward;
+    public Button? upgradeButton, upgradeButtonPremium;
+    public Text? window_upgrade_button, window_upgrade_button_premium;
+    public Image? upgradeButtonImg, upgradeButtonPremiumImg;
+    public Text? upgradeCoinsPremium;
+    public Button?[] additionalButton = new Button?[3];
+    public int buyAdditional = 1;
+    public Button? nextFloorBt, previousFloorBt;
+    public LayoutGroup[] content_size_fitter = Array.Empty<LayoutGroup>();
+    public bool premium_clicked;
+
+    protected bool labelsDirty;
+
+    public override void Awake()
+    {
+        gameLogic ??= SceneObject.FindWithTag("GameController")?.GetComponent<GameLogic>();
+        upgradeButtonImg = upgradeButton?.GetComponent<Image>();
+        upgradeButtonPremiumImg = upgradeButtonPremium?.GetComponent<Image>();
+        upgradeButton?.onClick.AddListener(() => OnUpgradeButton(false));
+        upgradeButtonPremium?.onClick.AddListener(() => OnUpgradeButton(true));
+        nextFloorBt?.onClick.AddListener(() => OnNextFloorButton(-1));
+        previousFloorBt?.onClick.AddListener(() => OnNextFloorButton(1));
+        for (int i = 0; i < additionalButton.Length; i++)
+        {
+            int k = i;
+            additionalButton[i]?.onClick.AddListener(() => onAdditionalButton(k));
+        }
+        LocalizeFixedTexts();
+        LocalizeContent();
+    }
+
+    /// <summary>Fixed captions set once when the window first becomes active.</summary>
+    protected virtual void LocalizeFixedTexts() { }
+
+    public virtual void LocalizeContent()
+    {
+        if (window_upgrade_button != null) window_upgrade_button.text = Texts.Get("upgrade_button");
+        if (window_upgrade_button_premium != null && !premium_clicked) window_upgrade_button_premium.text = Texts.Get("upgrade_button");
+    }
+
+    protected abstract bool hasRecord { get; }
+    public abstract void RefreshPrice();
+    public abstract void FlushLabels();
+    protected abstract void Buy(int levels, bool premium);
+    public abstract void OnNextFloorButton(int d);
+
+    public void Open() => GetComponent<Window>()?.Activate();
+
+    public void SetBarWidth()
+    {
+        if (BarInner != null) BarInner.sizeDelta = new Vector2(barWidth, -4);
+    }
+
+    public void onAdditionalButton(int i)
+    {
+        Sounds.Play("Tap");
+        buyAdditional = additionalLevels[Math.Clamp(i, 0, 2)];
+        var small = ImageCollection.instance?.smallButton ?? Pictures.shared.smallButton;
+        for (int k = 0; k < additionalButton.Length; k++)
+        {
+            var img = additionalButton[k]?.GetComponent<Image>();
+            int sprite = k == i ? 1 : 0;
+            if (img != null && sprite < small.Count) img.sprite = small[sprite];
+        }
+        RefreshPrice();
+    }
+
+    public void OnUpgradeButton(bool premium)
+    {
+        var g = gameLogic;
+        if (g == null || !hasRecord) return;
+        if (premium)
+        {
+            if (g.diamonds < upgradeCostPremium) return;
+            if (!premium_clicked)
+            {
+                premium_clicked = true;
+                if (window_upgrade_button_premium != null) window_upgrade_button_premium.text = Texts.Get("window_settings_reset_hint_02");
+                return;
+            }
+            premium_clicked = false;
+            if (window_upgrade_button_premium != null) window_upgrade_button_premium.text = Texts.Get("upgrade_button");
+        }
+        else if (g.gold < upgradeCost)
+        {
+            return;
+        }
+        Buy(buyAdditional, premium);
+    }
+
+    public override void Update(float dt)
+    {
+        if (labelsDirty) FlushLabels();
+        if (BarInner != null && BarInner.sizeDelta.X != barWidth)
+        {
+            var target = new Vector2(barWidth, -4);
+            BarInner.sizeDelta += (target - BarInner.sizeDelta) * dt * 8;
+        }
+        var g = gameLogic;
+        if (g == null) return;
+        bool can = g.gold >= upgradeCost;
+        if (can != upgradeState)
+        {
+            upgradeState = can;
+            if (upgradeButtonImg != null) upgradeButtonImg.sprite = DefaultButton(can ? 1 : 0);
+        }
+        bool canPremium = g.diamonds >= upgradeCostPremium;
+        if (canPremium != upgradeStatePremium)
+        {
+            upgradeStatePremium = canPremium;
+            if (upgradeButtonPremiumImg != null) upgradeButtonPremiumImg.sprite = DefaultButton(canPremium ? 2 : 0);
+        }
+    }
+
+    public static Picture? DefaultButton(int i)
+    {
+        var list = ImageCollection.instance?.defaultButton ?? Pictures.shared.defaultButton;
+        return i < list.Count ? list[i] : null;
+    }
+
+    protected static Picture Sprite(string name) =>
+        ImageCollection.instance?.GetSprite(name) ?? Pictures.shared.all.Find(p => p.name == name) ?? Pictures.shared.error;
+
+    /// <summary>A multiplier as a plain decimal number: 2, 1.5.</summary>
+    protected static string Plain(float v) => v.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Two decimals, halves to even, in single precision.</summary>
+    protected static string TwoDecimals(float v) => Plain(MathF.Round(v * 100f, MidpointRounding.ToEven) / 100f);
+}
+
+/// <summary>The window's part that knows its record: prices per level, the fill and its labels.</summary>
+public abstract class UpgradeWindow<T> : UpgradeWindow, IUpgradeWindow<T> where T : class
+{
+    protected T? record;
+    protected override bool hasRecord => record != null;
+
+    // ---- what each window says about its record
+
+    protected abstract int RecordID(T r);
+    protected abstract int Level(T r);
+    protected abstract int Prestige(T r);
+    protected abstract double PricePerLevel(T r, int add);
+    protected abstract double PremiumPrice(T r);
+    protected abstract string Title(T r);
+    protected abstract string LevelLine(T r);
+    protected abstract string Stats(T r);
+
+    /// <summary>Per-window parts of the fill (the pickaxe panel).</summary>
+    protected virtual void FillExtra(T r) { }
+
+    public void Setup(T r, PrestigeReward? reward)
+    {
+        premium_clicked = false;
+        if (window_upgrade_button_premium != null) window_upgrade_button_premium.text = Texts.Get("upgrade_button");
+        record = r;
+        ID = RecordID(r);
+        RefreshPrice();
+        FillExtra(r);
+
+        var icons = ImageCollection.instance?.prestigeIcon ?? Pictures.shared.prestigeIcon;
+        int n = icons.Count;
+        int prestige = Prestige(r);
+        if (n > 0)
+        {
+            if (prestigeIcon != null) prestigeIcon.sprite = icons[Math.Clamp(prestige, 0, n - 1)];
+            if (prestigeIconNext != null) prestigeIconNext.sprite = icons[Math.Clamp(prestige + 1, 0, n - 1)];
+        }
+
+        float parentWidth = BarInner?.sceneObject.parent?.GetComponent<Widget>()?.size.X ?? 0;
+        barWidth = parentWidth * (Level(r) - prestige * 10) / 10f;
+        if (barWidth <= 0) SetBarWidth();
+
+        if (nextReward != null)
+        {
+            nextReward.sceneObject.SetActive(reward != null);
+            if (reward != null)
+                nextReward.sprite = Sprite(reward.type == RewardType.Diamonds ? "PremiumIcon" : "IconReward");
+        }
+        labelsDirty = true;
+    }
+
+    public override void RefreshPrice()
+    {
+        if (record == null) return;
+        double total = 0;
+        for (int k = 0; k < buyAdditional; k++) total += PricePerLevel(record, k);
+        upgradeCost = total;
+        upgradeCostPremium = PremiumPrice(record) * buyAdditional;
+        labelsDirty = true;
+    }
+
+    /// <summary>Writes the labels of the last fill now.</summary>
+    public override void FlushLabels()
+    {
+        labelsDirty = false;
+        if (record == null) return;
+        if (nameID != null) nameID.text = Title(record);
+        if (levelName != null) levelName.text = LevelLine(record);
+        if (stats != null) stats.text = Stats(record);
+        if (upgradeCoins != null) upgradeCoins.text = Controller.NumberFormat.ToUI(upgradeCost);
+        if (upgradeCoinsPremium != null) upgradeCoinsPremium.text = Controller.NumberFormat.ToUI(upgradeCostPremium);
+        for (int i = 0; i < content_size_fitter.Length; i++) content_size_fitter[i].Rebuild();
+    }
+}

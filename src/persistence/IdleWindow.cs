@@ -1,0 +1,124 @@
+using System.Numerics;
+using Columna.Economy;
+using Columna.Interface;
+using Columna.Platform;
+
+namespace Columna.Persistence;
+
+/// <summary>
+/// The offer of what the map earned while away: collect it once, or double it. Closing the window
+/// any other way pays double too, so an offer is never lost by a stray tap.
+/// </summary>
+public sealed class IdleWindow : Window
+{
+    public GameLogic? gameLogic;
+    public new Controller? controller;
+    public ApplicationScript? applicationScript;
+    public Text? duration;
+    public Text? coinReward;
+    public Text? towersBuilt;
+    public Button? collectButton;
+    public Button? doubleButton;
+    public double goldReward;
+    public double stoneReward;
+    public bool init;
+    public Text? window_name;
+    public Text? window_title;
+    public Text? window_collect_button;
+    public Text? window_double_button;
+    public Vector3 buttonPosition;
+    public float buttonRefreshTimer;
+
+    /// <summary>The coin burst of a collect (count, world point); wired to the map's coin effects where they exist.</summary>
+    public Action<int, Vector3>? spawnCoins;
+
+    public void Setup(double seconds, double gold, double stone, double maxTime)
+    {
+        if (!init) Init();
+        var f = Controller.NumberFormat;
+        if (coinReward != null) coinReward.text = f.ToUI(gold);
+        if (towersBuilt != null) towersBuilt.text = f.ToUI(stone);
+        if (duration != null)
+            duration.text = Controller.TimeSpanToFormatedStringTwo(TimeSpan.FromSeconds(seconds)) + "/" +
+                Controller.TimeSpanToFormatedStringTwo(TimeSpan.FromSeconds(maxTime));
+        goldReward = gold;
+        stoneReward = stone;
+        if (doubleButton != null) doubleButton.interactable = true;
+    }
+
+    void Init()
+    {
+        var gc = SceneObject.FindWithTag("GameController");
+        gameLogic ??= gc?.GetComponent<GameLogic>();
+        controller ??= SceneObject.Find("Controller")?.GetComponent<Controller>();
+        applicationScript ??= gc?.GetComponent<ApplicationScript>();
+        collectButton?.onClick.AddListener(OnCollectButton);
+        doubleButton?.onClick.AddListener(OnDoubleButton);
+        init = true;
+        Localize(window_name, "idle_window_title");
+        Localize(window_title, "idle_window_desc");
+        Localize(window_collect_button, "idle_window_collect_button");
+        Localize(window_double_button, "idle_window_double_button");
+    }
+
+    static void Localize(Text? t, string key)
+    {
+        if (t != null) t.text = LocalizationManager.instance?.GetLocalizedValue(key) ?? key;
+    }
+
+    public void GetRewardWithModifier(int modi)
+    {
+        // Zeroed first: the payout may build floors, and nothing in it may pay this offer twice.
+        double gold = goldReward * modi, stone = stoneReward * modi;
+        goldReward = 0;
+        stoneReward = 0;
+        if (applicationScript != null) applicationScript.afkTime = 0;
+        var g = gameLogic;
+        if (g == null) return;
+        g.AddGold(gold);
+        g.crane.loadedStones += stone;
+        // Delivered to the top: it builds tower floors as far as it reaches.
+        if (g.building != null) g.reachedTopFloor(false);
+    }
+
+    public void OnCollectButton()
+    {
+        AudioManager.instance?.Play("Upgrade");
+        GetRewardWithModifier(1);
+        Deactivate();
+        buttonPosition = TouchPoint();
+        spawnCoins?.Invoke(5, buttonPosition);
+    }
+
+    public void OnDoubleButton()
+    {
+        AudioManager.instance?.Play("Upgrade");
+        if (doubleButton != null) doubleButton.interactable = false;
+        buttonPosition = TouchPoint();
+        GetRewardWithModifier(2);
+        Deactivate();
+    }
+
+    Vector3 TouchPoint()
+    {
+        var cam = controller?.cam;
+        var p = Engine.Current!.input.pointer;
+        return cam == null ? Vector3.Zero : cam.ScreenToWorldPoint(new Vector3(p, 7f));
+    }
+
+    public override void OnDisable()
+    {
+        if (goldReward > 0 || stoneReward > 0) GetRewardWithModifier(2);
+    }
+
+    public override void Update(float dt)
+    {
+        base.Update(dt);
+        buttonRefreshTimer -= dt;
+        if (buttonRefreshTimer < 0)
+        {
+            buttonRefreshTimer = 1;
+            if (doubleButton != null) doubleButton.interactable = true;
+        }
+    }
+}

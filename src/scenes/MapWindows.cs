@@ -1,0 +1,222 @@
+using System.Numerics;
+using Columna.Economy;
+using Columna.Interface;
+using Columna.Platform;
+using Columna.Progression;
+
+namespace Columna.Scenes;
+
+/// <summary>
+/// The map's upgrade windows (mine, tower floor, crane) and the tutorial's
+/// text box and fingers. Button objects carry the names of the fields that hold them.
+/// </summary>
+public static class MapWindows
+{
+    public const int fingerSortingOrder = 15, windowSortingOrder = 20, tutorialSortingOrder = 25;
+    const float windowWidth = 960, barLength = 520;
+    // The mine window has the pickaxe panel below the purchase rows; the other two end after them.
+    const float mineWindowHeight = 1240, floorWindowHeight = 980;
+    // Every window's top edge, 440 below the canvas top, leaves the tutorial's text box free.
+    const float windowTop = 1480;
+
+    static readonly Color ink = Color.Hex("#3d2716");
+    static readonly Color inkSoft = Color.Hex("#6b4a30");
+    static readonly Color barBack = Color.Hex("#4a3424");
+    static readonly Color barFill = Color.Hex("#e9b949");
+
+    public static void Build(GameLogic gameLogic, Controller controller)
+    {
+        // Above the main bars and their dimming layer.
+        var canvas = Ui.Canvas("WindowCanvas", windowSortingOrder);
+
+        var mine = Frame(canvas, "WindowMine", mineWindowHeight).AddComponent<MineUpgradeWindow>();
+        Common(mine, gameLogic);
+        MinePanel(mine);
+        var tower = Frame(canvas, "WindowTower", floorWindowHeight).AddComponent<TowerUpgradeWindow>();
+        Common(tower, gameLogic);
+        var crane = Frame(canvas, "WindowCrane", floorWindowHeight).AddComponent<CraneUpgradeWindow>();
+        Common(crane, gameLogic);
+        gameLogic.mineUpgradeWindow = mine;
+        gameLogic.towerUpgradeWindow = tower;
+        gameLogic.craneUpgradeWindow = crane;
+        foreach (var w in new SceneObject[] { mine.sceneObject, tower.sceneObject, crane.sceneObject }) w.SetActive(false);
+
+        BuildTutorial(gameLogic, controller);
+    }
+
+    /// <summary>The window's panel; its first child is the close button, as the window expects.</summary>
+    static SceneObject Frame(SceneObject canvas, string name, float height)
+    {
+        var o = Ui.Rect(canvas, name, new(0.5f, 0.5f), new(0, windowTop - height / 2 - UiLayout.canvasHeight / 2), new(windowWidth, height));
+        o.tag = "Window";
+        o.AddComponent<Image>().sprite = Sprite("Window");
+        o.AddComponent<CanvasGroup>();
+        Ui.Button(o, "buttonExit", new(1, 1), new(-50, -50), new(110, 110), Sprite("Close"));
+        o.AddComponent<Window>();
+        return o;
+    }
+
+    static void Common(UpgradeWindow w, GameLogic gameLogic)
+    {
+        var o = w.sceneObject;
+        w.gameLogic = gameLogic;
+
+        var banner = Ui.Image(o, "Banner", new(0.5f, 1f), new(0, -100), new(720, 124), Sprite("Banner"));
+        banner.raycastTarget = false;
+        w.nameID = Label(banner.sceneObject, "nameID", new(0.5f, 0.5f), new(0, 2), new(640, 90), 64, Color.Hex("#fff4d6"));
+        w.nameID.outline = new Color(0, 0, 0, 0.45f);
+        w.levelName = Label(o, "levelName", new(0.5f, 1f), new(0, -205), new(820, 64), 46, ink);
+
+        // Prestige row: the step reached, the bar inside the current ten levels, the next step.
+        w.prestigeIcon = Ui.Image(o, "prestigeIcon", new(0.5f, 1f), new(-365, -320), new(130, 130), null);
+        w.prestigeIconNext = Ui.Image(o, "prestigeIconNext", new(0.5f, 1f), new(365, -320), new(130, 130), null);
+        w.nextReward = Ui.Image(o, "nextReward", new(0.5f, 1f), new(420, -265), new(70, 70), null);
+        w.nextReward.sceneObject.SetActive(false);
+        var bar = Ui.Image(o, "Bar", new(0.5f, 1f), new(0, -320), new(barLength, 46), Sprite("White"), barBack);
+        var inner = Ui.Rect(bar.sceneObject, "BarInner", new(0, 0.5f), new(2, 0), new(0, -4), new(0, 0.5f));
+        var iw = inner.GetComponent<Widget>()!;
+        iw.anchorMin = new(0, 0);
+        iw.anchorMax = new(0, 1);
+        inner.AddComponent<Image>().sprite = Sprite("White");
+        inner.GetComponent<Image>()!.color = barFill;
+        w.BarInner = iw;
+
+        w.stats = Label(o, "stats", new(0.5f, 1f), new(0, -445), new(820, 140), 40, inkSoft);
+        w.stats.wrap = true;
+
+        // The two purchases: gold on the left, diamonds on the right.
+        (w.upgradeButton, w.window_upgrade_button, w.upgradeCoins) =
+            Purchase(o, "upgradeButton", new(-215, -600), UpgradeWindow.DefaultButton(1), Sprite("Gold"));
+        (w.upgradeButtonPremium, w.window_upgrade_button_premium, w.upgradeCoinsPremium) =
+            Purchase(o, "upgradeButtonPremium", new(215, -600), UpgradeWindow.DefaultButton(2), Sprite("Diamonds"));
+
+        string[] captions = { "x1", "x10", "x100" };
+        var small = ImageCollection.instance?.smallButton ?? Pictures.shared.smallButton;
+        for (int i = 0; i < 3; i++)
+        {
+            var b = Ui.Button(o, "additionalButton" + i, new(0.5f, 1f), new(-220 + 220 * i, -760), new(190, 104),
+                small.Count > 1 ? small[i == 0 ? 1 : 0] : null, captions[i], 48);
+            w.additionalButton[i] = b;
+        }
+
+        w.previousFloorBt = Step(o, "previousFloorBt", new(-300, 70), up: true);
+        w.nextFloorBt = Step(o, "nextFloorBt", new(300, 70), up: false);
+    }
+
+    static (Button, Text, Text) Purchase(SceneObject parent, string name, Vector2 pos, Picture? sprite, Picture icon)
+    {
+        var b = Ui.Button(parent, name, new(0.5f, 1f), pos, new(390, 150), sprite);
+        var caption = Label(b.sceneObject, "Text", new(0.5f, 1f), new(0, -44), new(350, 64), 50, Color.white);
+        caption.outline = new Color(0, 0, 0, 0.4f);
+        var coin = Ui.Image(b.sceneObject, "Icon", new(0.5f, 0f), new(-120, 44), new(56, 56), icon);
+        coin.raycastTarget = false;
+        var price = Label(b.sceneObject, "Price", new(0.5f, 0f), new(30, 44), new(250, 56), 44, Color.white);
+        price.outline = new Color(0, 0, 0, 0.4f);
+        return (b, caption, price);
+    }
+
+    /// <summary>The step buttons sit at the window's lower corners.</summary>
+    static Button Step(SceneObject parent, string name, Vector2 pos, bool up)
+    {
+        var small = ImageCollection.instance?.smallButton ?? Pictures.shared.smallButton;
+        var b = Ui.Button(parent, name, new(0.5f, 0f), pos, new(150, 110), small.Count > 3 ? small[3] : null);
+        var arrow = Ui.Image(b.sceneObject, "Arrow", new(0.5f, 0.5f), Vector2.Zero, new(70, 70), Arrow(up));
+        arrow.raycastTarget = false;
+        return b;
+    }
+
+    static void MinePanel(MineUpgradeWindow w)
+    {
+        var o = w.sceneObject;
+        w.window_mine_choose = Label(o, "window_mine_choose", new(0.5f, 1f), new(0, -880), new(700, 56), 42, ink);
+        w.equiped_option = Ui.Rect(o, "equiped_option", new(0.5f, 1f), new(0, -975), new(720, 120));
+        w.equiped_option.AddComponent<Image>().sprite = Sprite("Panel");
+        Ui.Image(w.equiped_option, "PickaxeIcon", new(0f, 0.5f), new(70, 0), new(90, 90), Sprite("Stone")).raycastTarget = false;
+        w.equipedName = Label(w.equiped_option, "equipedName", new(0.5f, 0.5f), new(40, 0), new(560, 80), 42, ink);
+        w.unequiped_option = Ui.Rect(o, "unequiped_option", new(0.5f, 1f), new(0, -975), new(720, 120));
+        w.unequiped_option.AddComponent<Image>().sprite = Sprite("Panel");
+        w.window_upgrade_unequiped_option = Label(w.unequiped_option, "window_upgrade_unequiped_option", new(0.5f, 0.5f), Vector2.Zero,
+            new(640, 80), 42, inkSoft);
+        w.equiped_option.SetActive(false);
+    }
+
+    static void BuildTutorial(GameLogic gameLogic, Controller controller)
+    {
+        var t = gameLogic.sceneObject.AddComponent<TutorialManager>();
+        t.gameLogic = gameLogic;
+        t.controller = controller;
+        gameLogic.tutorialManager = t;
+        // This map's platform hangs beside the tower, so the finger follows it there.
+        t.fingerPlatform = new Vector3(MapSceneBuilder.PlatformX, 1.919f, MapSceneBuilder.PlatformZ);
+        // The holder's children are moved to its world place one by one, so the finger rides on the
+        // gold button and keeps the same spot relative to the holder.
+        var dig = gameLogic.CanvasWorldNext?.Find("Button");
+        if (dig != null)
+        {
+            t.digDownFingerParent = dig;
+            t.uiFingerDigDownOffset -= dig.localPosition with { Z = 0 };
+        }
+
+        var canvas = Ui.Canvas("TutorialCanvas", tutorialSortingOrder);
+        var box = Ui.Image(canvas, "tutorialBox", new(0.5f, 1f), new(0, -330), new(980, 190), Sprite("Panel"));
+        box.raycastTarget = false;
+        t.tutorialBox = box.sceneObject;
+        t.tutorialText = Label(box.sceneObject, "tutorialText", new(0.5f, 0.5f), Vector2.Zero, new(900, 160), 44, ink);
+        t.tutorialText.wrap = true;
+        box.sceneObject.SetActive(false);
+
+        // The world finger belongs to the world, so windows cover it; the text box stays on top of them.
+        var fingers = Ui.Canvas("TutorialFingerCanvas", fingerSortingOrder);
+        var holder = Ui.Rect(fingers, "worldFingerHolder", new(0.5f, 0.5f), Vector2.Zero, new(1, 1));
+        Hand(holder);
+        holder.SetActive(false);
+        var world = new SceneObject("worldFinger");
+        var follower = world.AddComponent<WorldFingerFollower>();
+        follower.holder = holder;
+        follower.cam = controller.cam;
+        world.SetActive(false);
+        t.worldFinger = world;
+
+        var ui = Ui.Rect(canvas, "uiFinger", new(0.5f, 0.5f), Vector2.Zero, new(1, 1));
+        Hand(ui);
+        ui.SetActive(false);
+        t.uiFinger = ui;
+    }
+
+    /// <summary>The hand's fingertip is its pivot, so it lands on the holder's point.</summary>
+    static void Hand(SceneObject holder)
+    {
+        var hand = Ui.Rect(holder, "Hand", new(0.5f, 0.5f), Vector2.Zero, new(128, 176), new(0.5f, 0f));
+        var img = hand.AddComponent<Image>();
+        img.sprite = TutorialFinger.Hand;
+        img.raycastTarget = false;
+        hand.AddComponent<TutorialFinger>();
+    }
+
+    static Text Label(SceneObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, float fontSize, Color color)
+    {
+        var t = Ui.Label(parent, name, "", anchor, pos, size, fontSize, color);
+        t.raycastTarget = false;
+        return t;
+    }
+
+    static Picture Sprite(string name) =>
+        ImageCollection.instance?.GetSprite(name) ?? Pictures.shared.all.Find(p => p.name == name) ?? Pictures.shared.error;
+
+    static Picture? arrowUp, arrowDown;
+
+    static Picture Arrow(bool up) => up ? arrowUp ??= DrawArrow(true) : arrowDown ??= DrawArrow(false);
+
+    static Picture DrawArrow(bool up)
+    {
+        var p = new Picture(up ? "ArrowUp" : "ArrowDown", 64, 64);
+        var g = new Painter(p);
+        float tip = up ? 8 : 56, bas = up ? 40 : 24, stemEnd = up ? 58 : 6;
+        var dark = Color.Hex("#6e4a12");
+        g.Polygon(new[] { new Vector2(32, tip), new Vector2(58, bas), new Vector2(6, bas) }, dark);
+        g.Line(new Vector2(32, bas), new Vector2(32, stemEnd), 18, dark);
+        g.Polygon(new[] { new Vector2(32, tip + (up ? 5 : -5)), new Vector2(52, bas - (up ? 2 : -2)), new Vector2(12, bas - (up ? 2 : -2)) }, Color.white);
+        g.Line(new Vector2(32, bas), new Vector2(32, stemEnd + (up ? -4 : 4)), 10, Color.white);
+        return p;
+    }
+}

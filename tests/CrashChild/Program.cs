@@ -1,0 +1,33 @@
+using Columna.Economy;
+using Columna.Persistence;
+using Columna.Platform;
+using Columna.Platform.Headless;
+
+// Opens Roma in a data folder and runs the full save over and over, each time with a state that is a
+// function of its generation, until it is killed. Prints "saved N" after save N is committed.
+var dir = args[0];
+Log.toStderr = false;
+var host = new HeadlessHost(new HostOptions { headless = true, dataDir = dir, seed = 1 }, e =>
+{
+    Columna.Scenes.SceneList.RegisterAll(e.scenes);
+    e.scenes.LoadNow("MainScene");
+});
+host.Frame();
+var gc = SceneObject.FindWithTag("GameController")!;
+var logic = gc.GetComponent<GameLogic>()!;
+var app = gc.GetComponent<ApplicationScript>()!;
+int start = (int)logic.gold;
+Console.WriteLine("ready " + start);
+for (int g = start + 1; ; g++)
+{
+    if (g % 10 == 0) logic.buyNewMine(false, true);
+    logic.gold = g;
+    logic.diamonds = g;
+    logic.tokens = g;
+    logic.leaderboardScore = g;
+    logic.crane.loadedStones = g;
+    GameLogic.statistic.totalClicks = g;
+    foreach (var m in logic.mineList.Values) m.resourceAmount = g;
+    app.SaveOnPauseOrQuit();
+    Console.WriteLine("saved " + g);
+}

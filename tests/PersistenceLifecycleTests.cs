@@ -1,0 +1,362 @@
+using Columna.Economy;
+using Columna.Persistence;
+using Columna.Platform;
+
+namespace Columna.Tests;
+
+public class PersistenceLifecycleTests
+{
+    [Fact]
+    public void First_start_ever_gives_the_free_mine_the_first_pickaxe_the_permanent_booster_and_saves_after_two_seconds()
+    {
+        using var map = new SavedMap();
+        var g = map.logic;
+        Assert.True(map.app.isNewGame);
+        Assert.True(map.app.gameIsRunning);
+        Assert.Equal(new[] { -1 }, g.mineList.Keys.ToArray());
+        Assert.Equal("pickaxe_01", map.inventory.currentPickaxe?.ID);
+        Assert.Equal(1, map.inventory.items["pickaxe_01"]);
+        Assert.Equal(0, g.tutorialIndex);
+        var booster = g.shopBooster["2"];
+        Assert.Equal((2f, 9_999_999.0, true), (booster.multi, booster.minutes, booster.perma));
+        Assert.Equal(2f, g.totalShopBoost);
+        Assert.Equal(1, Log.Count(LogLevel.Warning, "Savefile playerData not found in " + Path.Combine(map.dataDir, "savePlayer")));
+
+        map.game.Play(1.9);
+        Assert.Empty(map.prefs.Keys);
+        map.game.Play(0.2);
+        Assert.Equal(new[] { "MainScene", "PlayerSave", "PreSettings" }, map.prefs.Keys.Order().ToArray());
+        var player = map.Stored("PlayerSave", SaveJson.Default.PlayerData);
+        Assert.Equal("Roma", player.levelData!.Single().levelName);
+        Assert.Equal("{\"currentScene\":\"MainScene\",\"hasAgreedLegal\":false,\"showedLegal\":false}", map.prefs.GetString("PreSettings"));
+    }
+
+    [Fact]
+    public void The_autosave_repeats_every_thirty_seconds_and_the_stored_date_follows()
+    {
+        using var map = new SavedMap();
+        map.game.Play(2.1);
+        var first = map.prefs.GetString("MainScene");
+        map.logic.AddGold(5);
+        map.game.Play(29);
+        Assert.Equal(first, map.prefs.GetString("MainScene"));
+        map.game.Play(1.5);
+        Assert.Equal(5, map.Stored("MainScene", SaveJson.Default.GameData).gold);
+        var afk = map.Stored("PlayerSave", SaveJson.Default.PlayerData).levelData!.Single().afkTime_string;
+        Assert.Equal(DateText.ToText(SavedMap.T0.AddSeconds(32)), afk);
+    }
+
+    [Fact]
+    public void Floors_built_from_delivered_stone_are_saved_two_seconds_later()
+    {
+        using var map = new SavedMap();
+        map.game.Play(5);
+        var g = map.logic;
+        g.crane.stoneOnPlatform = 300;
+        Assert.Equal(2, g.reachedTopFloor(false));
+        map.game.Play(1.9);
+        Assert.Empty(map.Stored("MainScene", SaveJson.Default.GameData).tower!);
+        map.game.Play(0.2);
+        Assert.Equal(2, map.Stored("MainScene", SaveJson.Default.GameData).tower!.Length);
+    }
+
+    [Fact]
+    public void Mines_are_rebuilt_by_position_whatever_their_stored_IDs()
+    {
+        using var map = new SavedMap(seed: s => SavedMap.Put(s, "MainScene", new GameData
+        {
+            mine = new[] { new SaveMine { ID = 7, lvl = 3 }, new SaveMine { ID = 7, lvl = 1, automode = true }, new SaveMine { ID = -9, lvl = 2 } },
+            tower = new[] { new Economy.Tower { ID = 40, lvl = 2 } },
+        }, SaveJson.Default.GameData));
+        var g = map.logic;
+        Assert.False(map.app.isNewGame);
+        Assert.Equal(new[] { -1, -2, -3 }, g.mineList.Keys.ToArray());
+        Assert.Equal(new[] { -1, -2, -3 }, g.mineList.Values.Select(m => m.ID).ToArray());
+        Assert.Equal(new[] { 3, 1, 2 }, g.mineList.Values.Select(m => m.lvl).ToArray());
+        Assert.Equal(new[] { -3, 1 }, map.building.heightIndex);
+        Assert.Equal(2, g.towerList[1].goldPerS);
+        // The first of them got a fresh mine's figures from the refresh, not from the record.
+        Assert.Equal(g.CalculateMineUpgradeCost(g.mineList[-1], 0), g.mineList[-1].upgradeCost);
+    }
+
+    [Fact]
+    public void A_save_asked_for_while_loading_writes_nothing()
+    {
+        var afk = SavedMap.T0.AddHours(-1);
+        using var map = new SavedMap(firstFrame: false, seed: s => SavedMap.Put(s, "PlayerSave", new PlayerData
+        {
+            levelData = new[] { new LevelData("Roma") { afkTime_string = DateText.ToText(afk) } },
+        }, SaveJson.Default.PlayerData));
+        string before = map.prefs.GetString("PlayerSave");
+        map.app.SaveOnPauseOrQuit();
+        map.game.engine.RequestFullSave();
+        map.game.engine.Pause(true);
+        Assert.Equal(new[] { "PlayerSave" }, map.prefs.Keys.ToArray());
+        Assert.Equal(before, map.prefs.GetString("PlayerSave"));
+        Assert.False(map.app.gameIsRunning);
+
+        map.game.Frame();
+        Assert.Equal(afk, map.logic.myLevelData!.afkTime);
+    }
+
+    [Fact]
+    public void Pause_resume_and_the_script_save_each_run_the_full_save()
+    {
+        using var map = new SavedMap();
+        var e = map.game.engine;
+        map.logic.AddGold(1);
+        e.Pause(true);
+        Assert.Equal(1, map.Stored("MainScene", SaveJson.Default.GameData).gold);
+        map.logic.AddGold(1);
+        e.Pause(false);
+        Assert.Equal(2, map.Stored("MainScene", SaveJson.Default.GameData).gold);
+        map.logic.AddGold(1);
+        e.RequestFullSave();
+        Assert.Equal(3, map.Stored("MainScene", SaveJson.Default.GameData).gold);
+    }
+
+    [Fact]
+    public void LoadScene_of_the_open_map_only_saves_and_another_map_keeps_the_class_wide_records()
+    {
+        using var map = new SavedMap();
+        var app = map.app;
+        map.logic.AddGold(12);
+        var settings = GameLogic.settings;
+        var abilities = GameLogic.abilityValues;
+        app.LoadScene("MainScene");
+        map.game.Frame();
+        Assert.Same(app, map.app);
+        Assert.Equal(12, map.Stored("MainScene", SaveJson.Default.GameData).gold);
+
+        map.logic.diamonds = 3;
+        app.LoadScene("Volcano");
+        map.game.Frame(2);
+        Assert.Equal("Volcano", SceneManager.GetActiveScene().name);
+        Assert.NotSame(app, map.app);
+        Assert.Equal(0, map.logic.gold);
+        Assert.Equal(3, map.logic.diamonds);
+        Assert.Same(settings, GameLogic.settings);
+        Assert.Same(abilities, GameLogic.abilityValues);
+        Assert.Equal("MainScene", map.Stored("PreSettings", SaveJson.Default.PreSettings).currentScene);
+        map.game.Play(2.1);
+        Assert.Equal("Volcano", map.Stored("PreSettings", SaveJson.Default.PreSettings).currentScene);
+        Assert.Equal(new[] { "Pompei", "Roma" }, map.logic.levelDataDictionary.Keys.Order().ToArray());
+    }
+
+    [Fact]
+    public void A_reset_keeps_what_the_player_owns_and_restarts_the_map()
+    {
+        using var map = new SavedMap();
+        var g = map.logic;
+        g.abilityList = new[] { "a1" };
+        g.AddGold(5000);
+        g.diamonds = 77;
+        g.tokens = 3;
+        g.buyNewMine(false, true);
+        g.building!.AddFloor(g.GetNewTowerType());
+        map.inventory.AddToInventory("pickaxe_05", 2);
+        g.AddChest("chest_rare", 1);
+        g.achievementHeightIndex = 4;
+        g.tutorialIndex = 6;
+        g.romaPrestige = 1;
+        g.leaderboardScore = 99;
+        g.abilityState["a1"] = true;
+        g.AddBooster("7", 3, 10, false);
+        GameLogic.statistic.totalClicks = 40;
+        GameLogic.statistic.expandExtra = 9;
+        var settings = GameLogic.settings;
+        var level = g.myLevelData;
+
+        g.ResetGame();
+
+        Assert.Equal(0, g.gold);
+        Assert.Equal(new[] { -1 }, g.mineList.Keys.ToArray());
+        Assert.Empty(g.towerList);
+        Assert.Equal(new[] { -1, 0 }, map.building.heightIndex);
+        Assert.Equal(0, GameLogic.statistic.totalClicks);
+        Assert.Equal(0, GameLogic.statistic.expandExtra);
+        Assert.False(g.abilityState["a1"]);
+        Assert.Equal(0, g.tutorialIndex);
+        Assert.Equal((77.0, 3.0, 4, 1, 99L), (g.diamonds, g.tokens, g.achievementHeightIndex, g.romaPrestige, g.leaderboardScore));
+        Assert.Equal(2, map.inventory.items["pickaxe_05"]);
+        Assert.Equal(1, map.inventory.chests["chest_rare"]);
+        Assert.Equal("pickaxe_01", map.inventory.currentPickaxe?.ID);
+        Assert.Equal(new[] { "2", "7" }, g.shopBooster.Keys.Order().ToArray());
+        Assert.Same(level, g.levelDataDictionary["Roma"]);
+        Assert.Same(settings, GameLogic.settings);
+        Assert.Equal(1, g.crane.lvl);
+    }
+
+    [Fact]
+    public void Stored_abilities_the_list_no_longer_has_are_dropped_and_the_arrays_are_written_in_reverse()
+    {
+        using var map = new SavedMap(
+            seed: s => SavedMap.Put(s, "MainScene", new GameData
+            {
+                abilityArrayKey = new[] { "retired", "second", "first" },
+                abilityArrayValue = new[] { true, true },
+            }, SaveJson.Default.GameData),
+            beforeStart: m => m.logic.abilityList = new[] { "first", "second", "third" });
+        var g = map.logic;
+        Assert.Equal(new[] { "first", "second", "third" }, g.abilityState.Keys.ToArray());
+        Assert.Equal(new[] { false, true, false }, g.abilityState.Values.ToArray());
+        map.app.SaveOnPauseOrQuit();
+        var d = map.Stored("MainScene", SaveJson.Default.GameData);
+        Assert.Equal(new[] { "third", "second", "first" }, d.abilityArrayKey);
+        Assert.Equal(new[] { false, true, false }, d.abilityArrayValue);
+    }
+
+    [Fact]
+    public void A_played_state_comes_back_whole_after_closing_the_game()
+    {
+        using var map = new SavedMap();
+        var g = map.logic;
+        g.AddGold(1e6);
+        g.diamonds = 250.5;
+        g.buyNewMine(false, true);
+        g.UpgradeMine(-2, 3, false);
+        g.building!.AddFloor(g.GetNewTowerType());
+        g.building.AddFloor(g.GetNewTowerType());
+        g.UpgradeTower(2, 2, false);
+        g.crane.loadedStones = 17.25;
+        g.AddBooster("3", 3, 60, false);
+        g.hadPickaxeID["pickaxe_01"] = true;
+        g.tournamentPlayer = new[] { new TournamentPlayer { ID = "Cassius", score = 12 } };
+        GameLogic.settings.music = false;
+        GameLogic.statistic.totalNuggetsCollected = 4;
+        map.game.Play(1);
+        g.UpdateLevelData();
+        g.UpdateCurrentTowerCost();
+        var player = SaveJson.Write(map.app.BuildPlayerData(), SaveJson.Default.PlayerData);
+        var record = SaveJson.Write(map.app.BuildGameData(), SaveJson.Default.GameData);
+
+        map.Reopen();
+        Assert.False(map.app.isNewGame);
+        var g2 = map.logic;
+        Assert.Equal(g.gold, g2.gold);
+        Assert.Equal(g.mineList.Values.Select(m => (m.lvl, m.automode, m.resourceGainPerS)), g2.mineList.Values.Select(m => (m.lvl, m.automode, m.resourceGainPerS)));
+        Assert.Equal(g.towerList.Values.Select(t => (t.lvl, t.goldPerS)), g2.towerList.Values.Select(t => (t.lvl, t.goldPerS)));
+        Assert.False(GameLogic.settings.music);
+        Assert.Equal(4, GameLogic.statistic.totalNuggetsCollected);
+        Assert.Equal("Cassius", g2.tournamentPlayer!.Single().ID);
+        Assert.Equal(5f, g2.totalShopBoost);
+        // Written again unchanged, apart from the moments of writing.
+        Assert.Equal(Stable(player), Stable(SaveJson.Write(map.app.BuildPlayerData(), SaveJson.Default.PlayerData)));
+        Assert.Equal(record, SaveJson.Write(map.app.BuildGameData(), SaveJson.Default.GameData));
+    }
+
+    static string Stable(string playerJson)
+    {
+        var p = SaveJson.Read(playerJson, SaveJson.Default.PlayerData)!;
+        p.lastKnownDate_string = "";
+        foreach (var l in p.levelData!) l.afkTime_string = "";
+        return SaveJson.Write(p, SaveJson.Default.PlayerData);
+    }
+
+    [Fact]
+    public void A_map_of_500_floors_with_infinite_costs_saves_and_loads()
+    {
+        using var map = new SavedMap();
+        var g = map.logic;
+        for (int i = 0; i < 499; i++) g.buyNewMine(false, true);
+        for (int i = 0; i < 500; i++) g.building!.AddFloor(g.GetNewTowerType());
+        g.UpdateCurrentTowerCost();
+        Assert.True(double.IsPositiveInfinity(g.towerList[500].upgradeCost));
+        Assert.True(double.IsPositiveInfinity(g.crane.currentTowerCost));
+        map.app.SaveOnPauseOrQuit();
+        Assert.Contains("\"Infinity\"", map.prefs.GetString("MainScene"));
+
+        map.Reopen();
+        Assert.Equal(500, map.logic.mineList.Count);
+        Assert.Equal(500, map.logic.towerList.Count);
+        Assert.True(double.IsPositiveInfinity(map.logic.towerList[500].upgradeCost));
+        Assert.Equal(new[] { -500, 500 }, map.building.heightIndex);
+    }
+
+    [Theory]
+    [InlineData("PlayerSave", "{\"diamonds\":")]
+    [InlineData("PlayerSave", "[1,2,3]")]
+    [InlineData("MainScene", "{\"mine\":\"three\"}")]
+    public void An_unreadable_record_is_kept_aside_and_counts_as_missing(string key, string text)
+    {
+        using var map = new SavedMap(seed: s => s.SetString(key, text));
+        Assert.True(map.app.isNewGame);
+        // A player record that can't be read is a first start: the permanent booster is given again.
+        Assert.Equal(9_999_999.0, map.logic.shopBooster["2"].minutes);
+        var backup = map.prefs.Keys.Single(k => k.StartsWith(key + ".unreadable-", StringComparison.Ordinal));
+        Assert.Equal(text, map.prefs.GetString(backup));
+        Assert.True(Log.Count(LogLevel.Warning, "Stored record " + key + " couldn't be read; kept as " + backup) >= 1);
+        map.app.SaveOnPauseOrQuit();
+        map.Reopen();
+        Assert.Equal(text, map.prefs.GetString(backup));
+        var now = map.prefs.GetString(key);
+        Assert.True(key == "MainScene" ? SaveJson.Read(now, SaveJson.Default.GameData) != null : SaveJson.Read(now, SaveJson.Default.PlayerData) != null);
+    }
+
+    [Fact]
+    public void Older_installations_load_from_their_binary_files_and_the_single_map_key()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "columna-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        File.WriteAllBytes(Path.Combine(dir, "savePlayer"), NrbfWriter.Write(NrbfWriter.FromRecord(new PlayerData
+        {
+            diamonds = 640, items = new[] { new SaveEntity("pickaxe_09", 1) }, currentPickaxeID = "pickaxe_09",
+            levelData = new[] { new LevelData("Roma", 1, -2, default) { afkTime_string = DateText.ToText(SavedMap.T0.AddSeconds(-10)) } },
+        })));
+        File.WriteAllBytes(Path.Combine(dir, "MainScene"), NrbfWriter.Write(NrbfWriter.FromRecord(new GameData
+        {
+            gold = 321, mine = new[] { new SaveMine { lvl = 4, itemID = "pickaxe_09" }, new SaveMine { lvl = 1 } }, tower = new[] { new Economy.Tower(1) },
+        })));
+        using var map = new SavedMap(dataDir: dir, seed: s => s.SetString("GameSave", "{\"gold\":5}"));
+        Assert.Equal(640, map.logic.diamonds);
+        Assert.Equal(321, map.logic.gold);
+        Assert.Equal("pickaxe_09", map.inventory.currentPickaxe?.ID);
+        Assert.Equal("pickaxe_09", map.logic.mineList[-1].item?.ID);
+        Assert.Null(map.logic.mineList[-2].item);
+        Assert.Equal(new[] { -2, 1 }, map.building.heightIndex);
+
+        // The single-map key is the last fallback.
+        File.Delete(Path.Combine(dir, "MainScene"));
+        map.prefs.DeleteKey("MainScene");
+        map.prefs.Flush();
+        map.game.engine.Shutdown();
+        map.game = new TestGame(e => { Scenes.SceneList.RegisterAll(e.scenes); e.scenes.LoadNow("MainScene"); }, dataDir: dir, start: SavedMap.T0);
+        map.game.Frame();
+        Assert.Equal(5, map.logic.gold);
+    }
+
+    [Fact]
+    public void An_unreadable_older_file_is_moved_aside_and_the_game_starts()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "columna-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var bytes = NrbfWriter.Write(NrbfWriter.FromRecord(new PlayerData { diamonds = 5 }));
+        Array.Resize(ref bytes, bytes.Length / 2);
+        File.WriteAllBytes(Path.Combine(dir, "savePlayer"), bytes);
+        using var map = new SavedMap(dataDir: dir);
+        Assert.True(map.app.gameIsRunning);
+        Assert.Equal(0, map.logic.diamonds);
+        Assert.False(File.Exists(Path.Combine(dir, "savePlayer")));
+        var aside = Directory.GetFiles(dir, "savePlayer.unreadable-*").Single();
+        Assert.Equal(bytes, File.ReadAllBytes(aside));
+    }
+
+    [Fact]
+    public void Unknown_entries_and_unreadable_dates_in_the_player_record_do_not_stop_loading()
+    {
+        using var map = new SavedMap(seed: s => s.SetString("PlayerSave",
+            "{\"diamonds\":3,\"chests\":[null,{\"ID\":\"\",\"amount\":2},{\"ID\":\"chest_common\",\"amount\":1}],\"items\":[{\"amount\":1}]," +
+            "\"levelData\":[{\"levelName\":null},{\"levelName\":\"Roma\",\"afkTime_string\":\"gestern\"}],\"hadPickaxeID\":[null,\"pickaxe_02\"]," +
+            "\"shopBooster\":[{\"ID\":null},{\"ID\":\"2\",\"multi\":2,\"minutes\":1,\"timer_string\":\"31.13.2025 99:00\"}],\"lastTournamentDate_string\":\"?\"}"));
+        var g = map.logic;
+        Assert.True(map.app.gameIsRunning);
+        Assert.Equal(3, g.diamonds);
+        Assert.Equal(new[] { "chest_common" }, map.inventory.chests.Keys.ToArray());
+        Assert.Equal(new[] { "pickaxe_02" }, g.hadPickaxeID.Keys.ToArray());
+        Assert.InRange((g.myLevelData!.afkTime - SavedMap.T0).TotalSeconds, 0, 0.1);
+        Assert.Equal(DateTime.MinValue, g.lastTournamentDate);
+        Assert.True(g.shopBooster["2"].perma);
+        Assert.False(map.idle.sceneObject.activeSelf);
+        Assert.Equal(0, Log.Count(LogLevel.Error, "Exception in"));
+    }
+}

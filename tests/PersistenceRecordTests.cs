@@ -1,0 +1,185 @@
+using System.Globalization;
+using System.Text.Json;
+using Columna.Economy;
+using Columna.Items;
+using Columna.Persistence;
+using Columna.Platform;
+
+namespace Columna.Tests;
+
+public class PersistenceRecordTests
+{
+    static string[] MemberNames(string json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        return doc.RootElement.EnumerateObject().Select(p => p.Name).ToArray();
+    }
+
+    [Fact]
+    public void Records_are_written_compact_with_their_members_in_table_order()
+    {
+        var player = SaveJson.Write(new PlayerData(), SaveJson.Default.PlayerData);
+        Assert.DoesNotContain('\n', player);
+        Assert.DoesNotContain(": ", player);
+        Assert.Equal(new[]
+        {
+            "gameVersion", "shopBooster", "shopItem", "diamonds", "tokens", "chests", "items", "currentPickaxeID", "lastKnownDate_string",
+            "levelData", "hadPickaxeID", "usedAdBoost", "lastTimeDoubleIncomeWasUsed_string", "romaPrestige", "pompeiiPrestige",
+            "atlantisPrestige", "resetTournamentOnNextLoad", "startedTournament", "lastTournamentDate_string", "tournamentPlayer",
+        }, MemberNames(player));
+        Assert.Equal(new[]
+        {
+            "gameVersion", "settings", "crane", "mine", "tower", "gold", "statistic", "abilityArrayKey", "abilityArrayValue",
+            "achievementHeightIndex", "tutorialIndex", "leaderboardScore",
+        }, MemberNames(SaveJson.Write(new GameData(), SaveJson.Default.GameData)));
+        // Absent strings and arrays are written as "" and [].
+        Assert.StartsWith("{\"gameVersion\":\"\",\"shopBooster\":[],\"shopItem\":null,\"diamonds\":0,", player);
+        Assert.Equal("{\"ID\":\"\",\"multi\":2,\"minutes\":10,\"timer_string\":\"\",\"perma\":false}",
+            SaveJson.Write(new ShopBooster("", 2, 10, false), SaveJson.Default.ShopBooster));
+        Assert.Equal("{\"autominer\":false,\"dailyAdsTimer_string\":\"\",\"dailyAdsTimerGold_string\":\"\",\"dailyCounter\":0,\"dailyCounterGold\":0}",
+            SaveJson.Write(new ShopItem(), SaveJson.Default.ShopItem));
+        Assert.Equal("{\"currentTowerCost\":40,\"speed\":1,\"capacity\":0,\"calc_capacity\":100,\"loadSpeed\":0.8,\"lvl\":1,\"prestige\":0,\"upgradeCost\":0,\"upgradeCostPremium\":100,\"loadedStones\":0,\"stoneOnPlatform\":0}",
+            SaveJson.Write(new Crane(), SaveJson.Default.Crane));
+        Assert.Equal("{\"ID\":3,\"duration\":0,\"goldPerS\":0,\"lvl\":1,\"prestige\":0,\"upgradeCost\":0,\"upgradeCostPremium\":25,\"coinVfxCounter\":0}",
+            SaveJson.Write(new Tower(3), SaveJson.Default.Tower));
+        Assert.Equal("{\"rated\":false,\"vfxEnabled\":true,\"music\":true,\"sound\":true}", SaveJson.Write(new Settings(), SaveJson.Default.Settings));
+    }
+
+    [Fact]
+    public void A_mine_without_a_pickaxe_is_written_with_an_empty_item_ID()
+    {
+        var bare = new SaveMine(new Mine(-2, true, 0.25f, 12.5, 0f, 7, 0, null));
+        Assert.Equal("{\"ID\":-2,\"automode\":true,\"duration\":0.25,\"resourceAmount\":12.5,\"multi\":0,\"lvl\":7,\"prestige\":0,\"itemID\":\"\"}",
+            SaveJson.Write(bare, SaveJson.Default.SaveMine));
+        var held = new SaveMine(new Mine(-1, false, 0, 0, 1, 1, 0, new PickaxeItem { ID = "pickaxe_07" }));
+        Assert.Contains("\"itemID\":\"pickaxe_07\"", SaveJson.Write(held, SaveJson.Default.SaveMine));
+    }
+
+    [Fact]
+    public void Empty_object_reads_as_fresh_records()
+    {
+        var p = SaveJson.Read("{}", SaveJson.Default.PlayerData)!;
+        Assert.Equal(0, p.diamonds);
+        Assert.Null(p.shopItem);
+        Assert.Null(p.shopBooster);
+        Assert.Null(p.chests);
+        Assert.Null(p.items);
+        Assert.Null(p.levelData);
+        Assert.Null(p.hadPickaxeID);
+        Assert.Null(p.tournamentPlayer);
+        Assert.Equal("", p.lastTimeDoubleIncomeWasUsed_string);
+        Assert.Equal("", p.lastTournamentDate_string);
+        Assert.Equal(DateTime.MinValue, p.lastTournamentDate);
+
+        var level = SaveJson.Read("{\"levelName\":\"Roma\",\"unknown\":[1,{\"x\":2}]}", SaveJson.Default.LevelData)!;
+        Assert.Equal((1, 0, ""), (level.mineIndex, level.towerIndex, level.afkTime_string));
+        Assert.Equal((1, 0), (new LevelData("Pompei").mineIndex, new LevelData("Pompei").towerIndex));
+        Assert.Equal("MainScene", new PreSettings().currentScene);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("not json")]
+    [InlineData("[]")]
+    [InlineData("null")]
+    [InlineData("{\"diamonds\":\"many\"}")]
+    [InlineData("{\"items\":{\"ID\":\"a\"}}")]
+    [InlineData("{\"gameVersion\":5}")]
+    [InlineData("{\"levelData\":[{\"levelName\":\"Roma\"}")]
+    public void Text_that_is_not_the_record_reads_as_nothing(string text) =>
+        Assert.Null(SaveJson.Read(text, SaveJson.Default.PlayerData));
+
+    [Theory]
+    [InlineData(0.1f, 0.1)]
+    [InlineData(float.Epsilon, double.Epsilon)]
+    [InlineData(16777217f, 1.0 / 3.0)]
+    [InlineData(float.MaxValue, double.MaxValue)]
+    [InlineData(float.PositiveInfinity, double.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity, double.NaN)]
+    public void Floats_and_doubles_read_back_to_the_same_value(float f, double d)
+    {
+        var crane = new Crane { speed = f, capacity = d, upgradeCost = -d };
+        var back = JsonSerializer.Deserialize(SaveJson.Write(crane, SaveJson.Default.Crane), SaveJson.Default.Crane)!;
+        Assert.Equal(BitConverter.SingleToInt32Bits(f), BitConverter.SingleToInt32Bits(back.speed));
+        Assert.Equal(d, back.capacity);
+        Assert.Equal(-d, back.upgradeCost);
+    }
+
+    [Fact]
+    public void A_date_comes_back_within_a_second_and_without_a_fraction()
+    {
+        var culture = CultureInfo.CurrentCulture;
+        try
+        {
+            foreach (var name in new[] { "", "en-US", "de-DE", "ja-JP" })
+            {
+                CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(name);
+                var date = new DateTime(2026, 3, 7, 21, 4, 5, 987);
+                Assert.True(DateText.TryParse(DateText.ToText(date), out var back), name);
+                Assert.InRange((date - back).TotalSeconds, 0, 0.999);
+                Assert.Equal(0, back.Millisecond);
+                Assert.Equal(DateTime.MinValue, DateText.TryParse(DateText.ToText(DateTime.MinValue), out var min) ? min : default);
+            }
+        }
+        finally { CultureInfo.CurrentCulture = culture; }
+    }
+
+    [Fact]
+    public void A_date_text_of_another_locale_counts_as_no_date()
+    {
+        var culture = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+            var keep = new DateTime(2020, 1, 1);
+            var date = keep;
+            DateText.Apply("31.12.2025 23:59:59", ref date);
+            Assert.Equal(keep, date);
+            DateText.Apply("", ref date);
+            Assert.Equal(keep, date);
+            DateText.Apply("12/31/2025 23:59:59", ref date);
+            Assert.Equal(new DateTime(2025, 12, 31, 23, 59, 59), date);
+        }
+        finally { CultureInfo.CurrentCulture = culture; }
+    }
+
+    [Fact]
+    public void Older_binary_saves_read_into_the_same_records()
+    {
+        var player = new PlayerData
+        {
+            gameVersion = "1.4.2", diamonds = 1234.5, tokens = 7, currentPickaxeID = "pickaxe_03", romaPrestige = 2, startedTournament = true,
+            items = new[] { new SaveEntity("pickaxe_03", 2) }, chests = new[] { new SaveEntity("chest_common", 4) },
+            hadPickaxeID = new[] { "pickaxe_01", "pickaxe_03" },
+            levelData = new[] { new LevelData("Roma", 12, -4, default) { afkTime_string = "01/02/2026 03:04:05" } },
+            shopBooster = new[] { new ShopBooster("2", 2, 9_999_999, true) { timer_string = "x" } },
+            shopItem = new ShopItem { autominer = true, dailyCounter = 3 },
+            tournamentPlayer = new[] { new TournamentPlayer { ID = "Brutus", score = 40 } },
+        };
+        var back = LegacySaveFile.DecodePlayer(NrbfWriter.Write(NrbfWriter.FromRecord(player)))!;
+        Assert.Equal(SaveJson.Write(player, SaveJson.Default.PlayerData), SaveJson.Write(back, SaveJson.Default.PlayerData));
+
+        var map = new GameData
+        {
+            gameVersion = "1.4.2", gold = 99.25, settings = new Settings { music = false }, crane = new Crane { lvl = 9, loadedStones = 3.5 },
+            mine = new[] { new SaveMine(new Mine(-1, true, 0.5f, 8, 0, 12, 1, null)), new SaveMine(new Mine(-2)) },
+            tower = new[] { new Tower(1) { lvl = 4, goldPerS = 4 } }, statistic = new Statistic { totalClicks = 77 },
+            abilityArrayKey = new[] { "b", "a" }, abilityArrayValue = new[] { true, false }, achievementHeightIndex = 3, tutorialIndex = 7,
+            leaderboardScore = 1L << 40,
+        };
+        var mapBack = LegacySaveFile.DecodeGame(NrbfWriter.Write(NrbfWriter.FromRecord(map)))!;
+        Assert.Equal(SaveJson.Write(map, SaveJson.Default.GameData), SaveJson.Write(mapBack, SaveJson.Default.GameData));
+    }
+
+    [Fact]
+    public void Older_binary_saves_of_another_shape_read_as_nothing_or_defaults()
+    {
+        // A map record where a player record belongs, a string root, a member of the wrong type.
+        Assert.Null(LegacySaveFile.DecodePlayer(NrbfWriter.Write(NrbfWriter.FromRecord(new GameData()))));
+        Assert.Null(LegacySaveFile.DecodePlayer(Columna.Interface.LanguageChoiceFile.Encode("en")));
+        Assert.Null(LegacySaveFile.DecodePlayer(Array.Empty<byte>()));
+        var odd = LegacySaveFile.DecodePlayer(NrbfWriter.Write(new NObject("PlayerData", ("diamonds", "lots"), ("tokens", 5.0), ("items", 3))))!;
+        Assert.Equal((0.0, 5.0), (odd.diamonds, odd.tokens));
+        Assert.Null(odd.items);
+    }
+}
