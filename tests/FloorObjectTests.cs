@@ -178,6 +178,23 @@ public class FloorObjectTests
         Assert.Equal(1, GameLogic.statistic.totalNuggetsCollected);
     }
 
+    [Theory]
+    [InlineData(101f, 10.1, 1)]
+    [InlineData(101f, 20.1, 2)]
+    [InlineData(0f, 100.1, 0)]
+    public void The_spawner_tries_every_ten_seconds_by_the_greed_rule(float greed, double seconds, int nuggets)
+    {
+        using var map = ThreeMines();
+        var manager = map.logic.collectableManager!;
+        manager.nugget.maxAmount = 10;
+        GameLogic.abilityValues.greedValue = greed;
+        // Loading again must not start a second routine.
+        manager.OnGameLoaded();
+        manager.OnGameLoaded();
+        map.game.Play(seconds);
+        Assert.Equal(nuggets, PoolManager.instance!.GetActiveNumber("nugget"));
+    }
+
     [Fact]
     public void Nuggets_stop_above_the_limit_and_never_sit_below_the_dig_down_buttons()
     {

@@ -91,14 +91,22 @@ public static class MapLook
             var deep = new SceneObject("Bedrock", building.MinefloorEnd);
             deep.AddComponent<MeshRenderer>().mesh = new Mesh("Bedrock")
                 .Box(new(0, -8.7f, 0), new(30f, 20f, 1.4f), p.earthB.Scale(0.7f))
-                .Box(new(0, 1.0f, 0.62f), new(3.2f, 0.08f, 0.05f), p.timber.Scale(0.7f));
+                .Box(new(0, 1.0f, 0.62f), new(3.2f, 0.08f, 0.05f), p.timber.Scale(0.7f))
+                // Boulders in the rock below the shaft.
+                .Box(new(-1.6f, 0.2f, 0.72f), new(0.7f, 0.45f, 0.1f), p.rock.Scale(0.8f), new(0, 0, 12))
+                .Box(new(1.9f, -0.9f, 0.72f), new(0.9f, 0.5f, 0.1f), p.rock.Scale(0.75f), new(0, 0, -8))
+                .Box(new(-0.4f, -2.2f, 0.72f), new(1.1f, 0.55f, 0.1f), p.rock.Scale(0.7f), new(0, 0, 5))
+                .Box(new(0.9f, -0.1f, 0.72f), new(0.16f, 0.08f, 0.1f), Color.Hex("#f2c230"), new(0, 0, 30));
         }
 
         foreach (var root in scene.roots)
         {
             if (root.name == "Ground" && root.GetComponent<MeshRenderer>() is { } mr) mr.mesh = Ground(look, groundY, mineTopY);
             // The crane's labels go above the jib, clear of the cheering worker.
-            if (root.name == "CraneCanvas" && root.GetComponent<WorldCanvas>() is { } wc) wc.worldOffset = new Vector3(0, 1.4f, 0.3f);
+            if (root.GetComponent<WorldCanvas>() is not { } wc) continue;
+            // Looking the camera up each frame would walk the scene.
+            wc.cam ??= building.cam;
+            if (root.name == "CraneCanvas") wc.worldOffset = new Vector3(0, 1.4f, 0.3f);
         }
 
         GroundFloor(look, groundY, building.meshHeight[2]);
@@ -215,7 +223,7 @@ public static class MapLook
         Cypress(hills, new(10f, g, -16), 6f, H("#2a5226"));
         Cypress(hills, new(5.2f, g, -5), 2.6f, H("#36652f"));
         Part(s, "Hills", Vector3.Zero, hills, LowMin(g, -20), LowMax(g, 6, -20));
-        Temple(s, new Vector3(-11f, g, -9f), look.palette);
+        Temple(s, new Vector3(-7.5f, g, -16f), look.palette);
         Clouds(s, H("#ffffff"), new[] { 9f, 14f, 21f, 28f, 38f, 50f, 64f, 80f }, -28f);
     }
 
