@@ -130,7 +130,8 @@ public static class MapLook
             // Over the first mine: the column starts at the surface.
             .Box(new(0, mineTopY + h / 2 - 0.06f, 0.02f), new(3.0f, h - 0.12f, 1.24f), look.soil.Scale(0.9f))
             .Box(new(7.5f, mineTopY + h / 2 - 0.06f, 0.02f), new(12f, h - 0.12f, 1.24f), look.soil)
-            .Box(new(0, mineTopY + h / 2, -0.85f), new(30f, h, 0.3f), look.soil.Scale(0.85f))
+            // Behind the platform's shaft, the only gap in the front.
+            .Box(new(-2.2f, mineTopY + h / 2, -0.45f), new(1.4f, h, 0.1f), look.soil.Scale(0.7f))
             .Box(new(0, groundY - 0.03f, 0.64f), new(40f, 0.06f, 0.05f), look.grass.Scale(1.15f));
     }
 
