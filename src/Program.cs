@@ -36,7 +36,9 @@ public static class Program
             }
             // The window's atlas takes a language's characters as soon as it loads.
             Interface.LocalizationManager.onLanguageLoaded = Platform.Desktop.DesktopText.EnsureCodepoints;
-            return Platform.Desktop.DesktopHost.Start(options, script, Game.Setup);
+            Interface.FrameBench.sweepFrames = options.benchFrames;
+            Action<Engine> setup = options.benchFrames > 0 ? Interface.FrameBench.Setup : Game.Setup;
+            return Platform.Desktop.DesktopHost.Start(options, script, setup);
         }
         catch (GameContentException e)
         {

@@ -55,6 +55,29 @@ public class AudioTests : IDisposable
     static AudioManager A => AudioManager.instance!;
 
     [Fact]
+    public void The_stored_settings_switch_sound_and_music()
+    {
+        AudioManager.soundOn = soundBefore;
+        AudioManager.musicOn = musicBefore;
+        var saved = Columna.Economy.GameLogic.settings;
+        try
+        {
+            using var g = Start();
+            Columna.Economy.GameLogic.settings = new Columna.Persistence.Settings { sound = false, music = true };
+            A.Play("Click");
+            A.PlayMusic("Waldhain");
+            Columna.Economy.GameLogic.settings = new Columna.Persistence.Settings { sound = true, music = false };
+            A.Play("Tap");
+            A.PlayMusic("Waldhain");
+            Assert.Equal(new[] { "Waldhain", "Tap" }, Played(g).Select(p => p.name));
+        }
+        finally
+        {
+            Columna.Economy.GameLogic.settings = saved;
+        }
+    }
+
+    [Fact]
     public void Configured_sounds_get_one_channel_each_and_the_service_is_ready()
     {
         using var g = Start();

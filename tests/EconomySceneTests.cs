@@ -65,9 +65,9 @@ public class EconomySceneTests
         g.reachedTopFloor(false);
         Assert.True(b.heightIndex[1] > 30);
 
-        // A far camera sees more floors than six objects per variant can show.
+        // A far camera (the view is 17.5° wide) sees more floors than six objects per variant can show.
         var camObj = map.cam.sceneObject;
-        camObj.localPosition = new Vector3(0, 14, 24);
+        camObj.localPosition = new Vector3(0, 14, 50);
         map.game.Frame();
         Assert.Equal(b.visUpperID, b.lastMaxUpperID);
         Assert.True(b.visUpperID - b.visLowerID > 12);
@@ -81,7 +81,7 @@ public class EconomySceneTests
 
         // Moving on hands the same objects to other floors.
         var before = b.poolDictionary[2].Values.Select(s => s.go).ToHashSet();
-        camObj.localPosition = new Vector3(0, 30, 24);
+        camObj.localPosition = new Vector3(0, 30, 50);
         map.game.Frame();
         Assert.Equal(before, b.poolDictionary[2].Values.Select(s => s.go).ToHashSet());
         Assert.All(b.floorList.Values.Where(f => f.go != null), f => Assert.InRange(f.ID, b.visLowerID, b.visUpperID));

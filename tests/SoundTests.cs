@@ -65,12 +65,16 @@ sealed class SoundRig : IDisposable
     }
 
     /// <summary>Runs the game with the script while recording the sink; the maximum amplitude heard.</summary>
+    /// <summary>The recording of the last run, for a closer look than its loudest sample.</summary>
+    public string? lastRecording;
+
     public double PlayAndMeasure(string scriptText, bool soundOn, ITestOutputHelper output)
     {
         string tag = soundOn ? "on" : "off";
         string scriptFile = Path.Combine(dir, "script-" + tag + ".txt");
         File.WriteAllText(scriptFile, scriptText);
         string wav = Path.Combine(dir, "out-" + tag + ".wav");
+        lastRecording = wav;
 
         // A short latency: parec otherwise drops its last two seconds when stopped.
         var recorder = Start("parec", ["--latency-msec=20", "-d", "nullsink.monitor", "--file-format=wav", wav], pulseEnv);

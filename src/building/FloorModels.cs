@@ -29,7 +29,8 @@ public static class FloorModels
 
     public static SceneObject MineTemplate(string tag, int variant, FloorPalette p, SceneObject parent)
     {
-        var root = new SceneObject(tag, parent) { layer = Layers.Interactable };
+        // Tagged "Mine": a tap's ray tells mine floors from everything else by it.
+        var root = new SceneObject(tag, parent) { layer = Layers.Interactable, tag = "Mine" };
         var earth = variant == 0 ? p.earthA : p.earthB;
         var rock = variant == 0 ? p.rock : Color.Lerp(p.rock, p.rockDark, 0.35f);
         float mid = MineH / 2;

@@ -27,12 +27,12 @@ public sealed class AudioManager : Behaviour
 {
     public static AudioManager? instance;
 
-    // The player's switches. Until the stored settings are wired in, COLUMNA_SOUND=off and
-    // COLUMNA_MUSIC=off (read once at start-up) turn them off.
-    static readonly bool soundOnAtStart = !IsOff("COLUMNA_SOUND");
-    static readonly bool musicOnAtStart = !IsOff("COLUMNA_MUSIC");
-    public static Func<bool> soundOn = () => soundOnAtStart;
-    public static Func<bool> musicOn = () => musicOnAtStart;
+    // The player's switches (GameLogic.settings). COLUMNA_SOUND=off and COLUMNA_MUSIC=off, read once
+    // at start-up, silence a whole run, the startup screen included, which has no map record yet.
+    static readonly bool soundAllowed = !IsOff("COLUMNA_SOUND");
+    static readonly bool musicAllowed = !IsOff("COLUMNA_MUSIC");
+    public static Func<bool> soundOn = () => soundAllowed && Economy.GameLogic.settings.sound;
+    public static Func<bool> musicOn = () => musicAllowed && Economy.GameLogic.settings.music;
 
     public bool isReady;
     public List<Sound> sounds = new();

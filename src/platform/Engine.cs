@@ -138,6 +138,9 @@ public sealed class Engine
     /// <summary>Set by whoever ends the run (the window's close, a script's quit).</summary>
     public bool quitRequested;
 
+    /// <summary>Set by the frame benchmark once its scene is built: the host's frame measurement starts.</summary>
+    public bool benchmarkReady;
+
     readonly List<Component> updatables = new();
     readonly List<Component> pendingAwake = new();
     int batchDepth;

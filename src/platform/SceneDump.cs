@@ -8,6 +8,9 @@ namespace Columna.Platform;
 /// </summary>
 public static class SceneDump
 {
+    /// <summary>What the open scene adds about itself: each writes properties into the dump's "state" object.</summary>
+    public static event Action<Utf8JsonWriter>? State;
+
     public static void Write(Engine engine, string path)
     {
         using var stream = File.Create(path);
@@ -36,6 +39,13 @@ public static class SceneDump
                 w.WriteEndObject();
             }
         w.WriteEndArray();
+        w.WriteStartObject("state");
+        foreach (var write in State?.GetInvocationList() ?? [])
+        {
+            try { ((Action<Utf8JsonWriter>)write)(w); }
+            catch (Exception e) { Log.Exception(e, "scene dump state"); }
+        }
+        w.WriteEndObject();
         w.WriteEndObject();
     }
 }

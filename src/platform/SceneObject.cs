@@ -75,16 +75,29 @@ public sealed class SceneObject
 
     void Propagate(bool nowActive)
     {
-        if (nowActive)
+        // Snapshots (callbacks may add or remove) in rented arrays: pooled objects switch on and off all the time.
+        int n = components.Count;
+        var comps = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        components.CopyTo(comps);
+        for (int i = 0; i < n; i++)
         {
-            foreach (var c in components.ToArray()) c.HierarchyActivated();
+            if (nowActive) comps[i].HierarchyActivated();
+            else comps[i].HierarchyDeactivated();
         }
-        else
+        Array.Clear(comps, 0, n);
+        System.Buffers.ArrayPool<Component>.Shared.Return(comps);
+
+        int m = children.Count;
+        if (m == 0) return;
+        var kids = System.Buffers.ArrayPool<SceneObject>.Shared.Rent(m);
+        children.CopyTo(kids);
+        for (int i = 0; i < m; i++)
         {
-            foreach (var c in components.ToArray()) c.HierarchyDeactivated();
-        }
-        foreach (var child in children.ToArray())
+            var child = kids[i];
             if (child.activeSelfFlag && !child.destroyed) child.Propagate(nowActive);
+        }
+        Array.Clear(kids, 0, m);
+        System.Buffers.ArrayPool<SceneObject>.Shared.Return(kids);
     }
 
     public void SetParent(SceneObject? newParent, bool worldPositionStays = false)

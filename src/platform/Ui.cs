@@ -314,11 +314,15 @@ public sealed class UiSystem
     }
 
     readonly List<Canvas> canvasList = new();
+    readonly List<SceneObject> rootList = new();
 
     public List<Canvas> Canvases()
     {
         canvasList.Clear();
-        foreach (var root in engine.scenes.AllRoots())
+        // A reused list, not the roots' iterator: the hit test runs on every press and release.
+        rootList.Clear();
+        engine.scenes.CollectRoots(rootList);
+        foreach (var root in rootList)
         {
             if (!root.activeSelf || root.isDestroyed) continue;
             var c = root.GetComponent<Canvas>();
@@ -338,8 +342,9 @@ public sealed class UiSystem
         SceneObject? hit = null;
         if (clip.Contains(p) && rect.Contains(p))
         {
-            foreach (var comp in o.Components)
-                if (comp is IGraphic g && g.raycastTarget && comp.enabled) { hit = o; break; }
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is IGraphic g && g.raycastTarget && comps[i].enabled) { hit = o; break; }
         }
         for (int i = 0; i < o.childCount; i++)
         {
@@ -366,19 +371,19 @@ public sealed class UiSystem
                 var b = o.GetComponent<Button>();
                 if (b != null && b.IsInteractable()) { b.pressed = true; break; }
             }
-            Send<IPointerDownHandler>(hit, h => h.OnPointerDown(canvasPoint));
+            Send<IPointerDownHandler, Vector2>(hit, canvasPoint, static (h, p) => h.OnPointerDown(p));
         }
         if (input.held && pressedOn != null && canvasPoint != lastCanvas)
         {
             var delta = canvasPoint - lastCanvas;
-            Send<IDragHandler>(pressedOn, h => h.OnDrag(delta));
+            Send<IDragHandler, Vector2>(pressedOn, delta, static (h, d) => h.OnDrag(d));
         }
         lastCanvas = canvasPoint;
         if (input.up && pressedOn != null)
         {
             var target = pressedOn;
             pressedOn = null;
-            Send<IPointerUpHandler>(target, h => h.OnPointerUp(canvasPoint));
+            Send<IPointerUpHandler, Vector2>(target, canvasPoint, static (h, p) => h.OnPointerUp(p));
             var now = HitTest(input.pointer);
             Button? pressedButton = null;
             for (var o = target; o != null; o = o.parent)
@@ -389,7 +394,7 @@ public sealed class UiSystem
             if (pressedButton != null && now != null && IsWithin(now, pressedButton.sceneObject) && pressedButton.IsInteractable())
                 pressedButton.onClick.Invoke();
             else if (now != null && IsWithin(now, target))
-                Send<IPointerClickHandler>(target, h => h.OnPointerClick());
+                Send<IPointerClickHandler, int>(target, 0, static (h, _) => h.OnPointerClick());
         }
         if (input.up) pressStartedOverUi = false;
     }
@@ -401,14 +406,15 @@ public sealed class UiSystem
     }
 
     /// <summary>The nearest handler at or above the object gets the event.</summary>
-    static void Send<T>(SceneObject? from, Action<T> call) where T : class
+    /// <remarks>The argument travels beside a static call, so no closure is made on every frame's pointer step.</remarks>
+    static void Send<T, TArg>(SceneObject? from, TArg arg, Action<T, TArg> call) where T : class
     {
         for (var o = from; o != null; o = o.parent)
         {
             var h = o.GetComponent<T>();
             if (h != null && h is Component c && c.enabled)
             {
-                try { call(h); }
+                try { call(h, arg); }
                 catch (Exception e) { Log.Exception(e, typeof(T).Name); }
                 return;
             }

@@ -78,10 +78,16 @@ public static class Physics
         bool found = false;
         var engine = Engine.Current;
         if (engine == null) return false;
-        foreach (var root in engine.scenes.AllRoots())
+        roots.Clear();
+        engine.scenes.CollectRoots(roots);
+        foreach (var root in roots)
             Visit(root, ray, layerMask, ref best, ref hit, ref found);
+        roots.Clear();
         return found;
     }
+
+    // Reused by every ray (one per tap) instead of the roots' iterator.
+    static readonly List<SceneObject> roots = new();
 
     static void Visit(SceneObject o, Ray ray, int mask, ref float best, ref RaycastHit hit, ref bool found)
     {

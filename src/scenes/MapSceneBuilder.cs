@@ -43,6 +43,8 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
     public const float ColumnDepth = 1.2f;
     public const float PlatformX = -2.2f;
     public const float PlatformZ = 0.2f;
+    /// <summary>With the controller's narrow horizontal view, this distance shows the column and the platform.</summary>
+    public const float CameraZ = 19f;
     public static readonly Vector3[] SpawnPosition =
     {
         new(0, MineTopY, 0), new(0, MineTopY, 0), new(0, GroundY, 0), new(0, GroundY, 0),
@@ -56,7 +58,7 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
     {
         var pool = new SceneObject("PoolManager").AddComponent<PoolManager>();
 
-        var camObj = new SceneObject("Main Camera") { tag = "MainCamera", localPosition = new Vector3(0, 1.5f, 9f) };
+        var camObj = new SceneObject("Main Camera") { tag = "MainCamera", localPosition = new Vector3(0, 1.5f, CameraZ) };
         var cam = camObj.AddComponent<Camera>();
         cam.fieldOfView = 60;
 
@@ -199,16 +201,10 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
 
     static void BuildTopBar(GameLogic gameLogic)
     {
-        var canvas = Ui.Canvas("Canvas", 10);
-        var safe = Ui.Stretch(canvas, "SafeArea");
-        var top = Ui.Rect(safe, "TopBar", new(0.5f, 1f), new(0, -70), new(1080, 140));
-        gameLogic.goldTxt = Ui.Label(top, "Gold", "0", new(0.2f, 0.65f), Vector2.Zero, new(300, 60), 48);
-        gameLogic.goldPerSTxt = Ui.Label(top, "GoldPerS", "0/s", new(0.2f, 0.2f), Vector2.Zero, new(300, 40), 32);
-        gameLogic.diamondsTxt = Ui.Label(top, "Diamonds", "0", new(0.8f, 0.65f), Vector2.Zero, new(300, 60), 48);
-        gameLogic.stonePerSTxt = Ui.Label(top, "StonePerS", "0/s", new(0.5f, 0.2f), Vector2.Zero, new(300, 40), 32);
-
+        // The bars, the scrollbar and the dimming layers; the crane's copy goes under the same safe area.
+        var safe = MainBars.Build(gameLogic.controller!, gameLogic);
         // The window copy of the crane display, shown while the crane is off screen.
-        var craneCopy = Ui.Rect(safe, "CraneStoneUI", new(0.5f, 1f), new(0, -200), new(260, 70));
+        var craneCopy = Ui.Rect(safe, "CraneStoneUI", new(0.5f, 1f), new(0, -MainBars.TopBarHeight - 50), new(260, 70));
         gameLogic.crane_stone_amount_ui = Ui.Label(craneCopy, "Amount", "", new(0.5f, 0.6f), Vector2.Zero, new(260, 40), 32);
         gameLogic.crane_barinnner_ui = Ui.Rect(craneCopy, "BarInner", new(0f, 0.1f), new(19, 0), new(0, -7), new(0f, 0.5f)).GetComponent<Widget>();
         craneCopy.SetActive(false);

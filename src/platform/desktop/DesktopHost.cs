@@ -190,23 +190,15 @@ public sealed class DesktopHost : Host
         if (double.IsNaN(firstFrameSeconds)) firstFrameSeconds = sinceStart.Elapsed.TotalSeconds;
     }
 
-    List<double>? frameTimes;
-    readonly Stopwatch work = new();
-    long allocatedAtWarmUp;
-    const int warmUp = 30;
-    Action? measure;
+    FrameMeter? bench;
 
     int Run()
     {
         if (options.benchFrames > 0)
         {
-            frameTimes = new List<double>(options.benchFrames);
-            measure = () =>
-            {
-                Rlgl.DrawRenderBatchActive();
-                frameTimes.Add(work.Elapsed.TotalMilliseconds);
-                if (frameTimes.Count == warmUp) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
-            };
+            bench = new FrameMeter(options.benchFrames);
+            // Measured frames run flat out: no frame cap hides their cost.
+            Raylib.SetTargetFPS(0);
         }
         while (Step()) { }
         return 0;
@@ -215,6 +207,7 @@ public sealed class DesktopHost : Host
     /// <summary>One turn of the loop: window events, pause, script, a frame of play, drawing. False once the run is over.</summary>
     public bool Step()
     {
+        bench?.BeginFrame(engine.benchmarkReady);
         if (engine.quitRequested) return false;
         if (Raylib.WindowShouldClose())
         {
@@ -230,7 +223,8 @@ public sealed class DesktopHost : Host
         bool focused = Raylib.IsWindowFocused();
         if (focused) seenFocus = true;
         // Losing focus counts only once the window had it: a bare X server may never give it.
-        bool pause = minimised || (seenFocus && !focused);
+        // The benchmark runs on unfocused under Xvfb.
+        bool pause = bench == null && (minimised || (seenFocus && !focused));
         if (pause != paused)
         {
             paused = pause;
@@ -239,7 +233,6 @@ public sealed class DesktopHost : Host
             if (paused) Raylib.EnableEventWaiting(); else Raylib.DisableEventWaiting();
         }
 
-        work.Restart();
         if (!paused)
         {
             if (!ScriptStep()) return false;
@@ -250,22 +243,62 @@ public sealed class DesktopHost : Host
         }
         sound.Update();
         if (minimised) { Raylib.BeginDrawing(); Raylib.EndDrawing(); return true; }
-        DrawFrame(measure);
-        if (frameTimes != null && frameTimes.Count >= options.benchFrames)
+        DrawFrame();
+        if (bench != null && bench.EndFrame())
         {
-            long perFrame = frameTimes.Count > warmUp ? (GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp) / (frameTimes.Count - warmUp) : -1;
-            ReportFrames(frameTimes, perFrame);
+            Console.WriteLine(bench.Report(view.w, view.h));
             EndAsPlayerWould();
             return false;
         }
         return true;
     }
 
-    static void ReportFrames(List<double> ms, long bytesPerFrame)
+    /// <summary>
+    /// Times whole frames (update, drawing and presenting) and counts the bytes the main thread
+    /// allocates in them, after a warm-up once the benchmark's scene is ready.
+    /// </summary>
+    sealed class FrameMeter(int frames)
     {
-        ms.Sort();
-        double median = ms[ms.Count / 2], p95 = ms[Math.Min(ms.Count - 1, (int)(ms.Count * 0.95))];
-        Console.WriteLine(FormattableString.Invariant($"frames {ms.Count}: work median {median:0.00} ms, p95 {p95:0.00} ms, max {ms[^1]:0.00} ms; {bytesPerFrame} bytes allocated a frame after warm-up"));
+        const int warmUp = 120;
+        readonly double[] ms = new double[frames];
+        readonly long[] bytes = new long[frames];
+        int seen, count;
+        long startTicks, startBytes;
+        bool measuring;
+
+        public void BeginFrame(bool ready)
+        {
+            measuring = ready && seen++ >= warmUp;
+            startBytes = GC.GetAllocatedBytesForCurrentThread();
+            startTicks = Stopwatch.GetTimestamp();
+        }
+
+        /// <summary>True once every frame asked for is measured.</summary>
+        public bool EndFrame()
+        {
+            if (!measuring) return false;
+            ms[count] = Stopwatch.GetElapsedTime(startTicks).TotalMilliseconds;
+            bytes[count] = GC.GetAllocatedBytesForCurrentThread() - startBytes;
+            return ++count >= ms.Length;
+        }
+
+        public string Report(int width, int height)
+        {
+            var sorted = (double[])ms.Clone();
+            Array.Sort(sorted);
+            double median = sorted[sorted.Length / 2];
+            double p99 = sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)];
+            long total = 0, worst = 0;
+            int allocating = 0;
+            foreach (var b in bytes)
+            {
+                total += b;
+                worst = Math.Max(worst, b);
+                if (b > 0) allocating++;
+            }
+            return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"frames {ms.Length} at {width}x{height}: median {median:0.00} ms, p99 {p99:0.00} ms, max {sorted[^1]:0.00} ms; allocated {(double)total / ms.Length:0.0} bytes per frame ({allocating} frames allocated, most {worst} bytes)");
+        }
     }
 
     void UpdateView()

@@ -1,0 +1,407 @@
+using System.Collections;
+using System.Numerics;
+using Columna.Building;
+using Columna.Economy;
+using Columna.Platform;
+
+namespace Columna.Interface;
+
+/// <summary>Cached components of a pooled or tapped object, looked up once per object.</summary>
+public sealed class PooledScript
+{
+    public MineResource? mineResource;
+    public MineScript? mineScript;
+    public Nugget? nugget;
+}
+
+// The camera and the pointer: drags with momentum, glides back into the building, taps on the world,
+// the scrollbar and its buttons, the coin burst and the chest view.
+public partial class Controller : IWindowHost
+{
+    public CurrentWindow currentWindow { get; } = new();
+    public SceneObject? camTransform;
+    public string camMode = "Standard";
+    public float camHorFOV = 17.5f;
+    public SceneObject? achievementGet;
+    public SceneObject? canvasObject;
+    public Canvas? canvas;
+    public Scrollbar? scrollbar;
+    public float scrollbarValueNew;
+    public bool scrolling { get; set; }
+    public ViewScrollbar? viewScrollbar;
+    public ScrollbarHandleInfo? scrollbarHandleInfo;
+    public Text? scrollbarHandleInfoNumber;
+    public WindowBackground? windowBackground, windowBackgroundIdle;
+    public SceneObject? windowInventory, windowMine, windowTower, windowCrane, windowIdle, windowSettings, windowShop, windowMap, windowAds;
+    public Button? buttonScrollbarUp, buttonScrollbarDown, buttonSettings, buttonPickaxe, buttonAbilities, buttonShop, buttonMap, buttonSmithy;
+    public SceneObject? coinUI;
+    public bool dragging;
+    public bool dragInGui = true;
+    public Vector3 dragPosStart, dragPosOld, dragPosNew, dragDelta;
+    public bool dragAutoActive;
+    public float dragAutoValue;
+    public Vector3 dragAutoGoal, dragAuto;
+    public Vector3 lastKnownCameraPosition;
+    public bool wasPointerOverInterface;
+    public float turboHandTimer = 0.15f, turboHandCd = 0.15f;
+    public bool isMobile;
+    public readonly Dictionary<SceneObject, PooledScript> pooledScriptDictionary = new();
+
+    public Pickaxe? pickaxeParentScript;
+
+    /// <summary>Opens the window behind a lower-bar button; the windows' owners hook themselves in by button name.</summary>
+    public readonly Dictionary<string, Action> lowerBarActions = new();
+
+    /// <summary>World units the camera travels per notch of the mouse wheel.</summary>
+    public float wheelStep = 1.5f;
+
+    WindowBackground? IWindowHost.windowBackground => windowBackground;
+    WindowBackground? IWindowHost.windowBackgroundIdle => windowBackgroundIdle;
+    public float canvasRatio => Canvas.canvasRatio;
+
+    int fovWidth, fovHeight;
+    Coroutine? scrollbarStep;
+
+    public override void Awake()
+    {
+        cam ??= Camera.main;
+        camTransform = cam?.sceneObject;
+        if (camTransform != null) lastKnownCameraPosition = camTransform.position;
+        UpdateFieldOfView();
+
+        gameLogic ??= SceneObject.FindWithTag("GameController")?.GetComponent<GameLogic>();
+        building ??= gameLogic?.GetComponent<Columna.Building.Building>();
+        craneManager ??= gameLogic?.GetComponent<CraneManager>();
+        canvas ??= canvasObject?.GetComponent<Canvas>();
+
+        var bar = canvasObject?.Find("SafeArea/Scrollbar/Scrollbar");
+        if (bar != null)
+        {
+            scrollbar = bar.GetComponent<Scrollbar>();
+            scrollbar?.onValueChanged.Add(ScrollbarValueChanged);
+            var info = bar.childCount > 0 && bar.GetChild(0).childCount > 0 && bar.GetChild(0).GetChild(0).childCount > 0
+                ? bar.GetChild(0).GetChild(0).GetChild(0) : null;
+            scrollbarHandleInfo = info?.GetComponent<ScrollbarHandleInfo>();
+            scrollbarHandleInfoNumber = info?.Find("Number")?.GetComponent<Text>();
+            viewScrollbar = bar.GetComponent<ViewScrollbar>();
+        }
+        isMobile = Engine.Current?.platform.isMobile ?? false;
+        RegisterDumpState();
+    }
+
+    public override void Start()
+    {
+        buttonScrollbarUp?.onClick.AddListener(TaskOnClickButtonScrollbarUp);
+        buttonScrollbarDown?.onClick.AddListener(TaskOnClickButtonScrollbarDown);
+        buttonSettings?.onClick.AddListener(TaskOnClickButtonSettings);
+        foreach (var b in new[] { buttonPickaxe, buttonAbilities, buttonShop, buttonMap, buttonSmithy })
+        {
+            if (b == null) continue;
+            var name = b.sceneObject.name;
+            b.onClick.AddListener(() => OnLowerBarButton(name));
+        }
+    }
+
+    public override void OnEnable() => scrollbarStep = StartCoroutine(ScrollbarLoop());
+
+    public override void OnDisable() => scrollbarStep = null;
+
+    /// <summary>Keeps the horizontal field of view at <see cref="camHorFOV"/> whatever the window's shape.</summary>
+    void UpdateFieldOfView()
+    {
+        if (cam == null || Engine.Current == null) return;
+        if (fovWidth == Screen.width && fovHeight == Screen.height) return;
+        fovWidth = Screen.width;
+        fovHeight = Screen.height;
+        float aspect = fovHeight == 0 ? 1f : fovWidth / (float)fovHeight;
+        cam.fieldOfView = 2f * MathF.Atan(MathF.Tan(camHorFOV * 0.017453292f * 0.5f) / aspect) * 57.29578f;
+    }
+
+    partial void CameraFrame() => CameraCoreFunctions();
+
+    public void CameraCoreFunctions()
+    {
+        if (camTransform == null) return;
+        UpdateFieldOfView();
+        float dt = Time.deltaTime;
+
+        if (Input.GetMouseButtonDown(0))
+        {
+            if (UiSystem.IsPointerOverUI())
+            {
+                dragInGui = true;
+                wasPointerOverInterface = true;
+            }
+            else
+            {
+                dragInGui = false;
+                dragPosStart = GetMouseToWorld();
+            }
+            dragging = false;
+        }
+        if (Input.GetMouseButton(0) && !dragInGui)
+        {
+            dragPosNew = GetMouseToWorld();
+            if (!dragging)
+            {
+                if (Vector3.Distance(dragPosStart, dragPosNew) > 0.1f)
+                {
+                    dragPosOld = dragPosNew;
+                    dragging = true;
+                }
+                if (turboHandTimer > 0) turboHandTimer -= dt;
+                else
+                {
+                    PlayerRaycasting();
+                    turboHandTimer = turboHandCd;
+                }
+            }
+        }
+        if (Input.GetMouseButtonUp(0))
+        {
+            if (dragging) dragging = false;
+            else PlayerRaycasting();
+            wasPointerOverInterface = false;
+            turboHandTimer = turboHandCd;
+        }
+
+        WheelAndKeys();
+
+        var camPos = camTransform.position;
+        if (dragAutoActive)
+        {
+            dragAuto += (dragAutoGoal - dragAuto) * dragAutoValue * dt;
+            if (Vector3.Distance(dragAuto, dragAutoGoal) < 0.1f) dragAutoActive = false;
+            camPos.Y = dragAuto.Y;
+        }
+        else if (dragging)
+        {
+            dragDelta = dragPosOld - (dragPosNew - camPos) - camPos;
+            camPos.Y += dragDelta.Y;
+        }
+        else
+        {
+            dragDelta += (Vector3.Zero - dragDelta) * 5f * dt;
+            camPos.Y += dragDelta.Y;
+        }
+        camTransform.position = camPos;
+
+        if (building == null) return;
+        bool held = Input.GetMouseButton(0);
+        if (camPos.Y > building.buildingTopPosYOverride && !held)
+            DragAutoNew(camPos with { Y = building.buildingTopPosYOverride }, 10f);
+        if (camTransform.position.Y < building.buildingBottomPosY && !held)
+            DragAutoNew(camTransform.position with { Y = building.buildingBottomPosY }, 10f);
+    }
+
+    /// <summary>The desktop's extras: the wheel and the arrow keys move the column, Esc closes the open window.</summary>
+    void WheelAndKeys()
+    {
+        if (Input.GetKeyDown(Key.Escape)) DeactivateAllWindows();
+        float notches = Input.mouseScrollDelta;
+        if (Input.GetKeyDown(Key.Up)) notches += 1;
+        if (Input.GetKeyDown(Key.Down)) notches -= 1;
+        if (Input.GetKeyDown(Key.PageUp)) notches += 5;
+        if (Input.GetKeyDown(Key.PageDown)) notches -= 5;
+        // The wheel over a window belongs to the window.
+        if (notches == 0 || camTransform == null || currentWindow.enabled || UiSystem.IsPointerOverUI()) return;
+        float from = dragAutoActive ? dragAutoGoal.Y : camTransform.position.Y;
+        float goal = from + notches * wheelStep;
+        if (building != null) goal = Math.Clamp(goal, building.buildingBottomPosY, building.buildingTopPosYOverride);
+        DragAutoNew(camTransform.position with { Y = goal }, 10f);
+    }
+
+    public void DragAutoNew(Vector3 position, float value)
+    {
+        dragAutoActive = true;
+        dragAutoValue = value;
+        dragAutoGoal = position;
+        dragAuto = camTransform?.position ?? position;
+        dragDelta = Vector3.Zero;
+    }
+
+    public Vector3 GetMouseToWorld()
+    {
+        if (cam == null) return Vector3.Zero;
+        var p = Input.mousePosition;
+        return cam.ScreenToWorldPoint(new Vector3(p.X, p.Y, 10f));
+    }
+
+    public void PlayerRaycasting()
+    {
+        if (wasPointerOverInterface || cam == null) return;
+        var ray = cam.ScreenPointToRay(Input.mousePosition);
+        if (!Physics.Raycast(ray, out var hit, float.PositiveInfinity, 1 << Layers.Interactable)) return;
+        var hitObject = hit.sceneObject;
+        if (hitObject.tag == "Mine") TapMine(hitObject);
+        else if (hitObject.name == "nugget")
+        {
+            // A nugget already leaving gives nothing; Collect plays its sound and counts it.
+            var nugget = Cached(hitObject).nugget;
+            if (nugget != null && nugget.Collect()) SpawnCoins(5, hitObject.position);
+        }
+        else OnRaycastHitMulti?.Invoke(hit);
+    }
+
+    void TapMine(SceneObject floor)
+    {
+        var stone = PoolManager.instance?.Spawn("minestone", false, false);
+        var mine = Cached(floor).mineScript;
+        if (stone != null && mine != null)
+        {
+            var resource = Cached(stone).mineResource;
+            if (resource != null)
+            {
+                resource.setup(floor);
+                resource.extraParameter(mine.mineID, gameLogic?.PickaxeSwingValue(mine.mineID) ?? 0);
+            }
+            stone.SetActive(true);
+        }
+        AudioManager.instance?.Play(Choose("Pickaxe1", "Pickaxe2", pickaxeSounds));
+        if (cam != null)
+        {
+            var p = Input.mousePosition;
+            (pickaxeParentScript ??= Pickaxe.instance)?.ShowAt(cam.ScreenToWorldPoint(new Vector3(p.X, p.Y, 7f)));
+        }
+        GameLogic.statistic.totalClicks += 1;
+    }
+
+    PooledScript Cached(SceneObject o)
+    {
+        if (!pooledScriptDictionary.TryGetValue(o, out var s))
+        {
+            s = new PooledScript { mineResource = o.GetComponent<MineResource>(), mineScript = o.GetComponent<MineScript>(), nugget = o.GetComponent<Nugget>() };
+            pooledScriptDictionary[o] = s;
+        }
+        return s;
+    }
+
+    /// <summary>Runs after every other per-frame step: the scrollbar follows the camera, or the camera the held scrollbar.</summary>
+    IEnumerator ScrollbarLoop()
+    {
+        while (true)
+        {
+            if (allowUpdate && allowCameraMovement) ScrollbarStep();
+            yield return null;
+        }
+    }
+
+    void ScrollbarStep()
+    {
+        if (camTransform == null || building == null) return;
+        float bottom = building.buildingBottomPosY, top = building.buildingTopPosYOverride;
+        if (scrolling)
+        {
+            float y = bottom + scrollbarValueNew * (MathF.Abs(bottom) + MathF.Abs(top));
+            DragAutoNew(camTransform.position with { Y = y }, 20f);
+            scrollbarHandleInfo?.Activate();
+        }
+        else if (scrollbar != null && top != bottom)
+            scrollbar.value = (camTransform.position.Y - bottom) / (top - bottom);
+        SetHeightLabel(camTransform.position.Y);
+    }
+
+    // The label changes only when the shown metres do; the text is not rebuilt every frame.
+    float shownMetresOf = float.NaN;
+
+    void SetHeightLabel(float y)
+    {
+        if (scrollbarHandleInfoNumber == null) return;
+        float metres = MathF.Round(((y - 1.1f) * 5f + 0f) * 10f - 1f, MidpointRounding.ToEven);
+        if (metres == shownMetresOf) return;
+        shownMetresOf = metres;
+        scrollbarHandleInfoNumber.text = MakeHeightToMeter(y, 0);
+    }
+
+    public void ScrollbarValueChanged(float value) => scrollbarValueNew = value;
+
+    public void TaskOnClickButtonScrollbarUp()
+    {
+        AudioManager.instance?.Play("Click");
+        if (building != null && camTransform != null)
+            DragAutoNew(camTransform.position with { Y = building.buildingTopPosYOverride + 1f }, 8f);
+    }
+
+    public void TaskOnClickButtonScrollbarDown()
+    {
+        AudioManager.instance?.Play("Click");
+        if (building != null && camTransform != null)
+            DragAutoNew(camTransform.position with { Y = building.buildingBottomPosY - 1f }, 8f);
+    }
+
+    /// <summary>Opens the options window once it exists; until then the button only answers with its click.</summary>
+    public void TaskOnClickButtonSettings()
+    {
+        AudioManager.instance?.Play("Click");
+        DeactivateAllWindows();
+        if (lowerBarActions.TryGetValue("ButtonSettings", out var open)) open();
+        else windowSettings?.GetComponent<Window>()?.Activate();
+    }
+
+    void OnLowerBarButton(string name)
+    {
+        AudioManager.instance?.Play("Click");
+        if (lowerBarActions.TryGetValue(name, out var open)) open();
+    }
+
+    public void DeactivateAllWindows()
+    {
+        WindowManager.CloseAllWindows();
+        currentWindow.enabled = false;
+    }
+
+    // Shared so that taps and bursts allocate nothing for their sounds and waits.
+    static readonly string[] pickaxeSounds = { "Pickaxe3" }, coinSounds = { "CoinSpawn3" };
+    static readonly WaitForSeconds coinGap = new(0.05f);
+
+    public void SpawnCoins(int coins, Vector3 nuggetPosition) => StartCoroutine(CoinBurst(coins, nuggetPosition));
+
+    IEnumerator CoinBurst(int coins, Vector3 position)
+    {
+        for (int i = 0; i < coins; i++)
+        {
+            AudioManager.instance?.Play(Choose("CoinSpawn1", "CoinSpawn2", coinSounds), 0.4f);
+            yield return coinGap;
+            var coin = PoolManager.instance?.Spawn("coin_ui", false, false);
+            if (coin == null || cam == null) continue;
+            var at = new Vector3(position.X + Rng.Range(-0.2f, 0.2f), position.Y + Rng.Range(-0.2f, 0.2f), position.Z);
+            var screen = cam.WorldToScreenPoint(at);
+            CoinUI.Launch(coin, UiLayout.ScreenToCanvas(new Vector2(screen.X, screen.Y)), this);
+        }
+    }
+
+    public void CamModeChanged()
+    {
+        if (camTransform == null) return;
+        switch (camMode)
+        {
+            case "Standard":
+                if (canvasObject != null && !canvasObject.activeSelf) canvasObject.SetActive(true);
+                allowCameraMovement = true;
+                allowCameraToManageFloorPooling = true;
+                camTransform.position = lastKnownCameraPosition;
+                break;
+            case "Chest":
+                lastKnownCameraPosition = camTransform.position;
+                if (canvasObject != null && canvasObject.activeSelf) canvasObject.SetActive(false);
+                allowCameraMovement = false;
+                allowCameraToManageFloorPooling = false;
+                camTransform.position = new Vector3(4.5f, 2.8f, -5.2f);
+                break;
+        }
+    }
+
+    /// <summary>One of a, b or the items of p, each equally likely.</summary>
+    public static T Choose<T>(T a, T b, params T[] p)
+    {
+        int r = Rng.Range(0, p.Length + 2);
+        return r == 0 ? a : r == 1 ? b : p[r - 2];
+    }
+
+    /// <summary>An ease-out that overshoots its goal before settling.</summary>
+    public static float InterpolateOvershoot(float tension, float x) =>
+        (x - 1f) * (x - 1f) * ((tension + 1f) * (x - 1f) + tension) + 1f;
+
+    public static float InterpolateSpring(float factor, float x) =>
+        MathF.Pow(2f, -10f * (x - 1f)) * MathF.Sin(((x - 1f) - factor / 4f) * 6.2831855f / factor) + 1f;
+}

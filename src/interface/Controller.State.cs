@@ -1,0 +1,98 @@
+using System.Numerics;
+using System.Text.Json;
+using Columna.Economy;
+using Columna.Platform;
+
+namespace Columna.Interface;
+
+// What the map tells a scene dump about itself, so a test can check the state behind a screenshot.
+public partial class Controller
+{
+    public override void OnDestroy() => SceneDump.State -= WriteState;
+
+    void RegisterDumpState()
+    {
+        SceneDump.State -= WriteState;
+        SceneDump.State += WriteState;
+    }
+
+    void WriteState(Utf8JsonWriter w)
+    {
+        var g = gameLogic;
+        if (g == null || cam == null) return;
+        var camPos = cam.sceneObject.position;
+        w.WriteStartObject("camera");
+        w.WriteNumber("x", camPos.X);
+        w.WriteNumber("y", camPos.Y);
+        w.WriteNumber("z", camPos.Z);
+        w.WriteNumber("fieldOfView", cam.fieldOfView);
+        w.WriteString("mode", camMode);
+        w.WriteEndObject();
+        w.WriteBoolean("allowUpdate", allowUpdate);
+        w.WriteNumber("gold", g.gold);
+        w.WriteNumber("diamonds", g.diamonds);
+        w.WriteNumber("totalClicks", GameLogic.statistic.totalClicks);
+        w.WriteNumber("mineCount", g.mineList.Count);
+        w.WriteNumber("towerCount", g.towerList.Count);
+        w.WriteBoolean("craneRunning", craneManager?.enableCrane ?? false);
+        w.WriteString("currentWindow", currentWindow.enabled ? currentWindow.name : "");
+
+        w.WriteStartObject("labels");
+        Label(w, "gold", g.goldTxt);
+        Label(w, "diamonds", g.diamondsTxt);
+        Label(w, "goldPerS", g.goldPerSTxt);
+        Label(w, "stonePerS", g.stonePerSTxt);
+        Label(w, "height", scrollbarHandleInfoNumber);
+        w.WriteEndObject();
+
+        // Every floor that has an object, with where its front is on screen (pixels, origin top-left).
+        w.WriteStartArray("floors");
+        if (building != null)
+            foreach (var (id, floor) in building.floorList.OrderBy(f => f.Key))
+            {
+                if (floor.go == null || !floor.go.activeInHierarchy) continue;
+                w.WriteStartObject();
+                w.WriteNumber("id", id);
+                w.WriteString("object", floor.go.name);
+                w.WriteNumber("y", floor.position.Y);
+                var box = floor.go.GetComponent<BoxCollider>();
+                if (box != null) ScreenRect(w, floor.go, box);
+                if (id < 0 && g.mineList.TryGetValue(id, out var m))
+                {
+                    w.WriteNumber("level", m.lvl);
+                    w.WriteBoolean("workerDigs", m.automode);
+                    w.WriteNumber("stone", m.resourceAmount);
+                }
+                else if (id > 0 && g.towerList.TryGetValue(id, out var t))
+                    w.WriteNumber("level", t.lvl);
+                w.WriteEndObject();
+            }
+        w.WriteEndArray();
+    }
+
+    static void Label(Utf8JsonWriter w, string name, Text? t)
+    {
+        if (t != null) w.WriteString(name, t.text);
+    }
+
+    /// <summary>The screen rectangle of a collider's front face.</summary>
+    void ScreenRect(Utf8JsonWriter w, SceneObject o, BoxCollider box)
+    {
+        var h = box.size / 2;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < 4; i++)
+        {
+            var corner = box.center + new Vector3(i % 2 == 0 ? -h.X : h.X, i < 2 ? -h.Y : h.Y, h.Z);
+            var s = cam!.WorldToScreenPoint(o.TransformPoint(corner));
+            float sy = Screen.height - s.Y;
+            x0 = MathF.Min(x0, s.X); x1 = MathF.Max(x1, s.X);
+            y0 = MathF.Min(y0, sy); y1 = MathF.Max(y1, sy);
+        }
+        w.WriteStartObject("screen");
+        w.WriteNumber("x", x0);
+        w.WriteNumber("y", y0);
+        w.WriteNumber("w", x1 - x0);
+        w.WriteNumber("h", y1 - y0);
+        w.WriteEndObject();
+    }
+}

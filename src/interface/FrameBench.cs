@@ -1,0 +1,106 @@
+using System.Numerics;
+using Columna.Economy;
+using Columna.Platform;
+
+namespace Columna.Interface;
+
+/// <summary>
+/// The window's frame benchmark: Roma with 200 mines and 200 tower floors, the camera sweeping the
+/// whole column, a tap on a mine every few frames (stones in flight) and coin bursts. The host
+/// measures frames once <see cref="Engine.benchmarkReady"/> is set.
+/// </summary>
+public sealed class FrameBench : Behaviour
+{
+    public const int Mines = 200, Towers = 200;
+    const int tapEvery = 6, coinsEvery = 40;
+    /// <summary>Frames of one sweep down the column and back up: the measured frames, so they see all of it.</summary>
+    public static int sweepFrames = 3000;
+
+    int phase, waited, frame;
+    float sweep;
+    Controller? controller;
+
+    public static void Setup(Engine engine)
+    {
+        Game.Setup(engine);
+        var o = new SceneObject("FrameBench");
+        SceneObject.DontDestroyOnLoad(o);
+        o.AddComponent<FrameBench>();
+        // The benchmark alone moves the pointer; the real mouse would undo its presses.
+        engine.input.scriptActive = true;
+    }
+
+    public override void Update(float dt)
+    {
+        var engine = Engine.Current!;
+        switch (phase)
+        {
+            case 0:
+                // The startup screen opens the map once its services are ready, as its start button does.
+                if (SceneObject.Find("startButton")?.activeInHierarchy != true) return;
+                SceneManager.LoadScene("MainScene");
+                phase = 1;
+                return;
+            case 1:
+                controller = SceneObject.Find("Controller")?.GetComponent<Controller>();
+                if (controller?.gameLogic == null || ++waited < 30) return;
+                Build(controller);
+                phase = 2;
+                engine.benchmarkReady = true;
+                return;
+            default:
+                Drive(engine, controller!);
+                return;
+        }
+    }
+
+    static void Build(Controller c)
+    {
+        var g = c.gameLogic!;
+        var b = c.building!;
+        if (!c.allowUpdate)
+        {
+            // A fresh data folder and nothing that loads the map yet: start the game as loading would.
+            g.StartNewGame();
+            g.OnGameLoaded();
+            c.allowUpdate = c.allowCameraMovement = true;
+        }
+        while (g.mineList.Count < Mines) g.buyNewMine(false, true);
+        while (b.heightIndex[1] < Towers) b.AddFloor(g.GetNewTowerType());
+        g.AddGold(1e12);
+        foreach (var id in g.mineList.Keys.ToArray()) g.UpgradeMine(id, 1, false);
+        Log.Info("Frame benchmark: " + g.mineList.Count + " mines, " + g.towerList.Count + " tower floors");
+    }
+
+    void Drive(Engine engine, Controller c)
+    {
+        var b = c.building!;
+        var cam = c.cam!;
+        frame++;
+        sweep += 1f / Math.Max(sweepFrames, 2);
+        // Down the column and back up again, over and over.
+        float phaseOfSweep = sweep % 1f;
+        float u = phaseOfSweep < 0.5f ? 1f - 2f * phaseOfSweep : 2f * phaseOfSweep - 1f;
+        float y = b.buildingBottomPosY + (b.buildingTopPosY - b.buildingBottomPosY) * u;
+        cam.sceneObject.position = cam.sceneObject.position with { Y = y };
+
+        if (frame % tapEvery == 0) TapVisibleMine(engine, c);
+        if (frame % coinsEvery == 0) c.SpawnCoins(5, new Vector3(0.5f, y, 0));
+    }
+
+    /// <summary>Presses and releases the pointer on the middle of a mine on screen, if one is.</summary>
+    static void TapVisibleMine(Engine engine, Controller c)
+    {
+        var b = c.building!;
+        for (int id = b.visUpperID; id >= b.visLowerID; id--)
+        {
+            if (id >= 0 || !b.floorList.TryGetValue(id, out var f) || f.go == null) continue;
+            var s = c.cam!.WorldToScreenPoint(f.position + new Vector3(0, b.meshHeight[0] / 2, 0.6f));
+            if (s.Y < Screen.height * 0.2f || s.Y > Screen.height * 0.8f) continue;
+            var p = new Vector2(s.X, s.Y);
+            engine.input.SetPointer(p, true);
+            engine.input.SetPointer(p, false);
+            return;
+        }
+    }
+}

@@ -1,0 +1,94 @@
+using Columna.Economy;
+using Columna.Platform;
+
+namespace Columna.Tests;
+
+public class MapScriptCommandTests
+{
+    [Theory]
+    [InlineData("tap", "m.txt:1: 'tap' takes 'mine ID [COUNT]', 'platform' or 'nugget'")]
+    [InlineData("tap floor 3", "m.txt:1: 'tap' takes 'mine ID [COUNT]', 'platform' or 'nugget', not 'floor'")]
+    [InlineData("tap mine", "m.txt:1: 'tap mine' takes ID [COUNT]")]
+    [InlineData("tap mine 2", "m.txt:1: mine IDs are negative")]
+    [InlineData("tap mine -1 0", "m.txt:1: '0' is not a whole number of at least 1")]
+    [InlineData("tap mine one", "m.txt:1: 'one' is not a whole number")]
+    [InlineData("tap platform now", "m.txt:1: 'tap platform' takes no more arguments")]
+    [InlineData("wait 1\ndrag", "m.txt:2: 'drag' takes DY")]
+    [InlineData("drag up", "m.txt:1: 'up' is not a number")]
+    public void A_bad_tap_or_drag_line_is_reported_with_its_place(string text, string message)
+    {
+        var e = Assert.Throws<ScriptException>(() => ScriptRunner.Parse(text, "m.txt"));
+        Assert.StartsWith(message, e.Message);
+    }
+
+    /// <summary>Runs a script against the map to its end, frame by frame; the failure, if any.</summary>
+    static ScriptException? Run(EconomyMap map, string script)
+    {
+        var runner = ScriptRunner.Parse(script, "m.txt");
+        try
+        {
+            for (int i = 0; i < 10000; i++)
+            {
+                runner.BeforeFrame(map.game.host);
+                if (runner.finished) return null;
+                map.game.Frame();
+            }
+        }
+        catch (ScriptException e) { return e; }
+        throw new TimeoutException("the script didn't end");
+    }
+
+    [Fact]
+    public void Taps_and_drags_work_the_map_through_the_pointer()
+    {
+        using var map = new EconomyMap();
+        map.StartNewGame();
+        var g = map.logic;
+        g.crane.stoneOnPlatform = 1e9;
+        g.reachedTopFloor(false);
+        map.game.Frame(2);
+        var camObj = map.cam.sceneObject;
+
+        Assert.Null(Run(map, "tap mine -1 3\nwait 2\n"));
+        Assert.Equal(3, GameLogic.statistic.totalClicks);
+        Assert.Equal(3 * g.PickaxeSwingValue(-1), g.mineList[-1].resourceAmount, 6);
+
+        // A long drag takes several strokes and leaves no momentum behind.
+        Assert.Null(Run(map, "drag 1.5"));
+        Assert.Equal(3f, camObj.position.Y, 2);
+        Assert.Null(Run(map, "drag 7\nwait 1"));
+        Assert.Equal(10f, camObj.position.Y, 2);
+        Assert.Null(Run(map, "drag -2.5\nwait 1"));
+        Assert.Equal(7.5f, camObj.position.Y, 2);
+        Assert.Equal(3, GameLogic.statistic.totalClicks);
+
+        // A mine far off screen is brought into view first.
+        Assert.Null(Run(map, "tap mine -1\nwait 2"));
+        Assert.Equal(4, GameLogic.statistic.totalClicks);
+        Assert.InRange(camObj.position.Y, -1f, 2f);
+        Assert.Equal(4 * g.PickaxeSwingValue(-1), g.mineList[-1].resourceAmount, 6);
+    }
+
+    [Theory]
+    [InlineData("tap mine -4", "m.txt:1: there is no mine -4")]
+    [InlineData("wait 1\ntap platform", "m.txt:2: the crane platform isn't shown")]
+    [InlineData("tap nugget", "m.txt:1: no nugget on screen")]
+    public void A_tap_on_something_missing_stops_with_the_reason(string script, string message)
+    {
+        using var map = new EconomyMap();
+        map.StartNewGame();
+        map.game.Frame();
+        var e = Run(map, script);
+        Assert.NotNull(e);
+        Assert.StartsWith(message, e.Message);
+    }
+
+    [Fact]
+    public void A_tap_on_the_startup_screen_asks_for_a_map()
+    {
+        using var game = new TestGame();
+        var runner = ScriptRunner.Parse("tap mine -1", "m.txt");
+        var e = Assert.Throws<ScriptException>(() => runner.BeforeFrame(game.host));
+        Assert.Equal("m.txt:1: needs a map; the open scene is 'Test'", e.Message);
+    }
+}
