@@ -70,6 +70,7 @@ public sealed class TutorialTests
         Assert.Equal(4, t.tutorialIndex);
         Assert.Equal(128, g.gold);
         Assert.True(t.worldFinger.activeSelf);
+        Assert.Equal(map.building.floorList[-1].go!.Find("UpgradeAnchor")!.position, t.worldFinger.position);
         Assert.Same(map.mineWindow.sceneObject, t.uiFinger!.parent);
         Assert.True(t.uiFinger.activeSelf);
 
@@ -94,14 +95,12 @@ public sealed class TutorialTests
         Assert.Equal(TutorialManager.finished, g.tutorialIndex);
     }
 
-    /// <summary>A map opened with a stored record: one mine, the stage read from the record.</summary>
+    /// <summary>A map that was quit at a stage and opened again: the stage comes back from the stored map.</summary>
     static PlayMap Resumed(int stage)
     {
-        var map = new PlayMap(newGame: false);
-        map.logic.buyNewMine(false, true);
-        map.logic.CraneRefreshStats();
-        map.logic.tutorialIndex = stage;
-        map.logic.OnGameLoaded();
+        var map = new PlayMap();
+        Tutorial(map).LoadTutorialState(stage);
+        map.Reopen();
         return map;
     }
 
@@ -185,5 +184,25 @@ public sealed class TutorialTests
             Assert.Equal(expected.X, tip.X, 1f);
             Assert.Equal(expected.Y, tip.Y, 1f);
         }
+    }
+
+    [Fact]
+    public void The_open_window_and_the_fingers_allocate_nothing_per_frame()
+    {
+        using var map = new PlayMap(release: true);
+        var g = map.logic;
+        g.AddGold(1000);
+        Tutorial(map).LoadTutorialState(4);
+        g.SetupUpgradeMineWindow(-1);
+        map.game.Play(2);
+        var follower = Tutorial(map).worldFinger!.GetComponent<WorldFingerFollower>()!;
+        var steps = new List<Behaviour> { map.mineWindow, follower };
+        steps.AddRange(new[] { follower.holder!, Tutorial(map).uiFinger! }.Select(o => (Behaviour)o.GetComponentInChildren<TutorialFinger>()!));
+        foreach (var b in steps) b.Update(1 / 60f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+            foreach (var b in steps) b.Update(1 / 60f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }

@@ -6,10 +6,14 @@ using Columna.Scenes;
 
 namespace Columna.Tests;
 
-/// <summary>A map with the English texts and a new game started; the frame driver stays held unless released.</summary>
+/// <summary>
+/// A map opened as the game opens it, with the English texts: its own start loads the stored map or
+/// begins a new game. The frame driver is then held, so gold moves only by what a test does.
+/// </summary>
 public sealed class PlayMap : IDisposable
 {
-    public readonly TestGame game;
+    public TestGame game;
+    readonly string scene;
     static List<LanguageFile>? files;
 
     public GameLogic logic => SceneObject.Find("GameController")!.GetComponent<GameLogic>()!;
@@ -20,26 +24,44 @@ public sealed class PlayMap : IDisposable
     public TowerUpgradeWindow towerWindow => (TowerUpgradeWindow)logic.towerUpgradeWindow!;
     public CraneUpgradeWindow craneWindow => (CraneUpgradeWindow)logic.craneUpgradeWindow!;
 
-    public PlayMap(string scene = "MainScene", bool newGame = true, bool release = false)
+    public PlayMap(string scene = "MainScene", bool release = false)
     {
-        GameLogic.statistic = new Columna.Persistence.Statistic();
-        GameLogic.abilityValues = new Columna.Boosts.AbilityValues();
-        GameLogic.shopItem = new Columna.Persistence.ShopItem();
+        this.scene = scene;
+        SavedMap.ResetClassWide();
         files ??= LocalizationManager.LoadLanguageFiles(Game.ContentDir);
-        game = new TestGame(e =>
-        {
-            SceneList.RegisterAll(e.scenes);
-            e.scenes.Register(new LambdaScene("Boot", 90, _ =>
-                new SceneObject("LocalizationManager").AddComponent(new LocalizationManager { languageFiles = files })));
-            e.scenes.LoadNow("Boot");
-            e.scenes.LoadNow(scene);
-        });
-        if (newGame)
-        {
-            logic.StartNewGame();
-            logic.OnGameLoaded();
-        }
-        if (release) Release();
+        game = Open(null);
+        Started(release);
+    }
+
+    TestGame Open(string? dataDir) => new(e =>
+    {
+        SceneList.RegisterAll(e.scenes);
+        e.scenes.Register(new LambdaScene("Boot", 90, _ =>
+            new SceneObject("LocalizationManager").AddComponent(new LocalizationManager { languageFiles = files! })));
+        e.scenes.LoadNow("Boot");
+        e.scenes.LoadNow(scene);
+    }, dataDir: dataDir);
+
+    void Started(bool release)
+    {
+        game.Frame();
+        if (!release) Hold();
+    }
+
+    /// <summary>Closes the game as a player would (which saves) and opens the same map again.</summary>
+    public void Reopen(bool release = false)
+    {
+        game.host.EndAsPlayerWould();
+        game.engine.Shutdown();
+        SavedMap.ResetClassWide();
+        game = Open(game.dataDir);
+        Started(release);
+    }
+
+    public void Hold()
+    {
+        controller.allowUpdate = false;
+        controller.allowCameraMovement = false;
     }
 
     public void Release()

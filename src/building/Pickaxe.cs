@@ -28,6 +28,7 @@ public class Pickaxe : Behaviour
     public Vector3 scaleInit;
     public MeshRenderer? pickaxeRenderer;
     bool initialised;
+    const float FrontZ = 0.75f;
 
     public override void Awake() => Init();
 
@@ -44,7 +45,8 @@ public class Pickaxe : Behaviour
     public void ShowAt(Vector3 point)
     {
         Init();
-        sceneObject.position = point;
+        // In front of the floor's columns and timber, wherever on the floor the ray met it.
+        sceneObject.position = new Vector3(point.X, point.Y, MathF.Max(point.Z, FrontZ));
         timer = 1.1f;
         clicked = true;
         sceneObject.SetActive(true);

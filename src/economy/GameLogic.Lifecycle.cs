@@ -62,5 +62,7 @@ public partial class GameLogic
         UpdatePlatformUI();
         // A loaded map resumes the stored stage; a new game has just started it.
         tutorialManager?.OnGameLoaded(tutorialIndex);
+        // Nuggets start coming once a game is running (the spawner starts only once).
+        collectableManager?.OnGameLoaded();
     }
 }

@@ -663,7 +663,7 @@ sealed class Brush(Picture picture)
                 return (pa - ba * h).Length() - s.t;
             }
             case Kind.Polygon:
-                return PolygonDistance(p, s.pts!);
+                return Painter.PolygonDistance(p, s.pts!);
             case Kind.Leaf:
             {
                 var d = p - s.c;
@@ -681,22 +681,6 @@ sealed class Brush(Picture picture)
                 return k0 * (k0 - 1) / k1;
             }
         }
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static float PolygonDistance(Vector2 p, Vector2[] v)
-    {
-        float d = Vector2.DistanceSquared(p, v[0]);
-        bool inside = false;
-        for (int i = 0, j = v.Length - 1; i < v.Length; j = i, i++)
-        {
-            var e = v[j] - v[i]; var w = p - v[i];
-            var b = w - e * Math.Clamp(Vector2.Dot(w, e) / MathF.Max(Vector2.Dot(e, e), 1e-6f), 0, 1);
-            d = MathF.Min(d, Vector2.Dot(b, b));
-            if ((v[i].Y > p.Y) != (v[j].Y > p.Y) && p.X < (v[j].X - v[i].X) * (p.Y - v[i].Y) / (v[j].Y - v[i].Y) + v[i].X)
-                inside = !inside;
-        }
-        return (inside ? -1 : 1) * MathF.Sqrt(d);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

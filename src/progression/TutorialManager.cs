@@ -32,6 +32,8 @@ public sealed class TutorialManager : Behaviour, ILocalize
     public Vector3 fingerFirstMine = new(0.657f, -0.05f, -0.267f);
     public Vector3 fingerPlatform = new(-0.104f, 1.919f, -1.17f);
     public Vector3 fingerMineUpgrade = new(0.46f, -0.573f, -0.666f);
+    /// <summary>The child of the first mine's floor object that marks its upgrade button, when the floor has one.</summary>
+    public string mineUpgradeAnchor = "UpgradeAnchor";
     public float fingerScale = 0.25f;
     public Vector3 uiFingerWindowOffset = new(-215, 110, 0);
     public Vector3 uiFingerDigDownOffset = new(-210, 109, 0);
@@ -132,7 +134,7 @@ public sealed class TutorialManager : Behaviour, ILocalize
     public void StageFive()
     {
         SetStage(4);
-        PlaceWorldFinger(fingerMineUpgrade);
+        PlaceWorldFinger(MineUpgradeButtonPlace());
         PlaceUiFinger(MineWindow(), uiFingerWindowOffset);
         SetText(Texts("tutorial_step_five"));
         tutorialBox?.SetActive(true);
@@ -258,6 +260,15 @@ public sealed class TutorialManager : Behaviour, ILocalize
         worldFinger.position = place;
         worldFinger.localScale = new Vector3(fingerScale);
         worldFinger.SetActive(true);
+    }
+
+    /// <summary>The first mine's own upgrade button where its floor object shows one, else the place given.</summary>
+    Vector3 MineUpgradeButtonPlace()
+    {
+        var b = gameLogic?.building;
+        if (b != null && b.floorList.TryGetValue(-1, out var floor) && floor.go != null && floor.go.Find(mineUpgradeAnchor) is { } anchor)
+            return anchor.position;
+        return fingerMineUpgrade;
     }
 
     void PlaceUiFinger(SceneObject? parent, Vector3 offset)
