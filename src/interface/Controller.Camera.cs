@@ -60,7 +60,6 @@ public partial class Controller : IWindowHost
     public float canvasRatio => Canvas.canvasRatio;
 
     int fovWidth, fovHeight;
-    Coroutine? scrollbarStep;
 
     public override void Awake()
     {
@@ -102,9 +101,8 @@ public partial class Controller : IWindowHost
         }
     }
 
-    public override void OnEnable() => scrollbarStep = StartCoroutine(ScrollbarLoop());
-
-    public override void OnDisable() => scrollbarStep = null;
+    // Switching the controller off stops the loop with its other timed steps; switching it on starts it again.
+    public override void OnEnable() => StartCoroutine(ScrollbarLoop());
 
     /// <summary>Keeps the horizontal field of view at <see cref="camHorFOV"/> whatever the window's shape.</summary>
     void UpdateFieldOfView()
