@@ -342,4 +342,20 @@ public sealed class UpgradeWindowTests
         double ten = Enumerable.Range(0, 10).Sum(k => g.CalculateMineUpgradeCost(m2, k));
         Assert.Equal(ten, map.mineWindow.upgradeCost);
     }
+
+    [Fact]
+    public void A_change_made_elsewhere_refreshes_the_open_floor_window()
+    {
+        using var map = new PlayMap();
+        var g = map.logic;
+        map.AddTowers(1);
+        g.SetupUpgradeTowerWindow(1);
+        map.game.Frame();
+        Assert.Equal(("WindowTower", 1), (map.controller.currentWindow.name, map.controller.currentWindow.ID));
+
+        g.totalShopBoost = 3f;
+        g.CheckFloorWindow();
+        map.game.Frame();
+        Assert.StartsWith("Multiplier 3x\nGold/s: ", map.towerWindow.stats!.text);
+    }
 }

@@ -39,6 +39,9 @@ public static class MapWindows
         gameLogic.mineUpgradeWindow = mine;
         gameLogic.towerUpgradeWindow = tower;
         gameLogic.craneUpgradeWindow = crane;
+        controller.windowMine = mine.sceneObject;
+        controller.windowTower = tower.sceneObject;
+        controller.windowCrane = crane.sceneObject;
         foreach (var w in new SceneObject[] { mine.sceneObject, tower.sceneObject, crane.sceneObject }) w.SetActive(false);
 
         BuildTutorial(gameLogic, controller);
