@@ -130,6 +130,41 @@ public class FloorObjectTests
         finally { GameLogic.settings.vfxEnabled = saved; }
     }
 
+    /// <summary>Canvas positions of one coin's flight on a screen of the given size, and where it was going.</summary>
+    static (List<Vector3> path, Vector2 goal) CoinFlight(int width, int height)
+    {
+        using var map = ThreeMines();
+        map.game.engine.screenWidth = width;
+        map.game.engine.screenHeight = height;
+        var coin = PoolManager.instance!.Spawn("coin_ui", false, false)!;
+        var goal = UiLayout.RectOf(CoinUI.Goal(map.logic)!).center + new Vector2(20, 0);
+        CoinUI.Launch(coin, new Vector2(700, 900));
+        var path = new List<Vector3>();
+        for (int i = 0; i < 600 && coin.activeSelf; i++)
+        {
+            path.Add(coin.localPosition);
+            map.game.Frame();
+        }
+        Assert.False(coin.activeSelf);
+        return (path, goal);
+    }
+
+    [Fact]
+    public void A_coin_reaches_the_gold_counter_alike_on_a_small_and_a_large_screen()
+    {
+        var (small, goal) = CoinFlight(540, 960);
+        var (large, _) = CoinFlight(1080, 1920);
+        // Distances scale with the interface: it lands once within 20 canvas units either way...
+        foreach (var path in new[] { small, large })
+        {
+            float Distance(Vector3 p) => Vector2.Distance(new Vector2(p.X, p.Y), goal);
+            Assert.True(Distance(path[^1]) < 20f);
+            Assert.True(Distance(path[^2]) >= 20f);
+        }
+        // ...and takes a like time (speeds scale too; a fixed pixel speed would double it).
+        Assert.InRange(large.Count / (double)small.Count, 0.8, 1.25);
+    }
+
     [Fact]
     public void Quick_taps_restart_the_cursor_swing_from_its_rest_angle()
     {

@@ -38,7 +38,6 @@ public static class FloorModels
             // Earth around the cut: the column and the platform's shaft are dug into it.
             .Box(new(-8.9f, mid, 0), new(12f, MineH, Depth), earth)
             .Box(new(7.5f, mid, 0), new(12f, MineH, Depth), earth)
-            .Box(new(0, mid, -0.8f), new(30f, MineH, 0.2f), earth.Scale(0.8f))
             .Box(new(ShaftX, mid, -0.45f), new(ShaftHalf * 2, MineH, 0.1f), rock.Scale(0.7f))
             // The tunnel: back wall, floor, ceiling, end walls.
             .Box(new(0, mid, -0.55f), new(HalfW * 2, MineH, 0.1f), rock)
@@ -50,7 +49,6 @@ public static class FloorModels
             .Box(new(1.36f, 0.95f, -0.1f), new(0.35f, 0.55f, 0.9f), rock.Scale(0.8f), new(0, 0, -8))
             // Ore in the walls.
             .Box(new(variant == 0 ? -0.4f : 0.3f, 0.85f, -0.49f), new(0.16f, 0.07f, 0.04f), gold, new(0, 0, 25))
-            .Box(new(variant == 0 ? 0.5f : -0.6f, 0.45f, -0.49f), new(0.12f, 0.06f, 0.04f), gold.Scale(0.85f), new(0, 0, -30))
             // Timber: two posts and a beam holding the ceiling.
             .Box(new(-1.3f, mid, 0.42f), new(0.11f, MineH - 0.1f, 0.11f), p.timber)
             .Box(new(0.9f, mid, 0.42f), new(0.11f, MineH - 0.1f, 0.11f), p.timber)
@@ -111,12 +109,10 @@ public static class FloorModels
             .Box(new(0, 0.72f, -0.49f), new(3.0f, 0.05f, 0.02f), p.accent)
             .Box(new(0, 0.92f, 0.02f), new(3.24f, 0.16f, 1.32f), p.marble)
             .Box(new(0, 0.86f, 0.69f), new(3.24f, 0.035f, 0.02f), p.accent)
-            .Box(new(-1.53f, 0.5f, -0.05f), new(0.06f, 1.0f, 1.1f), marbleShade)
-            .Box(new(1.53f, 0.5f, -0.05f), new(0.06f, 1.0f, 1.1f), marbleShade);
+;
         foreach (float x in new[] { -1.32f, 1.32f })
         {
-            m.Cylinder(new(x, 0.46f, 0.45f), 0.085f, 0.72f, p.marble)
-             .Box(new(x, 0.11f, 0.45f), new(0.24f, 0.06f, 0.24f), marbleShade)
+            m.Cylinder(new(x, 0.45f, 0.45f), 0.085f, 0.76f, p.marble)
              .Box(new(x, 0.81f, 0.45f), new(0.26f, 0.05f, 0.26f), marbleShade);
         }
         if (variant == 2)
@@ -148,8 +144,7 @@ public static class FloorModels
         var table = new SceneObject("Table", root) { localPosition = new Vector3(0.45f, 0f, 0.15f) };
         table.AddComponent<MeshRenderer>().mesh = new Mesh("Table")
             .Box(new(0, 0.3f, 0), new(0.62f, 0.045f, 0.34f), p.timber.Scale(1.1f))
-            .Box(new(-0.25f, 0.15f, 0), new(0.05f, 0.28f, 0.26f), p.timber.Scale(0.8f))
-            .Box(new(0.25f, 0.15f, 0), new(0.05f, 0.28f, 0.26f), p.timber.Scale(0.8f))
+            .Box(new(0, 0.15f, 0), new(0.4f, 0.28f, 0.05f), p.timber.Scale(0.8f))
             .Cylinder(new(0.15f, 0.35f, 0.02f), 0.06f, 0.06f, gold);
 
         var worker = Worker(root, "Worker", new Vector3(-0.1f, 0.08f, 0.12f), white, p.accent, WorkerAnimation.Motion.Write);
@@ -179,9 +174,9 @@ public static class FloorModels
             .Box(new(0, 0.33f, 0), new(0.17f, 0.26f, 0.24f), Color.Lerp(tunic, belt, 0.15f))
             .Sphere(new(0.01f, 0.54f, 0), 0.085f, skin)
             .Box(new(-0.02f, 0.6f, 0), new(0.15f, 0.06f, 0.17f), hair);
-        var arm = Arm(body, "Arm", new Vector3(0, 0.43f, 0.15f), tunic);
+        var arm = Arm(body, "Arm", new Vector3(0, 0.43f, 0.15f));
         new SceneObject("PickaxeParent", arm) { localPosition = new Vector3(0, -0.2f, 0) };
-        Arm(body, "OtherArm", new Vector3(0, 0.43f, -0.15f), tunic);
+        Arm(body, "OtherArm", new Vector3(0, 0.43f, -0.15f));
         var anim = worker.AddComponent<WorkerAnimation>();
         anim.motion = motion;
         anim.body = body;
@@ -191,12 +186,11 @@ public static class FloorModels
         return worker;
     }
 
-    static SceneObject Arm(SceneObject body, string name, Vector3 shoulder, Color sleeve)
+    static SceneObject Arm(SceneObject body, string name, Vector3 shoulder)
     {
         var arm = new SceneObject(name, body) { localPosition = shoulder };
-        arm.AddComponent<MeshRenderer>().mesh = new Mesh(name)
-            .Box(new(0, -0.06f, 0), new(0.065f, 0.12f, 0.065f), sleeve)
-            .Box(new(0, -0.15f, 0), new(0.055f, 0.1f, 0.055f), skin);
+        // Bare arms: the tunic has no sleeves.
+        arm.AddComponent<MeshRenderer>().mesh = new Mesh(name).Box(new(0, -0.1f, 0), new(0.06f, 0.21f, 0.06f), skin.Scale(0.95f));
         return arm;
     }
 
@@ -216,11 +210,13 @@ public static class FloorModels
     }
 
     /// <summary>A pickaxe held at the top of the handle; the head at the far end, along x.</summary>
-    public static Mesh PickaxeMesh(string name, Color head, float length, float sign)
+    public static Mesh PickaxeMesh(string name, Color head, float length, float sign, bool curved)
     {
         float w = length * 0.1f;
-        return new Mesh(name)
-            .Box(new(0, sign * length / 2, 0), new(w, length, w), Color.Hex("#8a5a32"))
+        var m = new Mesh(name).Box(new(0, sign * length / 2, 0), new(w, length, w), Color.Hex("#8a5a32"));
+        // Small ones in a worker's hand keep to one straight head.
+        if (!curved) return m.Box(new(0, sign * length * 0.97f, 0), new(length * 0.9f, w * 1.3f, w * 1.3f), head);
+        return m
             .Box(new(-length * 0.22f, sign * length * 0.97f, 0), new(length * 0.48f, w * 1.3f, w * 1.3f), head, new(0, 0, sign * -14))
             .Box(new(length * 0.22f, sign * length * 0.97f, 0), new(length * 0.48f, w * 1.3f, w * 1.3f), head.Scale(0.85f), new(0, 0, sign * 14));
     }
@@ -237,7 +233,7 @@ public static class FloorModels
             pickaxeTemplates.SetActive(false);
         }
         var model = new SceneObject(item.ID, pickaxeTemplates);
-        model.AddComponent<MeshRenderer>().mesh = PickaxeMesh(item.ID, HeadColour(item.ID), 0.4f, -1f);
+        model.AddComponent<MeshRenderer>().mesh = PickaxeMesh(item.ID, HeadColour(item.ID), 0.4f, -1f, false);
         pool.AddNewPoolableObject(item.ID, model);
     }
 
@@ -245,7 +241,7 @@ public static class FloorModels
     public static Pickaxe Cursor()
     {
         var o = new SceneObject("Pickaxe") { layer = Layers.Default };
-        o.AddComponent<MeshRenderer>().mesh = PickaxeMesh("PickaxeCursor", Color.Hex("#c9d1d9"), 0.55f, 1f);
+        o.AddComponent<MeshRenderer>().mesh = PickaxeMesh("PickaxeCursor", Color.Hex("#c9d1d9"), 0.55f, 1f, true);
         var p = o.AddComponent<Pickaxe>();
         Pickaxe.instance = p;
         o.SetActive(false);

@@ -130,7 +130,8 @@ public static class MapLook
             // Over the first mine: the column starts at the surface.
             .Box(new(0, mineTopY + h / 2 - 0.06f, 0.02f), new(3.0f, h - 0.12f, 1.24f), look.soil.Scale(0.9f))
             .Box(new(7.5f, mineTopY + h / 2 - 0.06f, 0.02f), new(12f, h - 0.12f, 1.24f), look.soil)
-            .Box(new(0, mineTopY + h / 2, -0.85f), new(30f, h, 0.3f), look.soil.Scale(0.85f))
+            // Behind the platform's shaft, the only gap in the front.
+            .Box(new(-2.2f, mineTopY + h / 2, -0.45f), new(1.4f, h, 0.1f), look.soil.Scale(0.7f))
             .Box(new(0, groundY - 0.03f, 0.64f), new(40f, 0.06f, 0.05f), look.grass.Scale(1.15f));
     }
 
@@ -246,9 +247,14 @@ public static class MapLook
         var m = new Mesh("Volcano")
             .Add(Shape.Cone, new(10, g + 13, -70), new(80, 28, 60), H("#4a3530"))
             // The cone's tip is buried in a glowing crater.
-            .Add(Shape.Sphere, new(10, g + 24.5f, -70), new(14, 3.5f, 10), H("#3a2824"))
-            .Add(Shape.Sphere, new(10, g + 25.6f, -69), new(9, 1.8f, 6), H("#ff6a1e"))
-            .Add(Shape.Sphere, new(10, g + 25.9f, -69), new(5, 1.2f, 3), H("#ffc04a"))
+            .Add(Shape.Sphere, new(10, g + 24.5f, -70), new(14, 3.5f, 10), H("#2a1a16"))
+            .Add(Shape.Sphere, new(10, g + 25.8f, -69), new(10, 2.2f, 7), H("#ff5a14"))
+            .Add(Shape.Sphere, new(10, g + 26.3f, -68.5f), new(6, 1.4f, 4), H("#ffc04a"))
+            // Lava running down the face towards the town, and the plume above.
+            .Box(new(8.6f, g + 20.5f, -63.2f), new(0.9f, 9f, 0.3f), H("#ff6a1e"), new(-47, 0, -8))
+            .Box(new(11.8f, g + 19f, -62.4f), new(0.7f, 11f, 0.3f), H("#e04a14"), new(-47, 0, 10))
+            .Add(Shape.Sphere, new(10, g + 31, -71), new(9, 6, 6), H("#5e4e4a"))
+            .Add(Shape.Sphere, new(8.5f, g + 36, -72), new(12, 7, 7), H("#6e5e5a"))
             .Add(Shape.Sphere, new(-20, g - 3, -40), new(40, 12, 12), H("#6e5446"))
             .Add(Shape.Sphere, new(26, g - 4, -36), new(34, 11, 10), H("#5f483c"));
         // Ruined walls and a broken column in the ash.
@@ -318,13 +324,13 @@ public static class MapLook
             float h = 6f + (i == 0 || i == 3 ? 3f : 0f);
             m.Box(new(x, g + h / 2, z), new(0.16f, h, 0.16f), H("#6b4a2a"))
              .Box(new(x, g + h + 0.15f, z), new(0.3f, 0.3f, 0.3f), H("#e9b949"))
-             .Box(new(x + 0.6f * Math.Sign(x), g + h - 1.6f, z), new(1.1f, 2.8f, 0.05f), flags[i % flags.Length])
-             .Box(new(x + 0.6f * Math.Sign(x), g + h - 3.05f, z), new(1.1f, 0.15f, 0.06f), H("#e9b949"));
+             .Box(new(x + 0.45f * Math.Sign(x), g + h - 1.1f, z), new(0.8f, 1.8f, 0.05f), flags[i % flags.Length])
+             .Box(new(x + 0.45f * Math.Sign(x), g + h - 0.2f, z), new(0.9f, 0.12f, 0.07f), H("#e9b949"));
         }
         // Strings of pennants hung between the poles, high above the ground.
         for (int row = 0; row < 3; row++)
         {
-            float y = g + 5.4f + row * 0.9f;
+            float y = g + 3.4f + row * 0.8f;
             float x0 = row == 0 ? -3.4f : row == 1 ? -3.4f : 3.4f;
             float x1 = row == 0 ? 3.4f : row == 1 ? -5.5f : 5.5f;
             float z = row == 0 ? -4f : -6f;
@@ -333,6 +339,10 @@ public static class MapLook
             for (int k = 0; k < n; k++)
                 m.Box(new(x0 + (k + 0.5f) * (x1 - x0) / n, y - 0.2f, z), new(0.28f, 0.28f, 0.03f), flags[(k + row) % flags.Length], new(0, 0, 45));
         }
+        // Striped tents between the stands.
+        foreach (var (x, z, c) in new[] { (-5.2f, -12f, flags[0]), (4.6f, -13f, flags[2]), (7.8f, -11f, flags[1]) })
+            m.Cylinder(new(x, g + 0.6f, z), 1.0f, 1.2f, H("#f4ead2"))
+             .Add(Shape.Cone, new(x, g + 1.75f, z), new(2.4f, 1.1f, 2.4f), c);
         Part(s, "Arena", Vector3.Zero, m, LowMin(g, -8), LowMax(g, 10, -8));
         Clouds(s, H("#ffffff"), new[] { 10f, 18f, 27f, 40f, 56f, 75f }, -28f);
 
