@@ -178,13 +178,12 @@ public sealed class UpgradeWindowTests
         double total = w.upgradeCost;
         Assert.True(total > 10 * Price(g, kind, 0), "the gold total grows level by level");
 
-        // A little over the total (less than any further level), so rounding in the payments cannot cut it short.
-        double extra = Price(g, kind, 0) / 10;
-        g.AddGold(total + extra);
+        // Exactly the total shown: paid level by level, rounding must not cut the purchase short.
+        g.AddGold(total);
         int before = level();
         map.Click(w.upgradeButton!);
         Assert.Equal(before + 10, level());
-        Assert.Equal(extra, g.gold, 6);
+        Assert.InRange(g.gold, 0, total * 1e-9);
         map.game.Frame();
         Assert.Equal(Controller.NumberFormat.ToUI(w.upgradeCost), w.upgradeCoins!.text);
         Assert.Equal(Controller.NumberFormat.ToUI(w.upgradeCostPremium), w.upgradeCoinsPremium!.text);
