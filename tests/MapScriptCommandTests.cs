@@ -1,4 +1,5 @@
 using Columna.Economy;
+using Columna.Interface;
 using Columna.Platform;
 
 namespace Columna.Tests;
@@ -67,6 +68,24 @@ public class MapScriptCommandTests
         Assert.Equal(4, GameLogic.statistic.totalClicks);
         Assert.InRange(camObj.position.Y, -1f, 2f);
         Assert.Equal(4 * g.PickaxeSwingValue(-1), g.mineList[-1].resourceAmount, 6);
+    }
+
+    [Fact]
+    public void A_nugget_tapped_twice_through_the_pointer_bursts_into_coins_once()
+    {
+        using var map = new EconomyMap();
+        map.StartNewGame();
+        var g = map.logic;
+        GameLogic.statistic.totalNuggetsCollected = 0;
+        var manager = g.collectableManager!;
+        manager.SpawnCollectable(manager.nugget);
+        map.game.Frame(30);
+
+        // The second tap comes while it pops out: it finds the nugget and gets nothing.
+        Assert.Null(Run(map, "tap nugget\ntap nugget\nwait 0.2"));
+        Assert.Equal(1, GameLogic.statistic.totalNuggetsCollected);
+        Assert.Equal(0, GameLogic.statistic.totalClicks);
+        Assert.InRange(PoolManager.instance!.GetActiveNumber("coin_ui"), 1, 5);
     }
 
     [Theory]

@@ -239,6 +239,7 @@ public sealed class DesktopHost : Host
             ReadInput();
             float real = Raylib.GetFrameTime();
             engine.Frame(Math.Clamp(real, 0, maxFrame), real);
+            bench?.UpdateDone();
             if (engine.quitRequested) return false;
         }
         sound.Update();
@@ -260,8 +261,9 @@ public sealed class DesktopHost : Host
     sealed class FrameMeter(int frames)
     {
         const int warmUp = 120;
-        readonly double[] ms = new double[frames];
+        readonly double[] ms = new double[frames], updateMs = new double[frames];
         readonly long[] bytes = new long[frames];
+        double update;
         int seen, count;
         long startTicks, startBytes;
         bool measuring;
@@ -271,13 +273,18 @@ public sealed class DesktopHost : Host
             measuring = ready && seen++ >= warmUp;
             startBytes = GC.GetAllocatedBytesForCurrentThread();
             startTicks = Stopwatch.GetTimestamp();
+            update = 0;
         }
+
+        /// <summary>The game's own part of the frame ends here; the rest is drawing and presenting.</summary>
+        public void UpdateDone() => update = Stopwatch.GetElapsedTime(startTicks).TotalMilliseconds;
 
         /// <summary>True once every frame asked for is measured.</summary>
         public bool EndFrame()
         {
             if (!measuring) return false;
             ms[count] = Stopwatch.GetElapsedTime(startTicks).TotalMilliseconds;
+            updateMs[count] = update;
             bytes[count] = GC.GetAllocatedBytesForCurrentThread() - startBytes;
             return ++count >= ms.Length;
         }
@@ -287,6 +294,8 @@ public sealed class DesktopHost : Host
             var sorted = (double[])ms.Clone();
             Array.Sort(sorted);
             double median = sorted[sorted.Length / 2];
+            var updates = (double[])updateMs.Clone();
+            Array.Sort(updates);
             double p99 = sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)];
             long total = 0, worst = 0;
             int allocating = 0;
@@ -297,7 +306,7 @@ public sealed class DesktopHost : Host
                 if (b > 0) allocating++;
             }
             return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"frames {ms.Length} at {width}x{height}: median {median:0.00} ms, p99 {p99:0.00} ms, max {sorted[^1]:0.00} ms; allocated {(double)total / ms.Length:0.0} bytes per frame ({allocating} frames allocated, most {worst} bytes)");
+                $"frames {ms.Length} at {width}x{height}: median {median:0.00} ms, p99 {p99:0.00} ms, max {sorted[^1]:0.00} ms (the game's update: median {updates[updates.Length / 2]:0.00} ms, p99 {updates[Math.Min(updates.Length - 1, (int)Math.Ceiling(updates.Length * 0.99) - 1)]:0.00} ms); allocated {(double)total / ms.Length:0.0} bytes per frame ({allocating} frames allocated, most {worst} bytes)");
         }
     }
 
