@@ -237,11 +237,14 @@ public static class FloorModels
         pool.AddNewPoolableObject(item.ID, model);
     }
 
-    /// <summary>The tap cursor: a big pickaxe turning about the end of its handle.</summary>
+    /// <summary>
+    /// The tap cursor: a pickaxe turning about the end of its handle. It is shown well in front of
+    /// the column (nearer the camera), so it is modelled small.
+    /// </summary>
     public static Pickaxe Cursor()
     {
         var o = new SceneObject("Pickaxe") { layer = Layers.Default };
-        o.AddComponent<MeshRenderer>().mesh = PickaxeMesh("PickaxeCursor", Color.Hex("#c9d1d9"), 0.55f, 1f, true);
+        o.AddComponent<MeshRenderer>().mesh = PickaxeMesh("PickaxeCursor", Color.Hex("#c9d1d9"), 0.34f, 1f, true);
         var p = o.AddComponent<Pickaxe>();
         Pickaxe.instance = p;
         o.SetActive(false);

@@ -224,7 +224,7 @@ public static class MapLook
         Cypress(hills, new(5.4f, g, -18), 4.2f, H("#2a5226"));
         Cypress(hills, new(2.9f, g, -4), 1.8f, H("#36652f"));
         Part(s, "Hills", Vector3.Zero, hills, LowMin(g, -20), LowMax(g, 6, -20));
-        Temple(s, new Vector3(-5.2f, g, -26f), look.palette);
+        Temple(s, new Vector3(-6.2f, g, -36f), look.palette);
         Clouds(s, H("#ffffff"), new[] { 9f, 14f, 21f, 28f, 38f, 50f, 64f, 80f }, -28f);
     }
 
