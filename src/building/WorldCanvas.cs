@@ -27,7 +27,8 @@ public class WorldCanvas : Behaviour
 
     public void Follow()
     {
-        var c = cam ?? Camera.main;
+        // Kept once found: looking the camera up walks the scene, every frame.
+        var c = cam ??= Camera.main;
         if (c == null) return;
         bool show = anchor == null || anchor.activeInHierarchy;
         var world = (anchor == null ? sceneObject.localPosition : anchor.position) + worldOffset;

@@ -137,9 +137,13 @@ public sealed class AudioManager : Behaviour
         List<SoundDefinition> defs;
         try { defs = SoundSynth.Load(path); }
         catch (InvalidDataException e) { throw new GameContentException(e.Message); }
+        // Each clip is pure arithmetic on its own recipe, so they are made side by side: start-up waits
+        // for the longest one instead of the sum. The game itself stays on the main thread.
+        var clips = new SoundClip[defs.Count];
+        Parallel.For(0, defs.Count, i => clips[i] = SoundSynth.Make(defs[i]));
         var list = new List<Sound>(defs.Count);
-        foreach (var def in defs)
-            list.Add(new Sound { name = def.name, clip = SoundSynth.Make(def), volume = def.volume, loop = def.loop });
+        for (int i = 0; i < defs.Count; i++)
+            list.Add(new Sound { name = defs[i].name, clip = clips[i], volume = defs[i].volume, loop = defs[i].loop });
         return list;
     }
 }

@@ -7,7 +7,7 @@ namespace Columna.Interface;
 /// <summary>
 /// The window's frame benchmark: Roma with 200 mines and 200 tower floors, the camera sweeping the
 /// whole column, a tap on a mine every few frames (stones in flight) and coin bursts. The host
-/// measures frames once <see cref="Engine.benchmarkReady"/> is set.
+/// measures frames once <see cref="Engine.benchmarkReady"/> is set, after a first sweep.
 /// </summary>
 public sealed class FrameBench : Behaviour
 {
@@ -46,7 +46,6 @@ public sealed class FrameBench : Behaviour
                 if (controller?.gameLogic == null || ++waited < 30) return;
                 Build(controller);
                 phase = 2;
-                engine.benchmarkReady = true;
                 return;
             default:
                 Drive(engine, controller!);
@@ -77,6 +76,8 @@ public sealed class FrameBench : Behaviour
         var b = c.building!;
         var cam = c.cam!;
         frame++;
+        // One whole sweep first: the pools grow to what the sweep needs, then the measured sweep starts.
+        if (frame == sweepFrames) engine.benchmarkReady = true;
         sweep += 1f / Math.Max(sweepFrames, 2);
         // Down the column and back up again, over and over.
         float phaseOfSweep = sweep % 1f;

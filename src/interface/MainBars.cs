@@ -137,10 +137,9 @@ public sealed class MainBars : Behaviour, ILocalize
 
     static void BuildScrollbar(SceneObject safe, Controller controller)
     {
-        // Along the right edge between the two bars: up button, the bar, down button.
-        const float width = 84, margin = 24;
-        var holder = Ui.Rect(safe, "Scrollbar", new(1f, 0.5f), new(-width / 2 - margin, (LowerBarHeight - TopBarHeight) / 2),
-            new(width, 1920 - TopBarHeight - LowerBarHeight - 120));
+        // Along the right edge, from below the tutorial's text box down to the lower bar: up button, the bar, down button.
+        const float width = 84, margin = 24, top = 450, bottom = LowerBarHeight + 40;
+        var holder = Ui.Rect(safe, "Scrollbar", new(1f, 0f), new(-width / 2 - margin, bottom), new(width, 1920 - top - bottom), new(0.5f, 0f));
         controller.buttonScrollbarUp = Ui.Button(holder, "ButtonScrollbarUp", new(0.5f, 1f), new(0, -width / 2), new(width, width), BarIcons.Get("IconArrowUp"));
         controller.buttonScrollbarDown = Ui.Button(holder, "ButtonScrollbarDown", new(0.5f, 0f), new(0, width / 2), new(width, width), BarIcons.Get("IconArrowDown"));
 
