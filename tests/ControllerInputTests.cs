@@ -289,6 +289,21 @@ public class ControllerInputTests
     }
 
     [Fact]
+    public void Closing_every_window_from_the_controller_leaves_the_current_window_marked()
+    {
+        using var map = Running();
+        var window = Ui.Rect(map.controller.canvasObject!, "WindowTest", new(0.5f, 0.5f), Vector2.Zero, new(600, 600));
+        window.tag = "Window";
+        window.AddComponent<Image>();
+        var w = window.AddComponent<Window>();
+        w.Activate();
+        map.game.Frame();
+        map.controller.DeactivateAllWindows();
+        Assert.False(w.isActive);
+        Assert.True(map.controller.currentWindow.enabled);
+    }
+
+    [Fact]
     public void Esc_closes_the_open_window_and_the_wheel_scrolls_the_column()
     {
         using var map = Running();

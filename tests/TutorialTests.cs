@@ -205,4 +205,39 @@ public sealed class TutorialTests
             foreach (var b in steps) b.Update(1 / 60f);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void A_player_taps_and_presses_through_the_tutorial_as_the_mouse_would()
+    {
+        using var map = new PlayMap(release: true);
+        var g = map.logic;
+        var t = Tutorial(map);
+        var stages = new List<int> { t.tutorialIndex };
+        bool craneAtStageTwo = false, opened = false;
+        (int lvl, string window, int id) last = default;
+        map.game.host.UseScript(ScriptRunner.Parse(
+            "tap mine -1 60\nwait 3\ntap platform\nwait 22\npress upgradeButton\nwait 0.5\n", "tutorial.txt"));
+
+        int status = map.game.host.Run(() =>
+        {
+            if (t.tutorialIndex != stages[^1])
+            {
+                stages.Add(t.tutorialIndex);
+                if (t.tutorialIndex == 2) craneAtStageTwo = map.crane.enableCrane;
+            }
+            // At stage four the player opens the first mine's window with its own button.
+            if (t.tutorialIndex == 4 && !opened)
+            {
+                opened = true;
+                UiSystem.Press(map.building.floorList[-1].go!.GetComponent<Columna.Building.MineScript>()!.upgradeButton!);
+            }
+            last = (g.mineList[-1].lvl, map.controller.currentWindow.name, map.controller.currentWindow.ID);
+            return true;
+        });
+
+        Assert.Equal(0, status);
+        Assert.Equal(new[] { 0, 1, 2, 3, 4, 5 }, stages);
+        Assert.True(craneAtStageTwo);
+        Assert.Equal((2, "WindowMine", -1), last);
+    }
 }

@@ -178,13 +178,12 @@ public sealed class UpgradeWindowTests
         double total = w.upgradeCost;
         Assert.True(total > 10 * Price(g, kind, 0), "the gold total grows level by level");
 
-        // A little over the total (less than any further level), so rounding in the payments cannot cut it short.
-        double extra = Price(g, kind, 0) / 10;
-        g.AddGold(total + extra);
+        // Exactly the total shown: paid level by level, rounding must not cut the purchase short.
+        g.AddGold(total);
         int before = level();
         map.Click(w.upgradeButton!);
         Assert.Equal(before + 10, level());
-        Assert.Equal(extra, g.gold, 6);
+        Assert.InRange(g.gold, 0, total * 1e-9);
         map.game.Frame();
         Assert.Equal(Controller.NumberFormat.ToUI(w.upgradeCost), w.upgradeCoins!.text);
         Assert.Equal(Controller.NumberFormat.ToUI(w.upgradeCostPremium), w.upgradeCoinsPremium!.text);
@@ -341,5 +340,21 @@ public sealed class UpgradeWindowTests
         var m2 = g.mineList[-2];
         double ten = Enumerable.Range(0, 10).Sum(k => g.CalculateMineUpgradeCost(m2, k));
         Assert.Equal(ten, map.mineWindow.upgradeCost);
+    }
+
+    [Fact]
+    public void A_change_made_elsewhere_refreshes_the_open_floor_window()
+    {
+        using var map = new PlayMap();
+        var g = map.logic;
+        map.AddTowers(1);
+        g.SetupUpgradeTowerWindow(1);
+        map.game.Frame();
+        Assert.Equal(("WindowTower", 1), (map.controller.currentWindow.name, map.controller.currentWindow.ID));
+
+        g.totalShopBoost = 3f;
+        g.CheckFloorWindow();
+        map.game.Frame();
+        Assert.StartsWith("Multiplier 3x\nGold/s: ", map.towerWindow.stats!.text);
     }
 }

@@ -38,6 +38,7 @@ public class CoinUI : Behaviour
     /// <summary>The canvas coins fly on: the frame driver's interface canvas.</summary>
     public static SceneObject? Canvas(Controller? controller)
     {
+        if (controller?.canvasObject is { isDestroyed: false } own) return own;
         if (canvas != null && !canvas.isDestroyed) return canvas;
         var c = SceneObject.Find("Canvas");
         canvas = c != null && c.GetComponent<Platform.Canvas>() != null ? c : null;
@@ -64,7 +65,7 @@ public class CoinUI : Behaviour
     public override void Awake()
     {
         controller ??= SceneObject.Find("Controller")?.GetComponent<Controller>();
-        goalObject ??= Goal(SceneObject.FindWithTag("GameController")?.GetComponent<GameLogic>());
+        goalObject ??= controller?.coinUI ?? Goal(SceneObject.FindWithTag("GameController")?.GetComponent<GameLogic>());
         animator ??= sceneObject.GetComponent<CoinSpin>();
     }
 
@@ -135,7 +136,7 @@ public class Coin : Behaviour
     {
         var gl = SceneObject.FindWithTag("GameController")?.GetComponent<GameLogic>();
         controller ??= gl?.controller;
-        goalObject ??= CoinUI.Goal(gl);
+        goalObject ??= controller?.coinUI ?? CoinUI.Goal(gl);
     }
 
     public override void OnEnable()

@@ -47,6 +47,9 @@ public static class FloorModels
             // The face the worker digs at.
             .Box(new(1.3f, 0.45f, -0.05f), new(0.45f, 0.7f, 1.0f), rock.Scale(0.9f), new(0, 0, 12))
             .Box(new(1.36f, 0.95f, -0.1f), new(0.35f, 0.55f, 0.9f), rock.Scale(0.8f), new(0, 0, -8))
+            // Darker rock in the back wall, so it reads as stone rather than a board.
+            .Box(new(variant == 0 ? -0.75f : 0.1f, 0.55f, -0.49f), new(0.7f, 0.45f, 0.03f), rock.Scale(0.82f), new(0, 0, variant == 0 ? 8 : -6))
+            .Box(new(variant == 0 ? 0.35f : -0.9f, 0.95f, -0.49f), new(0.55f, 0.3f, 0.03f), rock.Scale(1.12f), new(0, 0, variant == 0 ? -10 : 12))
             // Ore in the walls.
             .Box(new(variant == 0 ? -0.4f : 0.3f, 0.85f, -0.49f), new(0.16f, 0.07f, 0.04f), gold, new(0, 0, 25))
             // Timber: two posts and a beam holding the ceiling.
@@ -237,11 +240,14 @@ public static class FloorModels
         pool.AddNewPoolableObject(item.ID, model);
     }
 
-    /// <summary>The tap cursor: a big pickaxe turning about the end of its handle.</summary>
+    /// <summary>
+    /// The tap cursor: a pickaxe turning about the end of its handle. It is shown well in front of
+    /// the column (nearer the camera), so it is modelled small.
+    /// </summary>
     public static Pickaxe Cursor()
     {
         var o = new SceneObject("Pickaxe") { layer = Layers.Default };
-        o.AddComponent<MeshRenderer>().mesh = PickaxeMesh("PickaxeCursor", Color.Hex("#c9d1d9"), 0.55f, 1f, true);
+        o.AddComponent<MeshRenderer>().mesh = PickaxeMesh("PickaxeCursor", Color.Hex("#c9d1d9"), 0.34f, 1f, true);
         var p = o.AddComponent<Pickaxe>();
         Pickaxe.instance = p;
         o.SetActive(false);

@@ -161,14 +161,17 @@ public partial class GameLogic
     bool Pay(double price, bool premium, int pass)
     {
         double wallet = premium ? diamonds : gold;
-        if (price > wallet)
+        // The window's total is the sum of the single prices; paid one by one, rounding can leave the
+        // last level a hair short of it. Within that hair the level is bought and the wallet emptied.
+        if (price > wallet + Math.Abs(wallet) * 1e-12)
         {
             if (pass == 0) Sounds.Play("Tap");
             return false;
         }
         if (pass == 0) Sounds.Play("Upgrade");
-        if (premium) AddDiamonds(-price);
-        else AddGold(-price);
+        double paid = Math.Min(price, wallet);
+        if (premium) AddDiamonds(-paid);
+        else AddGold(-paid);
         return true;
     }
 

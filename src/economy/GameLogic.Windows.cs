@@ -8,14 +8,18 @@ namespace Columna.Economy;
 // Opening the three upgrade windows and walking from one floor's window to the next.
 public partial class GameLogic
 {
-    static void CloseAllWindows() => WindowManager.CloseAllWindows();
+    void CloseAllWindows()
+    {
+        if (controller != null) controller.DeactivateAllWindows();
+        else WindowManager.CloseAllWindows();
+    }
 
-    static void RecordOpenWindow(string name, int id) => WindowHost.Find()?.currentWindow.Set(name, id);
+    void RecordOpenWindow(string name, int id) => controller?.currentWindow.Set(name, id);
 
     /// <summary>Refreshes the open floor window after a change made elsewhere (a booster, a pickaxe).</summary>
     public void CheckFloorWindow()
     {
-        var current = WindowHost.Find()?.currentWindow;
+        var current = controller?.currentWindow;
         if (current == null || !current.enabled) return;
         switch (current.name)
         {
@@ -58,9 +62,5 @@ public partial class GameLogic
         GlideCamera(new Vector3(p.X, y, p.Z), 8);
     }
 
-    void GlideCamera(Vector3 goal, float rate)
-    {
-        var cam = controller?.cam;
-        if (cam != null) cam.sceneObject.position = goal;
-    }
+    void GlideCamera(Vector3 goal, float rate) => controller?.DragAutoNew(goal, rate);
 }

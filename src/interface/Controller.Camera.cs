@@ -195,7 +195,12 @@ public partial class Controller : IWindowHost
     /// <summary>The desktop's extras: the wheel and the arrow keys move the column, Esc closes the open window.</summary>
     void WheelAndKeys()
     {
-        if (Input.GetKeyDown(Key.Escape)) DeactivateAllWindows();
+        if (Input.GetKeyDown(Key.Escape))
+        {
+            // Esc is the open window's close button.
+            DeactivateAllWindows();
+            currentWindow.enabled = false;
+        }
         float notches = Input.mouseScrollDelta;
         if (Input.GetKeyDown(Key.Up)) notches += 1;
         if (Input.GetKeyDown(Key.Down)) notches -= 1;
@@ -342,11 +347,8 @@ public partial class Controller : IWindowHost
         if (lowerBarActions.TryGetValue(name, out var open)) open();
     }
 
-    public void DeactivateAllWindows()
-    {
-        WindowManager.CloseAllWindows();
-        currentWindow.enabled = false;
-    }
+    /// <summary>The same as the window manager's: only a window's own close button clears the current window.</summary>
+    public void DeactivateAllWindows() => WindowManager.CloseAllWindows();
 
     // Shared so that taps and bursts allocate nothing for their sounds and waits.
     static readonly string[] pickaxeSounds = { "Pickaxe3" }, coinSounds = { "CoinSpawn3" };

@@ -28,7 +28,7 @@ public static class MapLook
         "Underwater" => new(
             new FloorPalette(H("#4e6670"), H("#2c3f48"), H("#3e5a60"), H("#344e55"), H("#b9a877"), H("#6f5a3c"),
                 H("#e6f2f2"), H("#8ec5cf"), H("#a8d8e0"), H("#d4a13a"), H("#2d6f8e"), H("#4a6a6a")),
-            H("#03162e"), H("#0f5f8a"), H("#0b4a6e"), new(0.38f, 0.52f, 0.62f), new(0.75f, 0.92f, 1f),
+            H("#03162e"), H("#0f5f8a"), H("#0d4f72"), new(0.5f, 0.62f, 0.7f), new(0.85f, 0.97f, 1f),
             new(-0.2f, -0.9f, -0.4f), H("#cdb57c"), H("#8f7d55")),
         "Tournament" => new(
             new FloorPalette(H("#7a6d5c"), H("#4a4034"), H("#6e5a42"), H("#5f4e38"), H("#a08660"), H("#8a5a32"),
@@ -215,16 +215,16 @@ public static class MapLook
             .Add(Shape.Sphere, new(30, g - 3, -34), new(24, 9, 10), H("#6f9c4a"))
             .Add(Shape.Sphere, new(-30, g - 2, -30), new(20, 7, 8), H("#6a9646"));
         // An aqueduct crossing the plain behind the column.
-        var aqueduct = hills.Box(new(-6, g + 3.6f, -26), new(34, 0.8f, 1.2f), H("#d9c7a6"));
+        var aqueduct = hills.Box(new(2, g + 2.7f, -48), new(30, 0.7f, 1.2f), H("#d9c7a6"));
         for (int i = 0; i < 8; i++)
-            aqueduct.Box(new(-21 + i * 4.3f, g + 1.6f, -26), new(0.9f, 3.4f, 1.1f), H("#cdb996"));
-        Cypress(hills, new(-7.5f, g, -12), 5f, H("#2f5a2a"));
-        Cypress(hills, new(-9f, g, -14), 4f, H("#2a5226"));
-        Cypress(hills, new(7f, g, -10), 4.5f, H("#2f5a2a"));
-        Cypress(hills, new(10f, g, -16), 6f, H("#2a5226"));
-        Cypress(hills, new(5.2f, g, -5), 2.6f, H("#36652f"));
+            aqueduct.Box(new(-11 + i * 3.7f, g + 1.2f, -48), new(0.8f, 2.6f, 1.1f), H("#cdb996"));
+        Cypress(hills, new(-4.6f, g, -12), 3.2f, H("#2f5a2a"));
+        Cypress(hills, new(-5.6f, g, -16), 3.8f, H("#2a5226"));
+        Cypress(hills, new(3.6f, g, -9), 2.8f, H("#2f5a2a"));
+        Cypress(hills, new(5.4f, g, -18), 4.2f, H("#2a5226"));
+        Cypress(hills, new(2.9f, g, -4), 1.8f, H("#36652f"));
         Part(s, "Hills", Vector3.Zero, hills, LowMin(g, -20), LowMax(g, 6, -20));
-        Temple(s, new Vector3(-7.5f, g, -16f), look.palette);
+        Temple(s, new Vector3(-6.2f, g, -36f), look.palette);
         Clouds(s, H("#ffffff"), new[] { 9f, 14f, 21f, 28f, 38f, 50f, 64f, 80f }, -28f);
     }
 
@@ -245,26 +245,26 @@ public static class MapLook
     static void Pompei(SceneObject s, Look look, float g)
     {
         var m = new Mesh("Volcano")
-            .Add(Shape.Cone, new(10, g + 13, -70), new(80, 28, 60), H("#4a3530"))
+            .Add(Shape.Cone, new(10, g + 17, -110), new(100, 36, 70), H("#4a3530"))
             // The cone's tip is buried in a glowing crater.
-            .Add(Shape.Sphere, new(10, g + 24.5f, -70), new(14, 3.5f, 10), H("#2a1a16"))
-            .Add(Shape.Sphere, new(10, g + 25.8f, -69), new(10, 2.2f, 7), H("#ff5a14"))
-            .Add(Shape.Sphere, new(10, g + 26.3f, -68.5f), new(6, 1.4f, 4), H("#ffc04a"))
+            .Add(Shape.Sphere, new(10, g + 32.5f, -110), new(16, 4f, 11), H("#2a1a16"))
+            .Add(Shape.Sphere, new(10, g + 34f, -109), new(11, 2.4f, 8), H("#ff5a14"))
+            .Add(Shape.Sphere, new(10, g + 34.5f, -108.5f), new(6.5f, 1.5f, 4.5f), H("#ffc04a"))
             // Lava running down the face towards the town, and the plume above.
-            .Box(new(8.6f, g + 20.5f, -63.2f), new(0.9f, 9f, 0.3f), H("#ff6a1e"), new(-47, 0, -8))
-            .Box(new(11.8f, g + 19f, -62.4f), new(0.7f, 11f, 0.3f), H("#e04a14"), new(-47, 0, 10))
-            .Add(Shape.Sphere, new(10, g + 31, -71), new(9, 6, 6), H("#5e4e4a"))
-            .Add(Shape.Sphere, new(8.5f, g + 36, -72), new(12, 7, 7), H("#6e5e5a"))
+            .Box(new(8.2f, g + 27f, -101.5f), new(1.1f, 12f, 0.3f), H("#ff6a1e"), new(-44, 0, -8))
+            .Box(new(12.2f, g + 25f, -100.5f), new(0.9f, 14f, 0.3f), H("#e04a14"), new(-44, 0, 10))
+            .Add(Shape.Sphere, new(10, g + 40, -111), new(11, 7, 7), H("#5e4e4a"))
+            .Add(Shape.Sphere, new(8, g + 46, -112), new(14, 8, 8), H("#6e5e5a"))
             .Add(Shape.Sphere, new(-20, g - 3, -40), new(40, 12, 12), H("#6e5446"))
             .Add(Shape.Sphere, new(26, g - 4, -36), new(34, 11, 10), H("#5f483c"));
         // Ruined walls and a broken column in the ash.
-        m.Box(new(-9, g + 1.2f, -10), new(4, 2.4f, 0.5f), look.palette.wallA)
-         .Box(new(-10.5f, g + 2.6f, -10), new(1.2f, 0.6f, 0.5f), look.palette.wallA.Scale(0.9f))
-         .Cylinder(new(7.5f, g + 1.1f, -8), 0.3f, 2.2f, look.palette.marble.Scale(0.9f))
-         .Cylinder(new(9.2f, g + 0.6f, -11), 0.3f, 1.2f, look.palette.marble.Scale(0.85f));
-        Part(s, "Volcano", Vector3.Zero, m, LowMin(g, -60), LowMax(g, 30, -60));
+        m.Box(new(-4.4f, g + 1.2f, -12), new(3, 2.4f, 0.5f), look.palette.wallA)
+         .Box(new(-5.4f, g + 2.6f, -12), new(1.0f, 0.6f, 0.5f), look.palette.wallA.Scale(0.9f))
+         .Cylinder(new(3.4f, g + 1.1f, -8), 0.28f, 2.2f, look.palette.marble.Scale(0.9f))
+         .Cylinder(new(4.6f, g + 0.6f, -13), 0.28f, 1.2f, look.palette.marble.Scale(0.85f));
+        Part(s, "Volcano", Vector3.Zero, m, LowMin(g, -100), LowMax(g, 50, -100));
         // Ash and smoke rising from the crater, drifting off.
-        Clouds(s, H("#7b6a64"), new[] { g + 31f, g + 36f, g + 43f, g + 52f }, -62f);
+        Clouds(s, H("#7b6a64"), new[] { g + 40f, g + 47f, g + 55f, g + 66f }, -100f);
         Clouds(s, H("#a08a80"), new[] { 12f, 22f, 34f, 48f }, -30f);
     }
 
@@ -277,11 +277,11 @@ public static class MapLook
             .Add(Shape.Sphere, new(16, g - 2.5f, -22), new(28, 7, 10), H("#8f7e54"))
             .Add(Shape.Sphere, new(-5.5f, g, -3), new(2.4f, 1.4f, 1.8f), H("#5b6e70"))
             .Add(Shape.Sphere, new(6f, g, -4), new(3f, 1.8f, 2f), H("#52666a"))
-            .Cylinder(new(-8, g + 2.5f, -9), 0.35f, 5f, look.palette.marble.Scale(0.8f))
-            .Cylinder(new(-6.2f, g + 1.2f, -8), 0.35f, 2.4f, look.palette.marble.Scale(0.75f))
-            .Box(new(-7.1f, g + 5.1f, -9), new(3f, 0.4f, 0.9f), look.palette.marble.Scale(0.8f), new(0, 0, -8))
-            .Cylinder(new(9, g + 1.8f, -10), 0.35f, 3.6f, look.palette.marble.Scale(0.78f));
-        foreach (var (x, z, h) in new[] { (-4.2f, -1.5f, 2.2f), (-3.6f, -2.5f, 3f), (4.1f, -1.8f, 2.6f), (5f, -3f, 3.4f), (3.4f, -1f, 1.6f), (-5f, -4f, 2.8f) })
+            .Cylinder(new(-4.6f, g + 2.2f, -9), 0.3f, 4.4f, look.palette.marble.Scale(0.85f))
+            .Cylinder(new(-3.2f, g + 1.0f, -8), 0.3f, 2.0f, look.palette.marble.Scale(0.8f))
+            .Box(new(-4.0f, g + 4.5f, -9), new(2.4f, 0.35f, 0.8f), look.palette.marble.Scale(0.85f), new(0, 0, -8))
+            .Cylinder(new(4.4f, g + 1.6f, -10), 0.3f, 3.2f, look.palette.marble.Scale(0.82f));
+        foreach (var (x, z, h) in new[] { (-3.1f, -1.5f, 2.2f), (-2.9f, -2.5f, 3f), (2.4f, -1.5f, 2.6f), (3.2f, -3f, 3.4f), (2.1f, -0.8f, 1.6f), (-3.6f, -4f, 2.8f) })
             m.Box(new(x, g + h / 2, z), new(0.14f, h, 0.1f), H("#2f8a4a"), new(0, 0, (x * 7) % 9));
         Part(s, "Seabed", Vector3.Zero, m, LowMin(g, -6), LowMax(g, 6, -6));
 
@@ -310,14 +310,14 @@ public static class MapLook
             .Add(Shape.Sphere, new(-20, g - 4, -45), new(44, 14, 14), H("#7fa85a"))
             .Add(Shape.Sphere, new(20, g - 5, -48), new(50, 16, 14), H("#86ad63"))
             // Stands on both sides, tier over tier.
-            .Box(new(-11, g + 0.5f, -12), new(9, 1, 3), H("#b89a6a"))
-            .Box(new(-11, g + 1.4f, -13.2f), new(9, 0.9f, 2), H("#a88a5a"))
-            .Box(new(-11, g + 2.2f, -14.2f), new(9, 0.8f, 1.5f), H("#987a4a"))
-            .Box(new(11, g + 0.5f, -12), new(9, 1, 3), H("#b89a6a"))
-            .Box(new(11, g + 1.4f, -13.2f), new(9, 0.9f, 2), H("#a88a5a"))
-            .Box(new(11, g + 2.2f, -14.2f), new(9, 0.8f, 1.5f), H("#987a4a"));
+            .Box(new(-10, g + 0.5f, -26), new(9, 1, 3), H("#b89a6a"))
+            .Box(new(-10, g + 1.4f, -27.2f), new(9, 0.9f, 2), H("#a88a5a"))
+            .Box(new(-10, g + 2.2f, -28.2f), new(9, 0.8f, 1.5f), H("#987a4a"))
+            .Box(new(10, g + 0.5f, -26), new(9, 1, 3), H("#b89a6a"))
+            .Box(new(10, g + 1.4f, -27.2f), new(9, 0.9f, 2), H("#a88a5a"))
+            .Box(new(10, g + 2.2f, -28.2f), new(9, 0.8f, 1.5f), H("#987a4a"));
         // Tall poles with hanging banners.
-        (float x, float z)[] poles = { (-5.5f, -10f), (-3.4f, -4f), (3.4f, -4f), (5.5f, -10f) };
+        (float x, float z)[] poles = { (-4.6f, -12f), (-3.3f, -4f), (3.3f, -4f), (4.6f, -12f) };
         for (int i = 0; i < poles.Length; i++)
         {
             var (x, z) = poles[i];
@@ -331,8 +331,8 @@ public static class MapLook
         for (int row = 0; row < 3; row++)
         {
             float y = g + 3.4f + row * 0.8f;
-            float x0 = row == 0 ? -3.4f : row == 1 ? -3.4f : 3.4f;
-            float x1 = row == 0 ? 3.4f : row == 1 ? -5.5f : 5.5f;
+            float x0 = row == 0 ? -3.3f : row == 1 ? -3.3f : 3.3f;
+            float x1 = row == 0 ? 3.3f : row == 1 ? -4.6f : 4.6f;
             float z = row == 0 ? -4f : -6f;
             m.Box(new((x0 + x1) / 2, y, z), new(MathF.Abs(x1 - x0), 0.03f, 0.03f), H("#3a2a1a"));
             int n = (int)(MathF.Abs(x1 - x0) / 0.6f);
@@ -340,7 +340,7 @@ public static class MapLook
                 m.Box(new(x0 + (k + 0.5f) * (x1 - x0) / n, y - 0.2f, z), new(0.28f, 0.28f, 0.03f), flags[(k + row) % flags.Length], new(0, 0, 45));
         }
         // Striped tents between the stands.
-        foreach (var (x, z, c) in new[] { (-5.2f, -12f, flags[0]), (4.6f, -13f, flags[2]), (7.8f, -11f, flags[1]) })
+        foreach (var (x, z, c) in new[] { (-3.6f, -16f, flags[0]), (3.4f, -15f, flags[2]), (5.6f, -22f, flags[1]) })
             m.Cylinder(new(x, g + 0.6f, z), 1.0f, 1.2f, H("#f4ead2"))
              .Add(Shape.Cone, new(x, g + 1.75f, z), new(2.4f, 1.1f, 2.4f), c);
         Part(s, "Arena", Vector3.Zero, m, LowMin(g, -8), LowMax(g, 10, -8));
@@ -350,7 +350,7 @@ public static class MapLook
         for (int i = 0; i < 10; i++)
         {
             float y = g + 9f + i * 4.5f;
-            float x = (i % 2 == 0 ? -1 : 1) * (3.6f + (i % 3) * 0.5f);
+            float x = (i % 2 == 0 ? -1 : 1) * (3.2f + (i % 3) * 0.35f);
             var c = flags[i % flags.Length];
             var banner = new Mesh("Banner" + i)
                 .Box(new(0, 0, 0), new(0.05f, 2.4f, 0.05f), H("#6b4a2a"))

@@ -12,10 +12,10 @@ namespace Columna.Scenes;
 /// </summary>
 public static class MapWindows
 {
-    public const int fingerSortingOrder = 15, windowSortingOrder = 20, tutorialSortingOrder = 25;
+    public const int fingerSortingOrder = 5, windowSortingOrder = 20, tutorialSortingOrder = 25;
     const float windowWidth = 960, barLength = 520;
     // The mine window has the pickaxe panel below the purchase rows; the other two end after them.
-    const float mineWindowHeight = 1240, floorWindowHeight = 980;
+    const float mineWindowHeight = 1260, floorWindowHeight = 1000;
     // Every window's top edge, 440 below the canvas top, leaves the tutorial's text box free.
     const float windowTop = 1480;
 
@@ -39,6 +39,9 @@ public static class MapWindows
         gameLogic.mineUpgradeWindow = mine;
         gameLogic.towerUpgradeWindow = tower;
         gameLogic.craneUpgradeWindow = crane;
+        controller.windowMine = mine.sceneObject;
+        controller.windowTower = tower.sceneObject;
+        controller.windowCrane = crane.sceneObject;
         foreach (var w in new SceneObject[] { mine.sceneObject, tower.sceneObject, crane.sceneObject }) w.SetActive(false);
 
         BuildTutorial(gameLogic, controller);
@@ -99,8 +102,8 @@ public static class MapWindows
             w.additionalButton[i] = b;
         }
 
-        w.previousFloorBt = Step(o, "previousFloorBt", new(-300, 70), up: true);
-        w.nextFloorBt = Step(o, "nextFloorBt", new(300, 70), up: false);
+        w.previousFloorBt = Step(o, "previousFloorBt", new(-300, 95), up: true);
+        w.nextFloorBt = Step(o, "nextFloorBt", new(300, 95), up: false);
     }
 
     static (Button, Text, Text) Purchase(SceneObject parent, string name, Vector2 pos, Picture? sprite, Picture icon)
@@ -165,7 +168,8 @@ public static class MapWindows
         t.tutorialText.wrap = true;
         box.sceneObject.SetActive(false);
 
-        // The world finger belongs to the world, so windows cover it; the text box stays on top of them.
+        // The world finger belongs to the world: over the floor labels, under the bars, the dimming and
+        // the windows. The text box stays on top of them all.
         var fingers = Ui.Canvas("TutorialFingerCanvas", fingerSortingOrder);
         var holder = Ui.Rect(fingers, "worldFingerHolder", new(0.5f, 0.5f), Vector2.Zero, new(1, 1));
         Hand(holder);
