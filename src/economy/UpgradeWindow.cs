@@ -145,7 +145,7 @@ public abstract class UpgradeWindow : Behaviour, ILocalize
     }
 
     protected static Picture Sprite(string name) =>
-        ImageCollection.instance?.GetSprite(name) ?? Pictures.shared.all.Find(p => p.name == name) ?? Pictures.shared.error;
+        ImageCollection.Sprite(name);
 
     /// <summary>A multiplier as a plain decimal number: 2, 1.5.</summary>
     protected static string Plain(float v) => v.ToString(CultureInfo.InvariantCulture);

@@ -48,6 +48,9 @@ public sealed class ImageCollection : Behaviour
         if (instance == this) instance = null;
     }
 
+    /// <summary>A shared picture by name, also while the collection does not exist yet (scene builders run before Awake).</summary>
+    public static Picture Sprite(string name) => instance?.GetSprite(name) ?? Pictures.shared.Get(name);
+
     public Picture GetSprite(string? _id) =>
         _id != null && spriteContainer.TryGetValue(_id, out var p) ? p : onErrorSprite;
 }

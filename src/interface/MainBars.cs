@@ -49,12 +49,7 @@ public sealed class MainBars : Behaviour, ILocalize
         if (running && boosterText != null) boosterText.text = "×" + boost.ToString("0.#", CultureInfo.InvariantCulture);
     }
 
-    static Picture? Shared(string name)
-    {
-        var collection = ImageCollection.instance;
-        if (collection != null && collection.spriteContainer.TryGetValue(name, out var p)) return p;
-        return Pictures.shared.all.Find(x => x.name == name);
-    }
+    static Picture Shared(string name) => ImageCollection.Sprite(name);
 
     /// <summary>Builds the canvas and wires the labels and buttons; returns the safe area other interface goes under.</summary>
     public static SceneObject Build(Controller controller, GameLogic gameLogic)

@@ -8,6 +8,8 @@ namespace Columna.Interface;
 public sealed class PictureSet
 {
     public readonly List<Picture> all = new();
+
+    public Picture Get(string name) => all.Find(p => p.name == name) ?? error;
     public Picture error = null!, gold = null!, diamonds = null!;
     public readonly List<Picture> defaultButton = new(), smallButton = new(), lowerBarIcon = new(), prestigeIcon = new();
 

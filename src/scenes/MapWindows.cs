@@ -205,7 +205,7 @@ public static class MapWindows
     }
 
     static Picture Sprite(string name) =>
-        ImageCollection.instance?.GetSprite(name) ?? Pictures.shared.all.Find(p => p.name == name) ?? Pictures.shared.error;
+        ImageCollection.Sprite(name);
 
     static Picture? arrowUp, arrowDown;
 
