@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using RL = Raylib_cs;
@@ -113,6 +114,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
         Raylib.DrawRectangleGradientV(view.x, view.y, view.w, view.h,
             DesktopText.Convert(RenderSettings.skyTop), DesktopText.Convert(RenderSettings.skyBottom));
 
+        WatchFrameTime();
         roots.Clear();
         engine.scenes.CollectRoots(roots);
         DrawWorld();
@@ -335,9 +337,33 @@ public sealed unsafe class DesktopRenderer : IDisposable
     }
 
     // Without working multisampling (a software GL may grant the samples and not use them), the
-    // world is drawn at twice the size and shrunk.
-    readonly bool supersample = !EdgesAreSmooth();
+    // world is drawn at twice the size and shrunk, but only while there is time for it: after a
+    // settling second, a block of 120 frames with two or more over a 60 Hz frame (plus 1 ms of
+    // jitter) drops it for good. Gaps over a quarter second are pauses or loads and do not count.
+    bool supersample = !EdgesAreSmooth();
     RenderTexture2D worldTarget;
+    long lastFrame;
+    int framesSeen, blockFrames, overruns;
+
+    void WatchFrameTime()
+    {
+        long now = Stopwatch.GetTimestamp();
+        double ms = lastFrame == 0 ? 0 : Stopwatch.GetElapsedTime(lastFrame, now).TotalMilliseconds;
+        lastFrame = now;
+        if (!supersample || ++framesSeen <= 60 || ms > 250) return;
+        if (ms > 1000 / 60.0 + 1) overruns++;
+        if (++blockFrames < 120) return;
+        if (overruns >= 2)
+        {
+            supersample = false;
+            if (worldTarget.Id != 0) Raylib.UnloadRenderTexture(worldTarget);
+            worldTarget = default;
+        }
+        blockFrames = overruns = 0;
+    }
+
+    /// <summary>True while the world is drawn at twice the size.</summary>
+    public bool supersampling => supersample;
 
     /// <summary>Draws a slanted edge into the back buffer and looks for pixels it only partly covers.</summary>
     static bool EdgesAreSmooth()
