@@ -137,25 +137,38 @@ public sealed unsafe class DesktopRenderer : IDisposable
         public float radius;
     }
 
-    // The unit primitives as plain triangle lists (positions and normals), copied once.
+    // The unit primitives with shared corners welded (a software GL shades each index once per
+    // draw only when corners are shared), copied once.
     readonly Vector3[][] unitPositions = new Vector3[4][], unitNormals = new Vector3[4][];
+    readonly ushort[][] unitIndices = new ushort[4][];
 
     void CopyPrimitive(Shape shape, RL.Mesh m)
     {
         int n = m.Indices != null ? m.TriangleCount * 3 : m.VertexCount;
-        var pos = new Vector3[n];
-        var nor = new Vector3[n];
+        var pos = new List<Vector3>();
+        var nor = new List<Vector3>();
+        var index = new ushort[n];
+        var seen = new Dictionary<(Vector3, Vector3), ushort>();
         var v = (Vector3*)m.Vertices;
         var nn = (Vector3*)m.Normals;
+        // Cylinders and cones are generated standing on y = 0; parts are centred.
+        var shift = shape is Shape.Cylinder or Shape.Cone ? new Vector3(0, 0.5f, 0) : Vector3.Zero;
         for (int i = 0; i < n; i++)
         {
             int k = m.Indices != null ? m.Indices[i] : i;
-            // Cylinders and cones are generated standing on y = 0; parts are centred.
-            pos[i] = v[k] - (shape is Shape.Cylinder or Shape.Cone ? new Vector3(0, 0.5f, 0) : Vector3.Zero);
-            nor[i] = nn[k];
+            var key = (v[k] - shift, nn[k]);
+            if (!seen.TryGetValue(key, out var at))
+            {
+                at = (ushort)pos.Count;
+                seen[key] = at;
+                pos.Add(key.Item1);
+                nor.Add(key.Item2);
+            }
+            index[i] = at;
         }
-        unitPositions[(int)shape] = pos;
-        unitNormals[(int)shape] = nor;
+        unitPositions[(int)shape] = pos.ToArray();
+        unitNormals[(int)shape] = nor.ToArray();
+        unitIndices[(int)shape] = index;
         Raylib.UnloadMesh(m);
     }
 
@@ -167,26 +180,34 @@ public sealed unsafe class DesktopRenderer : IDisposable
         if (mesh.prepared is PreparedMesh old && old.generation == generation) Release(old);
 
         var parts = mesh.parts;
-        int count = 0;
-        for (int i = 0; i < parts.Count; i++) count += unitPositions[(int)parts[i].shape].Length;
-        p = new PreparedMesh { generation = generation, parts = parts.Count, empty = count == 0 };
+        int vertices = 0, corners = 0;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            vertices += unitPositions[(int)parts[i].shape].Length;
+            corners += unitIndices[(int)parts[i].shape].Length;
+        }
+        p = new PreparedMesh { generation = generation, parts = parts.Count, empty = corners == 0 };
         mesh.prepared = p;
         if (p.empty) return p;
 
+        // Indices are 16 bits: a bigger mesh goes as a plain triangle list.
+        bool indexed = vertices <= ushort.MaxValue;
+        int count = indexed ? vertices : corners;
         var gpu = new RL.Mesh
         {
             VertexCount = count,
-            TriangleCount = count / 3,
+            TriangleCount = corners / 3,
             Vertices = (float*)Raylib.MemAlloc((uint)(count * 12)),
             Normals = (float*)Raylib.MemAlloc((uint)(count * 12)),
             Colors = (byte*)Raylib.MemAlloc((uint)(count * 4)),
+            Indices = indexed ? (ushort*)Raylib.MemAlloc((uint)(corners * 2)) : null,
         };
         var outPos = (Vector3*)gpu.Vertices;
         var outNor = (Vector3*)gpu.Normals;
         var outCol = gpu.Colors;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        int at = 0;
+        int at = 0, corner = 0;
         for (int i = 0; i < parts.Count; i++)
         {
             var part = parts[i];
@@ -199,24 +220,29 @@ public sealed unsafe class DesktopRenderer : IDisposable
             var c = DesktopText.Convert(part.color);
             var pos = unitPositions[(int)part.shape];
             var nor = unitNormals[(int)part.shape];
-            for (int k = 0; k < pos.Length; k++)
+            var index = unitIndices[(int)part.shape];
+            int first = at;
+            int n = indexed ? pos.Length : index.Length;
+            for (int k = 0; k < n; k++)
             {
-                int src = mirrored ? k - k % 3 + (k % 3 == 1 ? 2 : k % 3 == 2 ? 1 : 0) : k;
+                int src = indexed ? k : index[Corner(k, mirrored)];
                 var v = Vector3.Transform(pos[src], local);
-                var n = Vector3.TransformNormal(nor[src], normalMatrix);
-                float len = n.Length();
+                var nv = Vector3.TransformNormal(nor[src], normalMatrix);
+                float len = nv.Length();
                 outPos[at] = v;
-                outNor[at] = len > 1e-12f ? n / len : Vector3.UnitY;
+                outNor[at] = len > 1e-12f ? nv / len : Vector3.UnitY;
                 outCol[at * 4] = c.R; outCol[at * 4 + 1] = c.G; outCol[at * 4 + 2] = c.B; outCol[at * 4 + 3] = c.A;
                 min = Vector3.Min(min, v);
                 max = Vector3.Max(max, v);
                 at++;
             }
+            if (indexed)
+                for (int k = 0; k < index.Length; k++) gpu.Indices[corner++] = (ushort)(first + index[Corner(k, mirrored)]);
         }
         p.centre = (min + max) / 2;
         p.radius = (max - min).Length() / 2;
         Raylib.UploadMesh(ref gpu, false);
-        // The GPU holds the vertices now; the copy in memory is not needed again.
+        // The GPU holds the vertices now; only the indices stay (drawing reads them to choose the indexed call).
         Raylib.MemFree(gpu.Vertices); gpu.Vertices = null;
         Raylib.MemFree(gpu.Normals); gpu.Normals = null;
         Raylib.MemFree(gpu.Colors); gpu.Colors = null;
@@ -224,6 +250,8 @@ public sealed unsafe class DesktopRenderer : IDisposable
         baked.Add((new WeakReference<PreparedMesh>(p), gpu));
         return p;
     }
+
+    static int Corner(int k, bool mirrored) => !mirrored || k % 3 == 0 ? k : k % 3 == 1 ? k + 1 : k - 1;
 
     /// <summary>A mesh whose parts changed gives its old buffer back at once.</summary>
     void Release(PreparedMesh p)
