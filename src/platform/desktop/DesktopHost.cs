@@ -247,7 +247,7 @@ public sealed class DesktopHost : Host
         DrawFrame();
         if (bench != null && bench.EndFrame())
         {
-            Console.WriteLine(bench.Report(view.w, view.h));
+            Console.WriteLine(bench.Report(view.w, view.h) + (renderer.supersampling ? "; world drawn at 2x" : "; world drawn at 1x"));
             EndAsPlayerWould();
             return false;
         }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using RL = Raylib_cs;
@@ -25,13 +26,16 @@ public sealed unsafe class DesktopRenderer : IDisposable
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec3 fragPosition;
         out vec3 fragNormal;
+        out vec4 fragColor;
         void main()
         {
+            fragColor = vertexColor;
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -42,6 +46,8 @@ public sealed unsafe class DesktopRenderer : IDisposable
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
+        in vec4 fragColor;
+        // The renderer's tint.
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -54,10 +60,11 @@ public sealed unsafe class DesktopRenderer : IDisposable
         {
             vec3 n = normalize(fragNormal);
             float diffuse = max(dot(n, -lightDir), 0.0);
-            vec3 lit = colDiffuse.rgb * (ambient + lightColor * diffuse);
+            vec4 albedo = fragColor * colDiffuse;
+            vec3 lit = albedo.rgb * (ambient + lightColor * diffuse);
             float d = fogDensity * length(fragPosition - viewPos);
             float visible = clamp(exp(-d * d), 0.0, 1.0);
-            finalColor = vec4(mix(fogColor, lit, visible), colDiffuse.a);
+            finalColor = vec4(mix(fogColor, lit, visible), albedo.a);
         }
         """;
 
@@ -65,7 +72,6 @@ public sealed unsafe class DesktopRenderer : IDisposable
     static int contextGeneration;
 
     readonly int generation;
-    readonly RL.Mesh[] primitives = new RL.Mesh[4];
     readonly Shader shader;
     Material material;
     readonly int locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogDensity;
@@ -85,10 +91,10 @@ public sealed unsafe class DesktopRenderer : IDisposable
     {
         this.text = text;
         generation = ++contextGeneration;
-        primitives[(int)Shape.Box] = Raylib.GenMeshCube(1, 1, 1);
-        primitives[(int)Shape.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1, 24);
-        primitives[(int)Shape.Sphere] = Raylib.GenMeshSphere(0.5f, 16, 24);
-        primitives[(int)Shape.Cone] = Raylib.GenMeshCone(0.5f, 1, 24);
+        CopyPrimitive(Shape.Box, Raylib.GenMeshCube(1, 1, 1));
+        CopyPrimitive(Shape.Cylinder, Raylib.GenMeshCylinder(0.5f, 1, 24));
+        CopyPrimitive(Shape.Sphere, Raylib.GenMeshSphere(0.5f, 16, 24));
+        CopyPrimitive(Shape.Cone, Raylib.GenMeshCone(0.5f, 1, 24));
         shader = Raylib.LoadShaderFromMemory(vertexShader, fragmentShader);
         locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
         locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
@@ -108,6 +114,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
         Raylib.DrawRectangleGradientV(view.x, view.y, view.w, view.h,
             DesktopText.Convert(RenderSettings.skyTop), DesktopText.Convert(RenderSettings.skyBottom));
 
+        WatchFrameTime();
         roots.Clear();
         engine.scenes.CollectRoots(roots);
         DrawWorld();
@@ -117,53 +124,145 @@ public sealed unsafe class DesktopRenderer : IDisposable
 
     // ---- world
 
+    // Every mesh is baked into one vertex buffer (parts placed, coloured per vertex) and drawn
+    // with one call: a tower of floors has hundreds of parts, and a call per part was most of the frame.
     sealed class PreparedMesh
     {
-        public Shape[] shapes = Array.Empty<Shape>();
-        public Matrix4x4[] local = Array.Empty<Matrix4x4>();
-        public Color[] colors = Array.Empty<Color>();
+        public RL.Mesh gpu;
+        public int generation;
+        public int parts;
+        public bool empty;
         /// <summary>A sphere around every part, in the mesh's space.</summary>
         public Vector3 centre;
         public float radius;
     }
 
-    static PreparedMesh Prepare(Mesh mesh)
+    // The unit primitives with shared corners welded (a software GL shades each index once per
+    // draw only when corners are shared), copied once.
+    readonly Vector3[][] unitPositions = new Vector3[4][], unitNormals = new Vector3[4][];
+    readonly ushort[][] unitIndices = new ushort[4][];
+
+    void CopyPrimitive(Shape shape, RL.Mesh m)
     {
-        if (mesh.prepared is PreparedMesh p && p.shapes.Length == mesh.parts.Count) return p;
-        p = new PreparedMesh
+        int n = m.Indices != null ? m.TriangleCount * 3 : m.VertexCount;
+        var pos = new List<Vector3>();
+        var nor = new List<Vector3>();
+        var index = new ushort[n];
+        var seen = new Dictionary<(Vector3, Vector3), ushort>();
+        var v = (Vector3*)m.Vertices;
+        var nn = (Vector3*)m.Normals;
+        // Cylinders and cones are generated standing on y = 0; parts are centred.
+        var shift = shape is Shape.Cylinder or Shape.Cone ? new Vector3(0, 0.5f, 0) : Vector3.Zero;
+        for (int i = 0; i < n; i++)
         {
-            shapes = new Shape[mesh.parts.Count],
-            local = new Matrix4x4[mesh.parts.Count],
-            colors = new Color[mesh.parts.Count],
-        };
-        for (int i = 0; i < mesh.parts.Count; i++)
-        {
-            var part = mesh.parts[i];
-            // Cylinders and cones are generated standing on y = 0; parts are centred.
-            var centre = part.shape is Shape.Cylinder or Shape.Cone ? Matrix4x4.CreateTranslation(0, -0.5f, 0) : Matrix4x4.Identity;
-            p.shapes[i] = part.shape;
-            p.local[i] = centre * Matrix4x4.CreateScale(part.scale)
-                * Matrix4x4.CreateFromQuaternion(SceneObject.EulerToQuaternion(part.euler)) * Matrix4x4.CreateTranslation(part.position);
-            p.colors[i] = part.color;
+            int k = m.Indices != null ? m.Indices[i] : i;
+            var key = (v[k] - shift, nn[k]);
+            if (!seen.TryGetValue(key, out var at))
+            {
+                at = (ushort)pos.Count;
+                seen[key] = at;
+                pos.Add(key.Item1);
+                nor.Add(key.Item2);
+            }
+            index[i] = at;
         }
+        unitPositions[(int)shape] = pos.ToArray();
+        unitNormals[(int)shape] = nor.ToArray();
+        unitIndices[(int)shape] = index;
+        Raylib.UnloadMesh(m);
+    }
+
+    readonly List<(WeakReference<PreparedMesh> owner, RL.Mesh gpu)> baked = new();
+
+    PreparedMesh Prepare(Mesh mesh)
+    {
+        if (mesh.prepared is PreparedMesh p && p.generation == generation && p.parts == mesh.parts.Count) return p;
+        if (mesh.prepared is PreparedMesh old && old.generation == generation) Release(old);
+
+        var parts = mesh.parts;
+        int vertices = 0, corners = 0;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            vertices += unitPositions[(int)parts[i].shape].Length;
+            corners += unitIndices[(int)parts[i].shape].Length;
+        }
+        p = new PreparedMesh { generation = generation, parts = parts.Count, empty = corners == 0 };
+        mesh.prepared = p;
+        if (p.empty) return p;
+
+        // Indices are 16 bits: a bigger mesh goes as a plain triangle list.
+        bool indexed = vertices <= ushort.MaxValue;
+        int count = indexed ? vertices : corners;
+        var gpu = new RL.Mesh
+        {
+            VertexCount = count,
+            TriangleCount = corners / 3,
+            Vertices = (float*)Raylib.MemAlloc((uint)(count * 12)),
+            Normals = (float*)Raylib.MemAlloc((uint)(count * 12)),
+            Colors = (byte*)Raylib.MemAlloc((uint)(count * 4)),
+            Indices = indexed ? (ushort*)Raylib.MemAlloc((uint)(corners * 2)) : null,
+        };
+        var outPos = (Vector3*)gpu.Vertices;
+        var outNor = (Vector3*)gpu.Normals;
+        var outCol = gpu.Colors;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        for (int i = 0; i < p.local.Length; i++)
-            for (int corner = 0; corner < 8; corner++)
+        int at = 0, corner = 0;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var part = parts[i];
+            var local = Matrix4x4.CreateScale(part.scale)
+                * Matrix4x4.CreateFromQuaternion(SceneObject.EulerToQuaternion(part.euler)) * Matrix4x4.CreateTranslation(part.position);
+            Matrix4x4.Invert(local, out var inverse);
+            var normalMatrix = Matrix4x4.Transpose(inverse);
+            // A mirrored part turns its triangles inside out: swap two corners to keep them facing out.
+            bool mirrored = local.GetDeterminant() < 0;
+            var c = DesktopText.Convert(part.color);
+            var pos = unitPositions[(int)part.shape];
+            var nor = unitNormals[(int)part.shape];
+            var index = unitIndices[(int)part.shape];
+            int first = at;
+            int n = indexed ? pos.Length : index.Length;
+            for (int k = 0; k < n; k++)
             {
-                // The unit cube holds every unit primitive.
-                var v = Vector3.Transform(new Vector3((corner & 1) - 0.5f, ((corner >> 1) & 1) - 0.5f, ((corner >> 2) & 1) - 0.5f),
-                    (p.shapes[i] is Shape.Cylinder or Shape.Cone ? Matrix4x4.CreateTranslation(0, 0.5f, 0) : Matrix4x4.Identity) * p.local[i]);
+                int src = indexed ? k : index[Corner(k, mirrored)];
+                var v = Vector3.Transform(pos[src], local);
+                var nv = Vector3.TransformNormal(nor[src], normalMatrix);
+                float len = nv.Length();
+                outPos[at] = v;
+                outNor[at] = len > 1e-12f ? nv / len : Vector3.UnitY;
+                outCol[at * 4] = c.R; outCol[at * 4 + 1] = c.G; outCol[at * 4 + 2] = c.B; outCol[at * 4 + 3] = c.A;
                 min = Vector3.Min(min, v);
                 max = Vector3.Max(max, v);
+                at++;
             }
-        if (p.local.Length > 0)
-        {
-            p.centre = (min + max) / 2;
-            p.radius = (max - min).Length() / 2;
+            if (indexed)
+                for (int k = 0; k < index.Length; k++) gpu.Indices[corner++] = (ushort)(first + index[Corner(k, mirrored)]);
         }
-        mesh.prepared = p;
+        p.centre = (min + max) / 2;
+        p.radius = (max - min).Length() / 2;
+        Raylib.UploadMesh(ref gpu, false);
+        // The GPU holds the vertices now; only the indices stay (drawing reads them to choose the indexed call).
+        Raylib.MemFree(gpu.Vertices); gpu.Vertices = null;
+        Raylib.MemFree(gpu.Normals); gpu.Normals = null;
+        Raylib.MemFree(gpu.Colors); gpu.Colors = null;
+        p.gpu = gpu;
+        baked.Add((new WeakReference<PreparedMesh>(p), gpu));
         return p;
+    }
+
+    static int Corner(int k, bool mirrored) => !mirrored || k % 3 == 0 ? k : k % 3 == 1 ? k + 1 : k - 1;
+
+    /// <summary>A mesh whose parts changed gives its old buffer back at once.</summary>
+    void Release(PreparedMesh p)
+    {
+        for (int i = 0; i < baked.Count; i++)
+        {
+            if (!baked[i].owner.TryGetTarget(out var t) || t != p) continue;
+            Raylib.UnloadMesh(baked[i].gpu);
+            baked.RemoveAt(i);
+            return;
+        }
     }
 
     Camera? tagged, first;
@@ -240,13 +339,10 @@ public sealed unsafe class DesktopRenderer : IDisposable
         {
             var (mr, world) = drawList[i];
             var p = Prepare(mr.mesh!);
-            if (p.shapes.Length == 0 || !InFrustum(p, world)) continue;
-            for (int k = 0; k < p.shapes.Length; k++)
-            {
-                material.Maps[(int)MaterialMapIndex.Albedo].Color = DesktopText.Convert(p.colors[k] * mr.tint);
-                // raylib multiplies column vectors; System.Numerics rows.
-                Raylib.DrawMesh(primitives[(int)p.shapes[k]], material, Matrix4x4.Transpose(p.local[k] * world));
-            }
+            if (p.empty || !InFrustum(p, world)) continue;
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = DesktopText.Convert(mr.tint);
+            // raylib multiplies column vectors; System.Numerics rows.
+            Raylib.DrawMesh(p.gpu, material, Matrix4x4.Transpose(world));
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -269,9 +365,33 @@ public sealed unsafe class DesktopRenderer : IDisposable
     }
 
     // Without working multisampling (a software GL may grant the samples and not use them), the
-    // world is drawn at twice the size and shrunk.
-    readonly bool supersample = !EdgesAreSmooth();
+    // world is drawn at twice the size and shrunk, but only while there is time for it: after a
+    // settling second, a block of 120 frames with two or more over a 60 Hz frame (plus 1 ms of
+    // jitter) drops it for good. Gaps over a quarter second are pauses or loads and do not count.
+    bool supersample = !EdgesAreSmooth();
     RenderTexture2D worldTarget;
+    long lastFrame;
+    int framesSeen, blockFrames, overruns;
+
+    void WatchFrameTime()
+    {
+        long now = Stopwatch.GetTimestamp();
+        double ms = lastFrame == 0 ? 0 : Stopwatch.GetElapsedTime(lastFrame, now).TotalMilliseconds;
+        lastFrame = now;
+        if (!supersample || ++framesSeen <= 60 || ms > 250) return;
+        if (ms > 1000 / 60.0 + 1) overruns++;
+        if (++blockFrames < 120) return;
+        if (overruns >= 2)
+        {
+            supersample = false;
+            if (worldTarget.Id != 0) Raylib.UnloadRenderTexture(worldTarget);
+            worldTarget = default;
+        }
+        blockFrames = overruns = 0;
+    }
+
+    /// <summary>True while the world is drawn at twice the size.</summary>
+    public bool supersampling => supersample;
 
     /// <summary>Draws a slanted edge into the back buffer and looks for pixels it only partly covers.</summary>
     static bool EdgesAreSmooth()
@@ -543,7 +663,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
         }
     }
 
-    // Pictures that are gone give their texture back now and then.
+    // Pictures and meshes that are gone give their texture or buffer back now and then.
     readonly List<(WeakReference<Picture> picture, Texture2D texture)> uploaded = new();
     int framesSinceSweep;
 
@@ -556,6 +676,12 @@ public sealed unsafe class DesktopRenderer : IDisposable
             if (uploaded[i].picture.TryGetTarget(out _)) continue;
             Raylib.UnloadTexture(uploaded[i].texture);
             uploaded.RemoveAt(i);
+        }
+        for (int i = baked.Count - 1; i >= 0; i--)
+        {
+            if (baked[i].owner.TryGetTarget(out _)) continue;
+            Raylib.UnloadMesh(baked[i].gpu);
+            baked.RemoveAt(i);
         }
     }
 
@@ -626,7 +752,8 @@ public sealed unsafe class DesktopRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var m in primitives) Raylib.UnloadMesh(m);
+        foreach (var (_, gpu) in baked) Raylib.UnloadMesh(gpu);
+        baked.Clear();
         if (worldTarget.Id != 0) Raylib.UnloadRenderTexture(worldTarget);
         Raylib.UnloadShader(shader);
     }

@@ -1,0 +1,76 @@
+using Columna.Interface;
+using Columna.Platform;
+
+namespace Columna.Tests;
+
+public class FrameAllocationTests
+{
+    sealed class Counter : Behaviour
+    {
+        public int enabled, disabled;
+        public SceneObject? alsoToggle;
+        public override void OnEnable() { enabled++; alsoToggle?.SetActive(true); }
+        public override void OnDisable() { disabled++; alsoToggle?.SetActive(false); }
+    }
+
+    [Fact]
+    public void Switching_a_tree_on_and_off_allocates_nothing_after_the_first_time()
+    {
+        using var game = new TestGame();
+        var root = new SceneObject("pooled");
+        var counters = new List<Counter>();
+        var side = new SceneObject("side");
+        for (int i = 0; i < 4; i++)
+        {
+            var child = new SceneObject("part" + i);
+            child.SetParent(root);
+            counters.Add(child.AddComponent<Counter>());
+            var grandchild = new SceneObject("label");
+            grandchild.SetParent(child);
+            counters.Add(grandchild.AddComponent<Counter>());
+        }
+        // A callback that switches another object while the tree is being walked.
+        counters[0].alsoToggle = side;
+        root.SetActive(false);
+        root.SetActive(true);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            root.SetActive(false);
+            root.SetActive(true);
+        }
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, used);
+        Assert.All(counters, c => Assert.Equal((102, 101), (c.enabled, c.disabled)));
+        Assert.True(side.activeSelf);
+    }
+
+    /// <summary>The window's benchmark run headless: Roma with hundreds of floors, the camera sweeping, taps and coin bursts.</summary>
+    [Fact(Skip = "the map's own labels still build a string whenever their number changes: the height label and the mine floors' labels (about 160 bytes a frame)")]
+    public void A_steady_frame_of_the_busy_map_allocates_nothing()
+    {
+        int old = FrameBench.sweepFrames;
+        FrameBench.sweepFrames = 600;
+        try
+        {
+            using var game = new TestGame(FrameBench.Setup);
+            for (int i = 0; i < 20000 && !game.engine.benchmarkReady; i++) game.Frame();
+            Assert.True(game.engine.benchmarkReady);
+            // A second sweep: pools and caches have seen every kind of frame once.
+            game.Frame(600);
+            long worst = 0, total = 0;
+            for (int i = 0; i < 600; i++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                game.Frame();
+                long used = GC.GetAllocatedBytesForCurrentThread() - before;
+                total += used;
+                worst = Math.Max(worst, used);
+            }
+            Assert.True(total == 0, $"{total} bytes over 600 frames, at most {worst} in one");
+        }
+        finally { FrameBench.sweepFrames = old; }
+    }
+}
