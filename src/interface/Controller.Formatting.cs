@@ -14,18 +14,8 @@ public partial class Controller
         float metres = MathF.Round(v, MidpointRounding.ToEven) + 0f; // + 0 drops the sign of -0
         if (!float.IsFinite(metres))
             return (float.IsNaN(metres) ? "?" : metres > 0 ? "∞" : "-∞") + "m";
-        // The scrollbar's label asks every frame while the column moves: each height's text is made once.
-        if (MathF.Abs(metres) < 1_000_000f)
-        {
-            int key = (int)metres;
-            if (!meterTexts.TryGetValue(key, out var text))
-                meterTexts[key] = text = key.ToString(CultureInfo.InvariantCulture) + "m";
-            return text;
-        }
         return metres.ToString("F0", CultureInfo.InvariantCulture) + "m";
     }
-
-    static readonly Dictionary<int, string> meterTexts = new();
 
     /// <summary>A countdown as h:mm:ss; whole days are dropped.</summary>
     public static string SecondsToFormatedTime(double _seconds)
