@@ -18,6 +18,18 @@ public class ControllerInputTests
 
     static InputState Pointer(EconomyMap map) => map.game.engine.input;
 
+    /// <summary>A plain window on the map's canvas, opened and shown for a frame.</summary>
+    static Window OpenTestWindow(EconomyMap map)
+    {
+        var window = Ui.Rect(map.controller.canvasObject!, "WindowTest", new(0.5f, 0.5f), Vector2.Zero, new(600, 600));
+        window.tag = "Window";
+        window.AddComponent<Image>();
+        var w = window.AddComponent<Window>();
+        w.Activate();
+        map.game.Frame();
+        return w;
+    }
+
     /// <summary>The screen point of the middle of a mine floor's front.</summary>
     static Vector2 MinePoint(EconomyMap map, int id)
     {
@@ -292,12 +304,7 @@ public class ControllerInputTests
     public void Closing_every_window_from_the_controller_leaves_the_current_window_marked()
     {
         using var map = Running();
-        var window = Ui.Rect(map.controller.canvasObject!, "WindowTest", new(0.5f, 0.5f), Vector2.Zero, new(600, 600));
-        window.tag = "Window";
-        window.AddComponent<Image>();
-        var w = window.AddComponent<Window>();
-        w.Activate();
-        map.game.Frame();
+        var w = OpenTestWindow(map);
         map.controller.DeactivateAllWindows();
         Assert.False(w.isActive);
         Assert.True(map.controller.currentWindow.enabled);
@@ -310,12 +317,7 @@ public class ControllerInputTests
         var g = map.logic;
         g.crane.stoneOnPlatform = 1e9;
         g.reachedTopFloor(false);
-        var window = Ui.Rect(map.controller.canvasObject!, "WindowTest", new(0.5f, 0.5f), Vector2.Zero, new(600, 600));
-        window.tag = "Window";
-        window.AddComponent<Image>();
-        var w = window.AddComponent<Window>();
-        w.Activate();
-        map.game.Frame();
+        var w = OpenTestWindow(map);
 
         // With a window open the wheel is the window's.
         var input = Pointer(map);
