@@ -94,7 +94,9 @@ public class FloorObjectTests
         stone.SetActive(true);
         map.game.Frame(5);
 
+        // Handed to a floor far down the column: the stone travels with the object, not after it.
         obj.UpdateForFloor(-2);
+        obj.sceneObject.position += new Vector3(0, -40, 0);
         map.game.Play(3);
 
         Assert.False(stone.activeSelf);

@@ -22,7 +22,10 @@ public class MineResource : Behaviour
         mineScript = floor.GetComponent<MineScript>();
         if (mineScript == null) return;
         var from = mineScript.mineVisual ?? floor;
-        sceneObject.position = from.position;
+        // Under the floor object, so a stone in flight moves with it when the object is handed to
+        // another floor instead of chasing the box across the column; it still delivers by ID.
+        sceneObject.SetParent(from);
+        sceneObject.localPosition = Vector3.Zero;
         goalBox = mineScript.goalBox ?? floor;
         vel = new Vector3(mineScript.mineID % 2 == 0 ? 1f : -1f, 5f, 0f);
     }
