@@ -108,6 +108,31 @@ public class EngineTests
     }
 
     [Fact]
+    public void A_label_set_from_characters_reads_back_and_a_copy_keeps_its_own()
+    {
+        using var g = new TestGame();
+        var o = new SceneObject("Label");
+        var t = o.AddComponent<Text>();
+        t.SetText("12.3k");
+        int version = t.textVersion;
+        t.SetText("12.3k");
+        t.text = "12.3k";
+        // The same text again is no change: the drawn layout is kept.
+        Assert.Equal(version, t.textVersion);
+        Assert.Equal("12.3k", t.text);
+
+        var copy = SceneObject.Instantiate(o).GetComponent<Text>()!;
+        t.SetText(new string('9', 40));
+        Assert.Equal("12.3k", copy.text);
+        copy.SetText("7");
+        Assert.Equal(new string('9', 40), t.text);
+        Assert.Equal("7", copy.chars.ToString());
+        t.text = "Gold";
+        Assert.Equal("Gold", t.chars.ToString());
+        Assert.NotEqual(version, t.textVersion);
+    }
+
+    [Fact]
     public void Instantiate_copies_the_tree_and_points_references_into_the_copy()
     {
         using var g = new TestGame();

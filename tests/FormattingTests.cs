@@ -1,5 +1,6 @@
 using System.Globalization;
 using Columna.Interface;
+using Columna.Platform;
 using Xunit;
 
 namespace Columna.Tests;
@@ -41,6 +42,10 @@ public class FormattingTests
     public void ToUI(double number, string expected)
     {
         Assert.Equal(expected, Controller.NumberFormat.ToUI(number));
+        // Labels are written without a string in between and must read the same.
+        var label = new Text();
+        label.SetAmount(number, "/s");
+        Assert.Equal(expected + "/s", label.text);
     }
 
     // Kept apart: the theory's data treats -0 and 0 as the same case.
@@ -106,6 +111,9 @@ public class FormattingTests
     public void HeightInMetres(float height, float add, string expected)
     {
         Assert.Equal(expected, Controller.MakeHeightToMeter(height, add));
+        var label = new Text();
+        label.SetHeight(height, add);
+        Assert.Equal(expected, label.text);
     }
 
     [Theory]

@@ -140,8 +140,8 @@ public class Building : Behaviour
         buildingTopPosY = IndexToTopY(heightIndex[1]);
         buildingBottomPosY = spawnPosition[0].Y + meshHeight[0] * heightIndex[0];
         buildingTopPosYOverride = buildingTopPosY + 4f;
-        if (UIHeightUp != null) UIHeightUp.text = Controller.MakeHeightToMeter(buildingTopPosY, 2);
-        if (UIHeightDown != null) UIHeightDown.text = Controller.MakeHeightToMeter(buildingBottomPosY, 0);
+        UIHeightUp?.SetHeight(buildingTopPosY, 2);
+        UIHeightDown?.SetHeight(buildingBottomPosY, 0);
     }
 
     public float IndexToTopY(int i) => spawnPosition[2].Y + meshHeight[3] * i;

@@ -62,7 +62,7 @@ public class MineScript : Behaviour
         mineID = id;
         if (gameLogic == null || !gameLogic.mineList.TryGetValue(id, out var m)) return;
         worker?.SetActive(m.automode);
-        if (counter != null) counter.text = Controller.NumberFormat.ToUI(m.resourceAmount);
+        counter?.SetAmount(m.resourceAmount);
         if (workerAnimation != null) workerAnimation.speed = gameLogic.totalShopBoost > 1f ? 2f : 1f;
         EquipPickaxe(m.item ?? gameLogic.inventory?.defaultPickaxe);
     }

@@ -79,12 +79,12 @@ public partial class GameLogic
         if (buyMineBt != null)
         {
             buyMineBt.cost = calculateMineCost(n);
-            if (buyMineBt.costTxt != null) buyMineBt.costTxt.text = Controller.NumberFormat.ToUI(buyMineBt.cost);
+            buyMineBt.costTxt?.SetAmount(buyMineBt.cost);
         }
         if (buyMinePremiumBt != null)
         {
             buyMinePremiumBt.cost = PremiumMineCost(n);
-            if (buyMinePremiumBt.costTxt != null) buyMinePremiumBt.costTxt.text = Controller.NumberFormat.ToUI(buyMinePremiumBt.cost);
+            buyMinePremiumBt.costTxt?.SetAmount(buyMinePremiumBt.cost);
         }
     }
 

@@ -24,7 +24,7 @@ public partial class GameLogic
             if (script != null)
             {
                 script.TiltBox();
-                if (script.counter != null) script.counter.text = Controller.NumberFormat.ToUI(m.resourceAmount);
+                if (script.counter != null) script.counter.SetAmount(m.resourceAmount);
             }
         }
     }

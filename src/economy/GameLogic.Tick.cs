@@ -193,7 +193,7 @@ public partial class GameLogic
         if (FloorHasObject(id, out var floor))
         {
             var script = floor!.go!.GetComponent<MineScript>();
-            if (script?.counter != null) script.counter.text = Controller.NumberFormat.ToUI(m.resourceAmount);
+            if (script?.counter != null) script.counter.SetAmount(m.resourceAmount);
         }
         ClickedOnAMineMulti?.Invoke(id, m.resourceAmount);
     }
@@ -216,12 +216,12 @@ public partial class GameLogic
         if (goldLabelDirty)
         {
             goldLabelDirty = false;
-            if (goldTxt != null) goldTxt.text = Controller.NumberFormat.ToUI(gold);
+            if (goldTxt != null) goldTxt.SetAmount(gold);
         }
         if (diamondsLabelDirty)
         {
             diamondsLabelDirty = false;
-            if (diamondsTxt != null) diamondsTxt.text = Controller.NumberFormat.ToUI(diamonds);
+            if (diamondsTxt != null) diamondsTxt.SetAmount(diamonds);
         }
     }
 
@@ -231,7 +231,7 @@ public partial class GameLogic
         double sum = 0;
         foreach (var t in towerList.Values) sum += t.goldPerS * factor;
         total_gold_ps = sum;
-        if (goldPerSTxt != null) goldPerSTxt.text = Controller.NumberFormat.ToUI(sum) + "/s";
+        if (goldPerSTxt != null) goldPerSTxt.SetAmount(sum, "/s");
         return sum;
     }
 
@@ -241,20 +241,14 @@ public partial class GameLogic
         foreach (var m in mineList.Values)
             if (m.automode) sum += m.resourceGainPerS * MathF.Max(totalShopBoost + m.multi, 1f);
         total_stone_ps = sum;
-        if (stonePerSTxt != null) stonePerSTxt.text = Controller.NumberFormat.ToUI(sum) + "/s";
+        if (stonePerSTxt != null) stonePerSTxt.SetAmount(sum, "/s");
         return sum;
     }
 
     public void UpdatePlatformUI()
     {
-        var f = Controller.NumberFormat;
-        if (craneStoneAmount != null || crane_stone_amount_ui != null)
-        {
-            string delivered = f.ToUI(crane.loadedStones) + "/" + f.ToUI(crane.currentTowerCost);
-            if (craneStoneAmount != null) craneStoneAmount.text = delivered;
-            if (crane_stone_amount_ui != null) crane_stone_amount_ui.text = delivered;
-        }
-        if (platformStoneAmount != null)
-            platformStoneAmount.text = f.ToUI(crane.stoneOnPlatform) + "/" + f.ToUI(crane.capacity);
+        craneStoneAmount?.SetAmounts(crane.loadedStones, "/", crane.currentTowerCost);
+        crane_stone_amount_ui?.SetAmounts(crane.loadedStones, "/", crane.currentTowerCost);
+        platformStoneAmount?.SetAmounts(crane.stoneOnPlatform, "/", crane.capacity);
     }
 }

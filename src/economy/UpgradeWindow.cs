@@ -223,8 +223,8 @@ public abstract class UpgradeWindow<T> : UpgradeWindow, IUpgradeWindow<T> where 
         if (nameID != null) nameID.text = Title(record);
         if (levelName != null) levelName.text = LevelLine(record);
         if (stats != null) stats.text = Stats(record);
-        if (upgradeCoins != null) upgradeCoins.text = Controller.NumberFormat.ToUI(upgradeCost);
-        if (upgradeCoinsPremium != null) upgradeCoinsPremium.text = Controller.NumberFormat.ToUI(upgradeCostPremium);
+        upgradeCoins?.SetAmount(upgradeCost);
+        upgradeCoinsPremium?.SetAmount(upgradeCostPremium);
         for (int i = 0; i < content_size_fitter.Length; i++) content_size_fitter[i].Rebuild();
     }
 }

@@ -313,7 +313,7 @@ public partial class Controller : IWindowHost
         float metres = MathF.Round(((y - 1.1f) * 5f + 0f) * 10f - 1f, MidpointRounding.ToEven);
         if (metres == shownMetresOf) return;
         shownMetresOf = metres;
-        scrollbarHandleInfoNumber.text = MakeHeightToMeter(y, 0);
+        scrollbarHandleInfoNumber.SetHeight(y, 0);
     }
 
     public void ScrollbarValueChanged(float value) => scrollbarValueNew = value;

@@ -10,11 +10,27 @@ public partial class Controller
     /// <summary>World height to metres: one world unit is 50 m, one unit of <paramref name="add"/> is 10 m.</summary>
     public static string MakeHeightToMeter(float height, float add)
     {
+        Span<char> buffer = stackalloc char[HeightMaxLength];
+        return new string(buffer[..MakeHeightToMeter(height, add, buffer)]);
+    }
+
+    public const int HeightMaxLength = 64;
+
+    /// <summary>The same text written into <paramref name="buffer"/> (at least <see cref="HeightMaxLength"/> long); returns its length.</summary>
+    public static int MakeHeightToMeter(float height, float add, Span<char> buffer)
+    {
         float v = ((height - 1.1f) * 5f + add) * 10f - 1f;
         float metres = MathF.Round(v, MidpointRounding.ToEven) + 0f; // + 0 drops the sign of -0
+        int n;
         if (!float.IsFinite(metres))
-            return (float.IsNaN(metres) ? "?" : metres > 0 ? "∞" : "-∞") + "m";
-        return metres.ToString("F0", CultureInfo.InvariantCulture) + "m";
+        {
+            var s = float.IsNaN(metres) ? "?" : metres > 0 ? "∞" : "-∞";
+            s.AsSpan().CopyTo(buffer);
+            n = s.Length;
+        }
+        else metres.TryFormat(buffer, out n, "F0", CultureInfo.InvariantCulture);
+        buffer[n] = 'm';
+        return n + 1;
     }
 
     /// <summary>A countdown as h:mm:ss; whole days are dropped.</summary>

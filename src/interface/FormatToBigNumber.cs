@@ -34,31 +34,45 @@ public class FormatToBigNumber
             return "?";
         if (double.IsInfinity(number))
             return number > 0 ? "∞" : "-∞";
+        Span<char> buffer = stackalloc char[MaxLength];
+        return new string(buffer[..Format(number, buffer)]);
+    }
 
-        Span<char> buffer = stackalloc char[48];
-        int length;
+    /// <summary>Room enough for any label <see cref="Format"/> writes.</summary>
+    public const int MaxLength = 48;
+
+    /// <summary>Writes the same label as <see cref="ToUI"/> into <paramref name="buffer"/> (at least <see cref="MaxLength"/> long); returns its length.</summary>
+    public int Format(double number, Span<char> buffer)
+    {
+        if (double.IsNaN(number))
+        {
+            buffer[0] = '?';
+            return 1;
+        }
+        if (double.IsInfinity(number))
+        {
+            if (number > 0) { buffer[0] = '∞'; return 1; }
+            buffer[0] = '-'; buffer[1] = '∞';
+            return 2;
+        }
 
         if (number < 1000.0)
         {
             // Negative amounts land here as well; -0 must not show its sign.
-            length = WriteWhole(Math.Floor(number) + 0.0, buffer);
-        }
-        else
-        {
-            int index = 0;
-            while (index < UnitCount && number >= unitStart[index])
-                index++;
-
-            // One division: a correctly rounded quotient is whole whenever the true one is.
-            double tenths = Math.Floor(number / tenthDivisor[index]);
-            length = WriteTenths(tenths, buffer);
-
-            string suffix = index < UnitCount ? tabUnits[index] ?? "?" : "?";
-            suffix.AsSpan().CopyTo(buffer[length..]);
-            length += suffix.Length;
+            return WriteWhole(Math.Floor(number) + 0.0, buffer);
         }
 
-        return new string(buffer[..length]);
+        int index = 0;
+        while (index < UnitCount && number >= unitStart[index])
+            index++;
+
+        // One division: a correctly rounded quotient is whole whenever the true one is.
+        double tenths = Math.Floor(number / tenthDivisor[index]);
+        int length = WriteTenths(tenths, buffer);
+
+        string suffix = index < UnitCount ? tabUnits[index] ?? "?" : "?";
+        suffix.AsSpan().CopyTo(buffer[length..]);
+        return length + suffix.Length;
     }
 
     // Whole numbers below 10^15 print as plain digits, the same as the general form does.

@@ -131,7 +131,56 @@ public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleC
 
 public sealed class Text : Component, IGraphic
 {
-    public string text = "";
+    // A label set from characters keeps them in its own buffer and makes a string only when one is
+    // asked for: the counters change every tick and would otherwise build a string each time.
+    // Room for a counter's usual text from the start, so the first number set allocates nothing.
+    const int usualLength = 32;
+    string? str = "";
+    char[] buffer = new char[usualLength];
+    int length;
+
+    public string text
+    {
+        get => str ??= new string(buffer, 0, length);
+        set
+        {
+            value ??= "";
+            if (str != null ? string.Equals(str, value, StringComparison.Ordinal) : value.AsSpan().SequenceEqual(buffer.AsSpan(0, length)))
+            {
+                str ??= value;
+                return;
+            }
+            str = value;
+            textVersion++;
+        }
+    }
+
+    /// <summary>The text as it stands, without making a string of it.</summary>
+    public ReadOnlySpan<char> chars => str != null ? str.AsSpan() : buffer.AsSpan(0, length);
+
+    /// <summary>Counts changes of the text: a drawn layout is measured again only when it moves.</summary>
+    public int textVersion { get; private set; }
+
+    /// <summary>Sets the text from characters; the same text again changes nothing.</summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(chars)) return;
+        // The buffer only grows: a counter settles at its longest text and stops allocating.
+        if (buffer.Length < value.Length) buffer = new char[Math.Max(usualLength, value.Length * 2)];
+        value.CopyTo(buffer);
+        length = value.Length;
+        str = null;
+        textVersion++;
+    }
+
+    public override void OnCloned()
+    {
+        // The copy must not write into the original's buffer.
+        str ??= new string(buffer, 0, length);
+        buffer = new char[usualLength];
+        length = 0;
+    }
+
     public float fontSize = 48;
     public Color color = Color.white;
     public TextAnchor alignment = TextAnchor.MiddleCenter;

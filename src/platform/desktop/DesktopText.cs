@@ -201,7 +201,7 @@ public sealed unsafe class DesktopText : ITextMeasure, IDisposable
         return baseSize * 0.55f;
     }
 
-    static int CodepointAt(string s, ref int i)
+    static int CodepointAt(ReadOnlySpan<char> s, ref int i)
     {
         char c = s[i];
         if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
@@ -217,7 +217,7 @@ public sealed unsafe class DesktopText : ITextMeasure, IDisposable
     }
 
     /// <summary>Width at the atlas's size of text[start, end).</summary>
-    float RunWidth(string text, int start, int end)
+    float RunWidth(ReadOnlySpan<char> text, int start, int end)
     {
         float w = 0;
         for (int i = start; i < end; i++)
@@ -234,7 +234,7 @@ public sealed unsafe class DesktopText : ITextMeasure, IDisposable
     /// <summary>Lines and size of one text in one rectangle; kept until any input changes.</summary>
     sealed class Layout
     {
-        public string? text;
+        public int textVersion = -1;
         public float fontSize, width, height, ratio;
         public bool wrap, bestFit;
         public int version = -1;
@@ -252,14 +252,14 @@ public sealed unsafe class DesktopText : ITextMeasure, IDisposable
             l = new Layout();
             layouts.Add(t, l);
         }
-        if (string.Equals(l.text, t.text, StringComparison.Ordinal) && l.fontSize == t.fontSize && l.width == pxWidth && l.height == pxHeight
+        if (l.textVersion == t.textVersion && l.fontSize == t.fontSize && l.width == pxWidth && l.height == pxHeight
             && l.wrap == t.wrap && l.bestFit == t.bestFit && l.version == version && l.ratio == ratio)
             return l;
-        l.text = t.text; l.fontSize = t.fontSize; l.width = pxWidth; l.height = pxHeight;
+        l.textVersion = t.textVersion; l.fontSize = t.fontSize; l.width = pxWidth; l.height = pxHeight;
         l.wrap = t.wrap; l.bestFit = t.bestFit; l.version = version; l.ratio = ratio;
 
         float size = t.fontSize * ratio;
-        Break(l, t.text, t.wrap ? pxWidth / size * baseSize : float.PositiveInfinity);
+        Break(l, t.chars, t.wrap ? pxWidth / size * baseSize : float.PositiveInfinity);
         if (t.bestFit && size > 1)
         {
             // Shrink until the widest line and the block fit; a wrapped text re-breaks at each size.
@@ -271,7 +271,7 @@ public sealed unsafe class DesktopText : ITextMeasure, IDisposable
                 if (w <= pxWidth + 0.5f && h <= pxHeight + 0.5f) break;
                 float k = MathF.Min(w > pxWidth ? pxWidth / w : 1, h > pxHeight ? pxHeight / h : 1);
                 size *= t.wrap ? MathF.Max(0.92f, MathF.Min(0.98f, k)) : MathF.Min(0.98f, k);
-                if (t.wrap) Break(l, t.text, pxWidth / size * baseSize);
+                if (t.wrap) Break(l, t.chars, pxWidth / size * baseSize);
             }
         }
         l.size = size;
@@ -281,7 +281,7 @@ public sealed unsafe class DesktopText : ITextMeasure, IDisposable
     static float BlockHeight(int lines, float size) => size + (lines - 1) * size * lineSpacing;
 
     /// <summary>Greedy line breaking at spaces (or between East Asian characters), at glyph size.</summary>
-    void Break(Layout l, string s, float maxWidth)
+    void Break(Layout l, ReadOnlySpan<char> s, float maxWidth)
     {
         l.starts.Clear(); l.ends.Clear(); l.widths.Clear();
         int lineStart = 0, lastBreak = -1;
@@ -320,7 +320,7 @@ public sealed unsafe class DesktopText : ITextMeasure, IDisposable
         AddLine(l, s, lineStart, s.Length, w);
     }
 
-    void AddLine(Layout l, string s, int start, int end, float width)
+    void AddLine(Layout l, ReadOnlySpan<char> s, int start, int end, float width)
     {
         // Trailing spaces don't count when aligning.
         while (end > start && s[end - 1] == ' ') { end--; width -= Advance(' '); }
@@ -335,7 +335,7 @@ public sealed unsafe class DesktopText : ITextMeasure, IDisposable
     /// <summary>Draws a text component into a pixel rectangle (window pixels, origin top-left).</summary>
     public void Draw(Text t, RL.Rectangle rect, float ratio, float alpha)
     {
-        if (string.IsNullOrEmpty(t.text)) return;
+        if (t.chars.IsEmpty) return;
         var l = LayoutOf(t, rect.Width, rect.Height, ratio);
         float size = l.size;
         float scale = size / baseSize;
@@ -352,13 +352,13 @@ public sealed unsafe class DesktopText : ITextMeasure, IDisposable
             // A soft offset copy underneath: reads as an outline on light and dark backgrounds alike.
             float o = MathF.Max(1f, MathF.Min(2f, size / 20f));
             var oc = Convert(t.outline with { a = t.outline.a * alpha });
-            DrawLines(t.text, l, rect, top, col, size, scale, new Vector2(o, o), oc);
-            DrawLines(t.text, l, rect, top, col, size, scale, new Vector2(-o * 0.5f, o * 0.5f), oc);
+            DrawLines(t.chars, l, rect, top, col, size, scale, new Vector2(o, o), oc);
+            DrawLines(t.chars, l, rect, top, col, size, scale, new Vector2(-o * 0.5f, o * 0.5f), oc);
         }
-        DrawLines(t.text, l, rect, top, col, size, scale, Vector2.Zero, Convert(color));
+        DrawLines(t.chars, l, rect, top, col, size, scale, Vector2.Zero, Convert(color));
     }
 
-    void DrawLines(string s, Layout l, RL.Rectangle rect, float top, int col, float size, float scale, Vector2 offset, RL.Color tint)
+    void DrawLines(ReadOnlySpan<char> s, Layout l, RL.Rectangle rect, float top, int col, float size, float scale, Vector2 offset, RL.Color tint)
     {
         for (int line = 0; line < l.starts.Count; line++)
         {
