@@ -121,12 +121,14 @@ public partial class GameLogic
         CalculateTotalStonePs();
     }
 
+    static readonly WaitForSecondsRealtime boosterCheckWait = new(60);
+
     IEnumerator UpdateShopBoostersIE()
     {
         while (true)
         {
             UpdateShopBoosters();
-            yield return new WaitForSecondsRealtime(60);
+            yield return boosterCheckWait;
         }
     }
 

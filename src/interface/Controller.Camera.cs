@@ -279,11 +279,12 @@ public partial class Controller : IWindowHost
         return s;
     }
 
-    /// <summary>Runs after every other per-frame step: the scrollbar follows the camera, or the camera the held scrollbar.</summary>
+    /// <summary>Runs after every other per-frame step: coin bursts, then the scrollbar follows the camera, or the camera the held scrollbar.</summary>
     IEnumerator ScrollbarLoop()
     {
         while (true)
         {
+            StepBursts();
             if (allowUpdate && allowCameraMovement) ScrollbarStep();
             yield return null;
         }
@@ -352,22 +353,51 @@ public partial class Controller : IWindowHost
 
     // Shared so that taps and bursts allocate nothing for their sounds and waits.
     static readonly string[] pickaxeSounds = { "Pickaxe3" }, coinSounds = { "CoinSpawn3" };
-    static readonly WaitForSeconds coinGap = new(0.05f);
+    const double coinGap = 0.05f;
 
-    public void SpawnCoins(int coins, Vector3 nuggetPosition) => StartCoroutine(CoinBurst(coins, nuggetPosition));
-
-    IEnumerator CoinBurst(int coins, Vector3 position)
+    // Bursts in progress, stepped in place: a routine object per burst would be garbage every time.
+    struct Burst
     {
-        for (int i = 0; i < coins; i++)
+        public int left;
+        public Vector3 position;
+        public double due;
+    }
+
+    readonly List<Burst> bursts = new();
+
+    /// <summary>A coin every 0.05 s, each announced by its sound 0.05 s before it shows.</summary>
+    public void SpawnCoins(int coins, Vector3 nuggetPosition)
+    {
+        if (coins <= 0) return;
+        AudioManager.instance?.Play(Choose("CoinSpawn1", "CoinSpawn2", coinSounds), 0.4f);
+        bursts.Add(new Burst { left = coins, position = nuggetPosition, due = Time.timeAsDouble + coinGap });
+    }
+
+    void StepBursts()
+    {
+        double now = Time.timeAsDouble;
+        for (int i = 0; i < bursts.Count; i++)
         {
-            AudioManager.instance?.Play(Choose("CoinSpawn1", "CoinSpawn2", coinSounds), 0.4f);
-            yield return coinGap;
-            var coin = PoolManager.instance?.Spawn("coin_ui", false, false);
-            if (coin == null || cam == null) continue;
-            var at = new Vector3(position.X + Rng.Range(-0.2f, 0.2f), position.Y + Rng.Range(-0.2f, 0.2f), position.Z);
-            var screen = cam.WorldToScreenPoint(at);
-            CoinUI.Launch(coin, UiLayout.ScreenToCanvas(new Vector2(screen.X, screen.Y)), this);
+            var b = bursts[i];
+            if (now < b.due) continue;
+            LaunchBurstCoin(b.position);
+            if (--b.left > 0)
+            {
+                AudioManager.instance?.Play(Choose("CoinSpawn1", "CoinSpawn2", coinSounds), 0.4f);
+                b.due = now + coinGap;
+                bursts[i] = b;
+            }
+            else bursts.RemoveAt(i--);
         }
+    }
+
+    void LaunchBurstCoin(Vector3 position)
+    {
+        var coin = PoolManager.instance?.Spawn("coin_ui", false, false);
+        if (coin == null || cam == null) return;
+        var at = new Vector3(position.X + Rng.Range(-0.2f, 0.2f), position.Y + Rng.Range(-0.2f, 0.2f), position.Z);
+        var screen = cam.WorldToScreenPoint(at);
+        CoinUI.Launch(coin, UiLayout.ScreenToCanvas(new Vector2(screen.X, screen.Y)), this);
     }
 
     public void CamModeChanged()

@@ -119,10 +119,38 @@ public sealed class SceneManager
     }
 
     /// <summary>Roots of the surviving services first, then of the active scene.</summary>
-    public IEnumerable<SceneObject> AllRoots()
+    // A struct walk: the object lookups run in per-frame paths and must not allocate.
+    public RootList AllRoots() => new(persistent.roots, active?.roots);
+
+    public readonly struct RootList(List<SceneObject> first, List<SceneObject>? second) : IEnumerable<SceneObject>
     {
-        for (int i = 0; i < persistent.roots.Count; i++) yield return persistent.roots[i];
-        if (active != null)
-            for (int i = 0; i < active.roots.Count; i++) yield return active.roots[i];
+        public Enumerator GetEnumerator() => new(first, second);
+        IEnumerator<SceneObject> IEnumerable<SceneObject>.GetEnumerator() => GetEnumerator();
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+
+        /// <summary>By index, so a root added or removed while walking does not break the walk.</summary>
+        public struct Enumerator(List<SceneObject> first, List<SceneObject>? second) : IEnumerator<SceneObject>
+        {
+            int index = -1;
+            bool inSecond;
+
+            public SceneObject Current { get; private set; } = null!;
+            object System.Collections.IEnumerator.Current => Current;
+
+            public bool MoveNext()
+            {
+                if (!inSecond)
+                {
+                    if (++index < first.Count) { Current = first[index]; return true; }
+                    inSecond = true;
+                    index = -1;
+                }
+                if (second != null && ++index < second.Count) { Current = second[index]; return true; }
+                return false;
+            }
+
+            public void Reset() { index = -1; inSecond = false; }
+            public readonly void Dispose() { }
+        }
     }
 }

@@ -23,7 +23,9 @@ public interface ISoundDevice
 /// <summary>No sound output: channels keep their state and count their plays, so play can be observed.</summary>
 public sealed class NullSoundDevice : ISoundDevice
 {
-    public readonly List<(string name, float volume)> played = new();
+    /// <summary>The latest plays, oldest first; a long run keeps only the last <see cref="kept"/>.</summary>
+    public readonly List<(string name, float volume)> played = new(kept);
+    public const int kept = 1024;
     public bool isReady => false;
     public ISoundChannel CreateChannel(SoundClip clip) => new Channel(this, clip);
     public void Update() { }
@@ -34,7 +36,13 @@ public sealed class NullSoundDevice : ISoundDevice
         public float volume { get; set; } = 1;
         public bool loop { get; set; }
         public bool isPlaying { get; private set; }
-        public void Play() { isPlaying = true; device.played.Add((clip.name, volume)); }
+        public void Play()
+        {
+            isPlaying = true;
+            // Dropping the older half now and then keeps a headless run of hours at a fixed size.
+            if (device.played.Count >= kept) device.played.RemoveRange(0, kept / 2);
+            device.played.Add((clip.name, volume));
+        }
         public void Stop() => isPlaying = false;
     }
 }

@@ -150,13 +150,20 @@ public sealed class Camera : Component
     public float nearClipPlane = 0.1f, farClipPlane = 500f;
     public Color backgroundColor = Color.Hex("#7fb6e6");
 
+    static Camera? mainCache;
+
     /// <summary>The active camera tagged "MainCamera", else the first active camera.</summary>
     public static Camera? main
     {
         get
         {
+            // Kept while it still qualifies: a search walks every object of the scene.
+            var known = mainCache;
+            if (known != null && !known.isDestroyed && known.enabled && known.sceneObject.activeInHierarchy
+                && known.sceneObject.tag == "MainCamera")
+                return known;
             var tagged = SceneObject.FindWithTag("MainCamera")?.GetComponent<Camera>();
-            if (tagged != null && tagged.enabled) return tagged;
+            if (tagged != null && tagged.enabled) return mainCache = tagged;
             var engine = Engine.Current;
             if (engine == null) return null;
             foreach (var root in engine.scenes.AllRoots())
