@@ -48,28 +48,34 @@ public class FrameAllocationTests
     }
 
     /// <summary>The window's benchmark run headless: Roma with hundreds of floors, the camera sweeping, taps and coin bursts.</summary>
-    [Fact(Skip = "the map's own labels still build a string whenever their number changes: the height label and the mine floors' labels (about 160 bytes a frame)")]
+    [Fact]
     public void A_steady_frame_of_the_busy_map_allocates_nothing()
     {
         int old = FrameBench.sweepFrames;
-        FrameBench.sweepFrames = 600;
+        FrameBench.sweepFrames = 1200;
         try
         {
             using var game = new TestGame(FrameBench.Setup);
             for (int i = 0; i < 20000 && !game.engine.benchmarkReady; i++) game.Frame();
             Assert.True(game.engine.benchmarkReady);
-            // A second sweep: pools and caches have seen every kind of frame once.
-            game.Frame(600);
+            // A sweep and a half more: labels' buffers and lists have grown to what a sweep needs.
+            game.Frame(1800);
             long worst = 0, total = 0;
-            for (int i = 0; i < 600; i++)
+            int apart = 0;
+            for (int i = 0; i < 3000; i++)
             {
+                long events = game.engine.prefs.flushes + game.engine.copiesMade;
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 game.Frame();
                 long used = GC.GetAllocatedBytesForCurrentThread() - before;
+                // The autosave writes the whole map as text, and a pool grows by a copy when more
+                // are in use than ever before: those frames allocate by design.
+                if (game.engine.prefs.flushes + game.engine.copiesMade != events) { apart++; continue; }
                 total += used;
                 worst = Math.Max(worst, used);
             }
-            Assert.True(total == 0, $"{total} bytes over 600 frames, at most {worst} in one");
+            Assert.True(total == 0, $"{total} bytes over the other frames, at most {worst} in one");
+            Assert.InRange(apart, 1, 10);
         }
         finally { FrameBench.sweepFrames = old; }
     }

@@ -141,6 +141,9 @@ public sealed class Engine
     /// <summary>Set by the frame benchmark once its scene is built: the host's frame measurement starts.</summary>
     public bool benchmarkReady;
 
+    /// <summary>Copies made so far: a frame that makes one allocates it (a pool growing to a new most in use, say).</summary>
+    public long copiesMade;
+
     readonly List<Component> updatables = new();
     readonly List<Component> pendingAwake = new();
     int batchDepth;

@@ -96,10 +96,15 @@ public sealed class PrefsStore : IDisposable
 
     public bool hasPending => pending.Count > 0;
 
+    /// <summary>Flushes that had writes to make (the frame benchmark tells save frames by it).</summary>
+    public long flushes { get; private set; }
+
     /// <summary>Commits every pending write in one transaction.</summary>
     public void Flush()
     {
-        if (pending.Count == 0 || db == null) { pending.Clear(); return; }
+        if (pending.Count == 0) return;
+        flushes++;
+        if (db == null) { pending.Clear(); return; }
         try
         {
             using var tx = db.BeginTransaction();

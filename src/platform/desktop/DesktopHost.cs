@@ -111,7 +111,8 @@ public sealed class DesktopHost : Host
         // Asking fontconfig and reading the fonts' tables overlaps with opening the window.
         var fonts = Task.Run(FontChain.FromSystem);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        // No multisampling: the renderer smooths the world itself (see its supersampling).
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.width, options.height, "Columna");
         if (!Raylib.IsWindowReady())
         {
@@ -186,7 +187,9 @@ public sealed class DesktopHost : Host
         Raylib.BeginDrawing();
         renderer.Draw(engine, view);
         beforePresent?.Invoke();
+        long present = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        bench?.Drawn(renderer.worldMs, renderer.interfaceMs, Stopwatch.GetElapsedTime(present).TotalMilliseconds);
         if (double.IsNaN(firstFrameSeconds)) firstFrameSeconds = sinceStart.Elapsed.TotalSeconds;
     }
 
@@ -207,7 +210,7 @@ public sealed class DesktopHost : Host
     /// <summary>One turn of the loop: window events, pause, script, a frame of play, drawing. False once the run is over.</summary>
     public bool Step()
     {
-        bench?.BeginFrame(engine.benchmarkReady);
+        bench?.BeginFrame(engine.benchmarkReady, engine.prefs.flushes + engine.copiesMade);
         if (engine.quitRequested) return false;
         if (Raylib.WindowShouldClose())
         {
@@ -245,7 +248,7 @@ public sealed class DesktopHost : Host
         sound.Update();
         if (minimised) { Raylib.BeginDrawing(); Raylib.EndDrawing(); return true; }
         DrawFrame();
-        if (bench != null && bench.EndFrame())
+        if (bench != null && bench.EndFrame(engine.prefs.flushes + engine.copiesMade))
         {
             Console.WriteLine(bench.Report(view.w, view.h) + (renderer.supersampling ? "; world drawn at 2x" : "; world drawn at 1x"));
             EndAsPlayerWould();
@@ -262,51 +265,82 @@ public sealed class DesktopHost : Host
     {
         const int warmUp = 120;
         readonly double[] ms = new double[frames], updateMs = new double[frames];
+        readonly double[] worldMs = new double[frames], interfaceMs = new double[frames], presentMs = new double[frames];
+        double world, ui, present;
         readonly long[] bytes = new long[frames];
         double update;
         int seen, count;
-        long startTicks, startBytes;
+        long startTicks, startBytes, updateBytes, updateTotal, eventsBefore;
+        readonly bool[] saved = new bool[frames];
         bool measuring;
 
-        public void BeginFrame(bool ready)
+        /// <param name="events">Saves plus copies made so far: frames that change it are told apart.</param>
+        public void BeginFrame(bool ready, long events)
         {
+            eventsBefore = events;
             measuring = ready && seen++ >= warmUp;
             startBytes = GC.GetAllocatedBytesForCurrentThread();
             startTicks = Stopwatch.GetTimestamp();
             update = 0;
+            updateBytes = 0;
         }
 
         /// <summary>The game's own part of the frame ends here; the rest is drawing and presenting.</summary>
-        public void UpdateDone() => update = Stopwatch.GetElapsedTime(startTicks).TotalMilliseconds;
+        public void UpdateDone()
+        {
+            update = Stopwatch.GetElapsedTime(startTicks).TotalMilliseconds;
+            updateBytes = GC.GetAllocatedBytesForCurrentThread() - startBytes;
+        }
+
+        public void Drawn(double worldMs, double interfaceMs, double presentMs) => (world, ui, present) = (worldMs, interfaceMs, presentMs);
 
         /// <summary>True once every frame asked for is measured.</summary>
-        public bool EndFrame()
+        public bool EndFrame(long events)
         {
             if (!measuring) return false;
+            saved[count] = events != eventsBefore;
             ms[count] = Stopwatch.GetElapsedTime(startTicks).TotalMilliseconds;
             updateMs[count] = update;
+            worldMs[count] = world; interfaceMs[count] = ui; presentMs[count] = present;
             bytes[count] = GC.GetAllocatedBytesForCurrentThread() - startBytes;
+            updateTotal += updateBytes;
             return ++count >= ms.Length;
         }
 
         public string Report(int width, int height)
         {
-            var sorted = (double[])ms.Clone();
-            Array.Sort(sorted);
-            double median = sorted[sorted.Length / 2];
-            var updates = (double[])updateMs.Clone();
-            Array.Sort(updates);
-            double p99 = sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)];
-            long total = 0, worst = 0;
-            int allocating = 0;
-            foreach (var b in bytes)
+            // Frames that saved or made a copy are told apart: a save writes the whole map as text,
+            // and a pool grows by a copy whenever more are in use at once than ever before.
+            long play = 0, worst = 0, saves = 0;
+            int allocating = 0, saveFrames = 0;
+            for (int i = 0; i < bytes.Length; i++)
             {
-                total += b;
-                worst = Math.Max(worst, b);
-                if (b > 0) allocating++;
+                if (saved[i]) { saveFrames++; saves += bytes[i]; continue; }
+                play += bytes[i];
+                worst = Math.Max(worst, bytes[i]);
+                if (bytes[i] > 0) allocating++;
             }
-            return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"frames {ms.Length} at {width}x{height}: median {median:0.00} ms, p99 {p99:0.00} ms, max {sorted[^1]:0.00} ms (the game's update: median {updates[updates.Length / 2]:0.00} ms, p99 {updates[Math.Min(updates.Length - 1, (int)Math.Ceiling(updates.Length * 0.99) - 1)]:0.00} ms); allocated {(double)total / ms.Length:0.0} bytes per frame ({allocating} frames allocated, most {worst} bytes)");
+            int playFrames = bytes.Length - saveFrames;
+            var (median, p99) = Spread(ms);
+            var c = System.Globalization.CultureInfo.InvariantCulture;
+            return string.Create(c, $"frames {ms.Length} at {width}x{height}: median {median:0.00} ms, p99 {p99:0.00} ms, max {ms.Max():0.00} ms; ")
+                + $"of it (median / p99) the game's update {Part(updateMs)}, handing the world to GL {Part(worldMs)}, the interface {Part(interfaceMs)}, presenting {Part(presentMs)}; "
+                + string.Create(c, $"allocated {(playFrames == 0 ? 0 : (double)play / playFrames):0.0} bytes per frame in the {playFrames} frames without a save or a new copy ({allocating} of them allocated, at most {worst} bytes)")
+                + (saveFrames == 0 ? "" : string.Create(c, $", {saves / saveFrames} bytes on average in the {saveFrames} frames that saved or made a copy"))
+                + string.Create(c, $"; {(double)updateTotal / ms.Length:0.0} bytes per frame in the game's update");
+        }
+
+        static (double median, double p99) Spread(double[] values)
+        {
+            var sorted = (double[])values.Clone();
+            Array.Sort(sorted);
+            return (sorted[sorted.Length / 2], sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)]);
+        }
+
+        static string Part(double[] values)
+        {
+            var (median, p99) = Spread(values);
+            return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{median:0.00} / {p99:0.00} ms");
         }
     }
 

@@ -92,9 +92,11 @@ public sealed unsafe class DesktopRenderer : IDisposable
         this.text = text;
         generation = ++contextGeneration;
         CopyPrimitive(Shape.Box, Raylib.GenMeshCube(1, 1, 1));
-        CopyPrimitive(Shape.Cylinder, Raylib.GenMeshCylinder(0.5f, 1, 24));
-        CopyPrimitive(Shape.Sphere, Raylib.GenMeshSphere(0.5f, 16, 24));
-        CopyPrimitive(Shape.Cone, Raylib.GenMeshCone(0.5f, 1, 24));
+        // Fourteen sides: round parts are a few dozen pixels across in the portrait view and still
+        // read as round, at just over half the vertices of 24 (the software GL's vertex work is serial).
+        CopyPrimitive(Shape.Cylinder, Raylib.GenMeshCylinder(0.5f, 1, 14));
+        CopyPrimitive(Shape.Sphere, Raylib.GenMeshSphere(0.5f, 9, 14));
+        CopyPrimitive(Shape.Cone, Raylib.GenMeshCone(0.5f, 1, 14));
         shader = Raylib.LoadShaderFromMemory(vertexShader, fragmentShader);
         locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
         locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
@@ -115,12 +117,23 @@ public sealed unsafe class DesktopRenderer : IDisposable
             DesktopText.Convert(RenderSettings.skyTop), DesktopText.Convert(RenderSettings.skyBottom));
 
         WatchFrameTime();
+        long t0 = Stopwatch.GetTimestamp();
         roots.Clear();
         engine.scenes.CollectRoots(roots);
         DrawWorld();
+        long t1 = Stopwatch.GetTimestamp();
         DrawInterface();
         SweepTextures();
+        // Flushed here so the interface's own batch counts to it, not to presenting.
+        Rlgl.DrawRenderBatchActive();
+        long t2 = Stopwatch.GetTimestamp();
+        worldMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+        interfaceMs = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
     }
+
+    /// <summary>What the last frame's world and interface took to hand to GL (the benchmark reports them).</summary>
+    public double worldMs, interfaceMs;
+
 
     // ---- world
 
@@ -364,11 +377,12 @@ public sealed unsafe class DesktopRenderer : IDisposable
         else Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), windowH);
     }
 
-    // Without working multisampling (a software GL may grant the samples and not use them), the
-    // world is drawn at twice the size and shrunk, but only while there is time for it: after a
-    // settling second, a block of 120 frames with two or more over a 60 Hz frame (plus 1 ms of
-    // jitter) drops it for good. Gaps over a quarter second are pauses or loads and do not count.
-    bool supersample = !EdgesAreSmooth();
+    // Smooth edges come from drawing the world at twice the size and shrinking it, not from
+    // multisampling: a software GL grants the samples, pays for them on every pixel of the window
+    // and smooths nothing. It lasts only while there is time for it: after a settling second, a
+    // block of 120 frames with two or more over a 60 Hz frame (plus 1 ms of jitter) drops it for
+    // good. Gaps over a quarter second are pauses or loads and do not count.
+    bool supersample = true;
     RenderTexture2D worldTarget;
     long lastFrame;
     int framesSeen, blockFrames, overruns;
@@ -392,27 +406,6 @@ public sealed unsafe class DesktopRenderer : IDisposable
 
     /// <summary>True while the world is drawn at twice the size.</summary>
     public bool supersampling => supersample;
-
-    /// <summary>Draws a slanted edge into the back buffer and looks for pixels it only partly covers.</summary>
-    static bool EdgesAreSmooth()
-    {
-        Raylib.ClearBackground(RL.Color.Black);
-        Raylib.DrawTriangle(new Vector2(0, 0), new Vector2(7, 64), new Vector2(64, 64), RL.Color.White);
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        int partial = 0;
-        var px = (byte*)image.Data;
-        int w = image.Width, h = Math.Min(image.Height, 64);
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < Math.Min(w, 64); x++)
-            {
-                byte v = px[(y * w + x) * 4];
-                if (v > 16 && v < 240) partial++;
-            }
-        Raylib.UnloadImage(image);
-        Raylib.ClearBackground(RL.Color.Black);
-        return partial > 8;
-    }
 
     readonly Plane[] frustum = new Plane[6];
 
