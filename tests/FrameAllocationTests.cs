@@ -58,8 +58,8 @@ public class FrameAllocationTests
             using var game = new TestGame(FrameBench.Setup);
             for (int i = 0; i < 20000 && !game.engine.benchmarkReady; i++) game.Frame();
             Assert.True(game.engine.benchmarkReady);
-            // A sweep and a half more: labels' buffers and lists have grown to what a sweep needs.
-            game.Frame(1800);
+            // Half a sweep more: labels' buffers and lists have grown to what a sweep needs.
+            game.Frame(600);
             long worst = 0, total = 0;
             int apart = 0;
             for (int i = 0; i < 3000; i++)

@@ -7,7 +7,7 @@ namespace Columna.Interface;
 /// <summary>
 /// The window's frame benchmark: Roma with 200 mines and 200 tower floors, the camera sweeping the
 /// whole column, a tap on a mine every few frames (stones in flight) and coin bursts. The host
-/// measures frames once <see cref="Engine.benchmarkReady"/> is set, after a first sweep.
+/// measures frames once <see cref="Engine.benchmarkReady"/> is set, after two sweeps.
 /// </summary>
 public sealed class FrameBench : Behaviour
 {
@@ -76,8 +76,9 @@ public sealed class FrameBench : Behaviour
         var b = c.building!;
         var cam = c.cam!;
         frame++;
-        // One whole sweep first: the pools grow to what the sweep needs, then the measured sweep starts.
-        if (frame == sweepFrames) engine.benchmarkReady = true;
+        // Two whole sweeps first: the pools and the lists they fill grow to what a sweep needs, then
+        // the measured sweep starts.
+        if (frame == 2 * sweepFrames) engine.benchmarkReady = true;
         sweep += 1f / Math.Max(sweepFrames, 2);
         // Down the column and back up again, over and over.
         float phaseOfSweep = sweep % 1f;

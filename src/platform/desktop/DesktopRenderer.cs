@@ -145,6 +145,8 @@ public sealed unsafe class DesktopRenderer : IDisposable
         public int generation;
         public int parts;
         public bool empty;
+        /// <summary>A part is see-through: drawn after the opaque ones.</summary>
+        public bool translucent;
         /// <summary>A sphere around every part, in the mesh's space.</summary>
         public Vector3 centre;
         public float radius;
@@ -200,6 +202,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
             corners += unitIndices[(int)parts[i].shape].Length;
         }
         p = new PreparedMesh { generation = generation, parts = parts.Count, empty = corners == 0 };
+        for (int i = 0; i < parts.Count; i++) p.translucent |= parts[i].color.a < 1;
         mesh.prepared = p;
         if (p.empty) return p;
 
@@ -348,15 +351,23 @@ public sealed unsafe class DesktopRenderer : IDisposable
         Raylib.SetShaderValue(shader, locFogDensity, &density, ShaderUniformDataType.Float);
 
         SetFrustum(cam, eye, near, far);
+        // Opaque meshes nearest first, so the depth test spares the shading of what they cover (the
+        // hills and clouds behind the column, at twice the size); see-through ones after, in scene order.
+        int opaque = 0, seeThrough = 0;
+        if (order.Length < drawList.Count) order = new (float, int)[drawList.Count * 2];
+        if (later.Length < drawList.Count) later = new int[drawList.Count * 2];
+        var forward = cam.forward;
         for (int i = 0; i < drawList.Count; i++)
         {
             var (mr, world) = drawList[i];
             var p = Prepare(mr.mesh!);
             if (p.empty || !InFrustum(p, world)) continue;
-            material.Maps[(int)MaterialMapIndex.Albedo].Color = DesktopText.Convert(mr.tint);
-            // raylib multiplies column vectors; System.Numerics rows.
-            Raylib.DrawMesh(p.gpu, material, Matrix4x4.Transpose(world));
+            if (p.translucent || mr.tint.a < 1) later[seeThrough++] = i;
+            else order[opaque++] = (Vector3.Dot(Vector3.Transform(p.centre, world) - eye, forward), i);
         }
+        order.AsSpan(0, opaque).Sort(static (a, b) => a.depth.CompareTo(b.depth));
+        for (int k = 0; k < opaque; k++) DrawItem(order[k].item);
+        for (int k = 0; k < seeThrough; k++) DrawItem(later[k]);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(RL.MatrixMode.Projection);
@@ -432,6 +443,18 @@ public sealed unsafe class DesktopRenderer : IDisposable
         for (int i = 0; i < 6; i++)
             if (Plane.DotCoordinate(frustum[i], c) < -r) return false;
         return true;
+    }
+
+    (float depth, int item)[] order = Array.Empty<(float, int)>();
+    int[] later = Array.Empty<int>();
+
+    void DrawItem(int i)
+    {
+        var (mr, world) = drawList[i];
+        var p = (PreparedMesh)mr.mesh!.prepared!;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = DesktopText.Convert(mr.tint);
+        // raylib multiplies column vectors; System.Numerics rows.
+        Raylib.DrawMesh(p.gpu, material, Matrix4x4.Transpose(world));
     }
 
     void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec3);
