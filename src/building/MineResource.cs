@@ -13,6 +13,7 @@ public class MineResource : Behaviour
     public MineScript? mineScript;
     public double addAmount;
     public int targetMineID;
+    Vector3 boxWas;
 
     public override void Awake() =>
         gameLogic ??= SceneObject.FindWithTag("GameController")?.GetComponent<GameLogic>();
@@ -22,11 +23,9 @@ public class MineResource : Behaviour
         mineScript = floor.GetComponent<MineScript>();
         if (mineScript == null) return;
         var from = mineScript.mineVisual ?? floor;
-        // Under the floor object, so a stone in flight moves with it when the object is handed to
-        // another floor instead of chasing the box across the column; it still delivers by ID.
-        sceneObject.SetParent(from);
-        sceneObject.localPosition = Vector3.Zero;
+        sceneObject.position = from.position;
         goalBox = mineScript.goalBox ?? floor;
+        boxWas = goalBox.position;
         vel = new Vector3(mineScript.mineID % 2 == 0 ? 1f : -1f, 5f, 0f);
     }
 
@@ -39,8 +38,12 @@ public class MineResource : Behaviour
     public override void Update(float dt)
     {
         if (goalBox == null) return;
-        var g = goalBox.position + new Vector3(0f, 0f, 0.2f);
-        var p = sceneObject.position;
+        // A box handed to another floor takes its stones along: they land at once instead of
+        // chasing it across the column (and still deliver by ID).
+        var box = goalBox.position;
+        var p = sceneObject.position + (box - boxWas);
+        boxWas = box;
+        var g = box + new Vector3(0f, 0f, 0.2f);
         if (Vector3.Distance(p, g) < 0.15f)
         {
             gameLogic?.addStoneToPlatform(targetMineID, addAmount);
