@@ -252,7 +252,8 @@ public partial class Controller : IWindowHost
         var mine = Cached(floor).mineScript;
         if (stone != null && mine != null)
         {
-            var resource = Cached(stone).mineResource;
+            // Looked up, not cached: stones are made by automatic mines too, and a first tap on one would add an entry.
+            var resource = stone.GetComponent<MineResource>();
             if (resource != null)
             {
                 resource.setup(floor);
