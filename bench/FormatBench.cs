@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Columna.Interface;
+using Columna.Platform;
 
 namespace Columna.Bench;
 
@@ -30,6 +31,21 @@ public class FormatBench
         int total = 0;
         foreach (double v in values)
             total += format.ToUI(v).Length;
+        return total;
+    }
+
+    readonly Text label = new();
+
+    /// <summary>A counter label written the way the game writes it every tick: no string in between.</summary>
+    [Benchmark(OperationsPerInvoke = 12)]
+    public int LabelSetAmount()
+    {
+        int total = 0;
+        foreach (double v in values)
+        {
+            label.SetAmount(v);
+            total += label.chars.Length;
+        }
         return total;
     }
 }
