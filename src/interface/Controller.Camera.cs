@@ -249,10 +249,10 @@ public partial class Controller : IWindowHost
     void TapMine(SceneObject floor)
     {
         var stone = PoolManager.instance?.Spawn("minestone", false, false);
-        var mine = Cached(floor).mineScript;
+        // Looked up, not cached: a first tap on a floor object or a stone would add an entry mid-play.
+        var mine = floor.GetComponent<MineScript>();
         if (stone != null && mine != null)
         {
-            // Looked up, not cached: stones are made by automatic mines too, and a first tap on one would add an entry.
             var resource = stone.GetComponent<MineResource>();
             if (resource != null)
             {

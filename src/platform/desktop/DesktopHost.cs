@@ -270,8 +270,8 @@ public sealed class DesktopHost : Host
         readonly long[] bytes = new long[frames];
         double update;
         int seen, count;
-        long startTicks, startBytes, updateBytes, updateTotal, eventsBefore;
-        readonly bool[] saved = new bool[frames];
+        long startTicks, startBytes, eventsBefore;
+        readonly bool[] apart = new bool[frames];
         bool measuring;
 
         /// <param name="events">Saves plus copies made so far: frames that change it are told apart.</param>
@@ -282,15 +282,10 @@ public sealed class DesktopHost : Host
             startBytes = GC.GetAllocatedBytesForCurrentThread();
             startTicks = Stopwatch.GetTimestamp();
             update = 0;
-            updateBytes = 0;
         }
 
         /// <summary>The game's own part of the frame ends here; the rest is drawing and presenting.</summary>
-        public void UpdateDone()
-        {
-            update = Stopwatch.GetElapsedTime(startTicks).TotalMilliseconds;
-            updateBytes = GC.GetAllocatedBytesForCurrentThread() - startBytes;
-        }
+        public void UpdateDone() => update = Stopwatch.GetElapsedTime(startTicks).TotalMilliseconds;
 
         public void Drawn(double worldMs, double interfaceMs, double presentMs) => (world, ui, present) = (worldMs, interfaceMs, presentMs);
 
@@ -298,12 +293,11 @@ public sealed class DesktopHost : Host
         public bool EndFrame(long events)
         {
             if (!measuring) return false;
-            saved[count] = events != eventsBefore;
+            apart[count] = events != eventsBefore;
             ms[count] = Stopwatch.GetElapsedTime(startTicks).TotalMilliseconds;
             updateMs[count] = update;
             worldMs[count] = world; interfaceMs[count] = ui; presentMs[count] = present;
             bytes[count] = GC.GetAllocatedBytesForCurrentThread() - startBytes;
-            updateTotal += updateBytes;
             return ++count >= ms.Length;
         }
 
@@ -315,7 +309,7 @@ public sealed class DesktopHost : Host
             int allocating = 0, saveFrames = 0;
             for (int i = 0; i < bytes.Length; i++)
             {
-                if (saved[i]) { saveFrames++; saves += bytes[i]; continue; }
+                if (apart[i]) { saveFrames++; saves += bytes[i]; continue; }
                 play += bytes[i];
                 worst = Math.Max(worst, bytes[i]);
                 if (bytes[i] > 0) allocating++;
@@ -326,8 +320,7 @@ public sealed class DesktopHost : Host
             return string.Create(c, $"frames {ms.Length} at {width}x{height}: median {median:0.00} ms, p99 {p99:0.00} ms, max {ms.Max():0.00} ms; ")
                 + $"of it (median / p99) the game's update {Part(updateMs)}, handing the world to GL {Part(worldMs)}, the interface {Part(interfaceMs)}, presenting {Part(presentMs)}; "
                 + string.Create(c, $"allocated {(playFrames == 0 ? 0 : (double)play / playFrames):0.0} bytes per frame in the {playFrames} frames without a save or a new copy ({allocating} of them allocated, at most {worst} bytes)")
-                + (saveFrames == 0 ? "" : string.Create(c, $", {saves / saveFrames} bytes on average in the {saveFrames} frames that saved or made a copy"))
-                + string.Create(c, $"; {(double)updateTotal / ms.Length:0.0} bytes per frame in the game's update");
+                + (saveFrames == 0 ? "" : string.Create(c, $", {saves / saveFrames} bytes on average in the {saveFrames} frames that saved or made a copy"));
         }
 
         static (double median, double p99) Spread(double[] values)

@@ -134,7 +134,6 @@ public sealed unsafe class DesktopRenderer : IDisposable
     /// <summary>What the last frame's world and interface took to hand to GL (the benchmark reports them).</summary>
     public double worldMs, interfaceMs;
 
-
     // ---- world
 
     // Every mesh is baked into one vertex buffer (parts placed, coloured per vertex) and drawn
