@@ -111,15 +111,9 @@ public sealed class SceneManager
         active = null;
     }
 
-    /// <summary>The same roots as AllRoots, into a list the caller reuses (the renderer, every frame).</summary>
-    public void CollectRoots(List<SceneObject> into)
-    {
-        into.AddRange(persistent.roots);
-        if (active != null) into.AddRange(active.roots);
-    }
-
     /// <summary>Roots of the surviving services first, then of the active scene.</summary>
-    // A struct walk: the object lookups run in per-frame paths and must not allocate.
+    // A struct walk by index: lookups, rays and drawing run every frame and must not allocate, nor
+    // copy the roots into a list that grows whenever the scene holds more roots than before.
     public RootList AllRoots() => new(persistent.roots, active?.roots);
 
     public readonly struct RootList(List<SceneObject> first, List<SceneObject>? second) : IEnumerable<SceneObject>

@@ -363,15 +363,11 @@ public sealed class UiSystem
     }
 
     readonly List<Canvas> canvasList = new();
-    readonly List<SceneObject> rootList = new();
 
     public List<Canvas> Canvases()
     {
         canvasList.Clear();
-        // A reused list, not the roots' iterator: the hit test runs on every press and release.
-        rootList.Clear();
-        engine.scenes.CollectRoots(rootList);
-        foreach (var root in rootList)
+        foreach (var root in engine.scenes.AllRoots())
         {
             if (!root.activeSelf || root.isDestroyed) continue;
             var c = root.GetComponent<Canvas>();

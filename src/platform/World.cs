@@ -78,16 +78,10 @@ public static class Physics
         bool found = false;
         var engine = Engine.Current;
         if (engine == null) return false;
-        roots.Clear();
-        engine.scenes.CollectRoots(roots);
-        foreach (var root in roots)
+        foreach (var root in engine.scenes.AllRoots())
             Visit(root, ray, layerMask, ref best, ref hit, ref found);
-        roots.Clear();
         return found;
     }
-
-    // Reused by every ray (one per tap) instead of the roots' iterator.
-    static readonly List<SceneObject> roots = new();
 
     static void Visit(SceneObject o, Ray ray, int mask, ref float best, ref RaycastHit hit, ref bool found)
     {

@@ -77,7 +77,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
     readonly int locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogDensity;
     readonly DesktopText text;
 
-    readonly List<SceneObject> roots = new();
+    SceneManager scenes = null!;
     readonly List<(MeshRenderer renderer, Matrix4x4 world)> drawList = new();
     byte[] scratch = Array.Empty<byte>();
 
@@ -118,8 +118,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
 
         WatchFrameTime();
         long t0 = Stopwatch.GetTimestamp();
-        roots.Clear();
-        engine.scenes.CollectRoots(roots);
+        scenes = engine.scenes;
         DrawWorld();
         long t1 = Stopwatch.GetTimestamp();
         DrawInterface();
@@ -305,7 +304,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
     {
         drawList.Clear();
         tagged = first = null;
-        for (int i = 0; i < roots.Count; i++) Collect(roots[i], Matrix4x4.Identity);
+        foreach (var root in scenes.AllRoots()) Collect(root, Matrix4x4.Identity);
         var cam = tagged ?? first;
         if (cam == null || drawList.Count == 0) return;
 
@@ -467,9 +466,8 @@ public sealed unsafe class DesktopRenderer : IDisposable
     {
         // Sorted by order, ties in root order (an insertion sort: there are only a few canvases).
         canvases.Clear();
-        for (int i = 0; i < roots.Count; i++)
+        foreach (var root in scenes.AllRoots())
         {
-            var root = roots[i];
             if (!root.activeSelf || root.isDestroyed) continue;
             var c = root.GetComponent<Canvas>();
             if (c == null || !c.enabled) continue;
