@@ -30,10 +30,6 @@ public class FormatToBigNumber
 
     public string ToUI(double number)
     {
-        if (double.IsNaN(number))
-            return "?";
-        if (double.IsInfinity(number))
-            return number > 0 ? "∞" : "-∞";
         Span<char> buffer = stackalloc char[MaxLength];
         return new string(buffer[..Format(number, buffer)]);
     }

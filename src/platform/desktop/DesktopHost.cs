@@ -305,22 +305,22 @@ public sealed class DesktopHost : Host
         {
             // Frames that saved or made a copy are told apart: a save writes the whole map as text,
             // and a pool grows by a copy whenever more are in use at once than ever before.
-            long play = 0, worst = 0, saves = 0;
-            int allocating = 0, saveFrames = 0;
+            long play = 0, worst = 0, apartBytes = 0;
+            int allocating = 0, apartFrames = 0;
             for (int i = 0; i < bytes.Length; i++)
             {
-                if (apart[i]) { saveFrames++; saves += bytes[i]; continue; }
+                if (apart[i]) { apartFrames++; apartBytes += bytes[i]; continue; }
                 play += bytes[i];
                 worst = Math.Max(worst, bytes[i]);
                 if (bytes[i] > 0) allocating++;
             }
-            int playFrames = bytes.Length - saveFrames;
+            int playFrames = bytes.Length - apartFrames;
             var (median, p99) = Spread(ms);
             var c = System.Globalization.CultureInfo.InvariantCulture;
             return string.Create(c, $"frames {ms.Length} at {width}x{height}: median {median:0.00} ms, p99 {p99:0.00} ms, max {ms.Max():0.00} ms; ")
                 + $"of it (median / p99) the game's update {Part(updateMs)}, handing the world to GL {Part(worldMs)}, the interface {Part(interfaceMs)}, presenting {Part(presentMs)}; "
                 + string.Create(c, $"allocated {(playFrames == 0 ? 0 : (double)play / playFrames):0.0} bytes per frame in the {playFrames} frames without a save or a new copy ({allocating} of them allocated, at most {worst} bytes)")
-                + (saveFrames == 0 ? "" : string.Create(c, $", {saves / saveFrames} bytes on average in the {saveFrames} frames that saved or made a copy"));
+                + (apartFrames == 0 ? "" : string.Create(c, $", {apartBytes / apartFrames} bytes on average in the {apartFrames} frames that saved or made a copy"));
         }
 
         static (double median, double p99) Spread(double[] values)
