@@ -16,6 +16,8 @@ public class MapScriptCommandTests
     [InlineData("tap platform now", "m.txt:1: 'tap platform' takes no more arguments")]
     [InlineData("wait 1\ndrag", "m.txt:2: 'drag' takes DY")]
     [InlineData("drag up", "m.txt:1: 'up' is not a number")]
+    [InlineData("drag 1e9", "m.txt:1: 'drag' takes at most 1000 either way, not 1e9")]
+    [InlineData("drag -3e38", "m.txt:1: 'drag' takes at most 1000 either way, not -3e38")]
     public void A_bad_tap_or_drag_line_is_reported_with_its_place(string text, string message)
     {
         var e = Assert.Throws<ScriptException>(() => ScriptRunner.Parse(text, "m.txt"));

@@ -10,10 +10,18 @@ public class ScriptTests
     [InlineData("# comment\n\nwait -1", "s.txt:3: '-1' is not a number of seconds")]
     [InlineData("wait 1\naway x", "s.txt:2: 'x' is not a number of seconds")]
     [InlineData("quit now", "s.txt:1: 'quit' takes no arguments")]
+    [InlineData("wait 1e300", "s.txt:1: 'wait' takes at most 31536000 seconds, not 1e300")]
+    [InlineData("away 1e13", "s.txt:1: 'away' takes at most 3155760000 seconds")]
+    [InlineData("away 3e9\nwait 1\naway 3e9", "s.txt:3: the script's time away adds up to more than 3155760000 seconds")]
+    [InlineData("wait 1\rwait 2\r\nbad\rwait 3", "s.txt:3: unknown command 'bad'")]
+    [InlineData("\u001b[2J\u001b]0;x\u0007 1", "s.txt:1: unknown command '\\x1B[2J\\x1B]0;x\\x07'")]
+    [InlineData("wait \u202e5", "s.txt:1: '\\u202E5' is not a number of seconds")]
     public void A_bad_line_is_reported_with_its_place(string text, string message)
     {
         var e = Assert.Throws<ScriptException>(() => ScriptRunner.Parse(text, "s.txt"));
         Assert.StartsWith(message, e.Message);
+        // What reaches the terminal carries no escape sequence of the line.
+        Assert.DoesNotContain(e.Message, c => char.IsControl(c) || char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format);
     }
 
     [Fact]
@@ -38,5 +46,91 @@ public class ScriptTests
         g.host.UseScript(ScriptRunner.Parse("press playButton\nwait 0.1\npress nothingHere\n", "p.txt"));
         Assert.Equal(2, g.host.Run());
         Assert.Equal(1, pressed);
+    }
+}
+
+public class ScriptRunTests
+{
+    [Theory]
+    [InlineData("playButton", "play")]
+    [InlineData("Canvas/Panel/playButton", "play")]
+    [InlineData("Panel/playButton", "play")]
+    [InlineData("CanvasWorldNext/Button", "next")]
+    [InlineData("anel/playButton", null)]
+    [InlineData("Canvas/playButton", null)]
+    public void Press_takes_a_name_or_a_path_as_the_dump_prints_it(string name, string? pressed)
+    {
+        var seen = new List<string>();
+        using var g = new TestGame();
+        var panel = Ui.Rect(Ui.Canvas("Canvas"), "Panel", new(0.5f, 0.5f), default, new(600, 600));
+        Ui.Button(panel, "playButton", new(0.5f, 0.5f), new(0, 150), new(300, 120), null, onClick: () => seen.Add("play"));
+        Ui.Button(Ui.Canvas("CanvasWorldNext"), "Button", new(0.5f, 0.5f), new(0, -400), new(300, 120), null, onClick: () => seen.Add("next"));
+        g.host.UseScript(ScriptRunner.Parse("press " + name + "\nwait 0.1\n", "p.txt"));
+        Assert.Equal(pressed == null ? 2 : 0, g.host.Run());
+        Assert.Equal(pressed == null ? [] : new[] { pressed }, seen);
+    }
+
+    sealed class PauseCounter : Behaviour
+    {
+        public int pauses;
+        public override void OnApplicationPause(bool paused) { if (paused) pauses++; }
+    }
+
+    [Fact]
+    public void A_dump_that_cannot_be_written_ends_the_run_with_its_line_after_the_final_save()
+    {
+        using var g = new TestGame();
+        var counter = new SceneObject("Counter").AddComponent<PauseCounter>();
+        var canvas = Ui.Canvas("Canvas");
+        Ui.Rect(canvas, "Broken", new(0.5f, 0.5f), default, new(float.NaN, float.PositiveInfinity));
+        Ui.Label(canvas, "Fine", "ok", new(0.5f, 0.5f), default, new(200, 50), 30, Color.white);
+        string good = Path.Combine(g.dataDir, "a.json"), bad = Path.Combine(g.dataDir, "no-such-folder", "b.json");
+        Directory.CreateDirectory(g.dataDir);
+        var err = new StringWriter();
+        var before = Console.Error;
+        Console.SetError(err);
+        try
+        {
+            g.host.UseScript(ScriptRunner.Parse($"dump {good}\nwait 0.1\ndump {bad}\nwait 5\n", "d.txt"));
+            Assert.Equal(2, g.host.Run());
+        }
+        finally { Console.SetError(before); }
+        Assert.StartsWith("d.txt:3: cannot write " + bad + ": ", err.ToString());
+        Assert.Equal(1, counter.pauses);
+        Assert.True(g.engine.time.time < 1, "the run went on past the failed line");
+
+        using var dump = System.Text.Json.JsonDocument.Parse(File.ReadAllText(good));
+        var widgets = dump.RootElement.GetProperty("widgets").EnumerateArray().ToDictionary(w => w.GetProperty("path").GetString()!);
+        Assert.Equal(System.Text.Json.JsonValueKind.Null, widgets["Canvas/Broken"].GetProperty("w").ValueKind);
+        Assert.Equal(System.Text.Json.JsonValueKind.Null, widgets["Canvas/Broken"].GetProperty("h").ValueKind);
+        Assert.Equal("ok", widgets["Canvas/Fine"].GetProperty("text").GetString());
+    }
+}
+
+public class HostOptionTests
+{
+    [Theory]
+    [InlineData("--data-dir --headless", "--data-dir needs a folder")]
+    [InlineData("--script --seed 3", "--script needs a file")]
+    [InlineData("--lang --help", "--lang needs a language")]
+    [InlineData("--seed -h", "--seed needs a whole number")]
+    [InlineData("--size --headless", "--size needs WIDTHxHEIGHT")]
+    [InlineData("--headless --data-dir", "--data-dir needs a folder")]
+    public void An_option_missing_its_value_is_an_error_not_the_next_option(string args, string error)
+    {
+        var (options, message) = HostOptions.Parse(args.Split(' '));
+        Assert.Null(options);
+        Assert.StartsWith(error, message);
+    }
+
+    [Fact]
+    public void Values_that_only_look_like_options_are_still_values()
+    {
+        var (o, error) = HostOptions.Parse(["--seed", "-5", "--data-dir", "-dir", "--headless", "--size", "600x1000"]);
+        Assert.True(o != null, error);
+        Assert.Equal(-5, o.seed);
+        Assert.Equal("-dir", o.dataDir);
+        Assert.True(o.headless);
+        Assert.Equal((600, 1000), (o.width, o.height));
     }
 }

@@ -22,18 +22,18 @@ public partial class Controller
         if (g == null || cam == null) return;
         var camPos = cam.sceneObject.position;
         w.WriteStartObject("camera");
-        w.WriteNumber("x", camPos.X);
-        w.WriteNumber("y", camPos.Y);
-        w.WriteNumber("z", camPos.Z);
-        w.WriteNumber("fieldOfView", cam.fieldOfView);
+        SceneDump.Number(w, "x", camPos.X);
+        SceneDump.Number(w, "y", camPos.Y);
+        SceneDump.Number(w, "z", camPos.Z);
+        SceneDump.Number(w, "fieldOfView", cam.fieldOfView);
         w.WriteString("mode", camMode);
         w.WriteEndObject();
         w.WriteBoolean("allowUpdate", allowUpdate);
-        w.WriteNumber("gold", g.gold);
-        w.WriteNumber("diamonds", g.diamonds);
-        w.WriteNumber("totalClicks", GameLogic.statistic.totalClicks);
-        w.WriteNumber("mineCount", g.mineList.Count);
-        w.WriteNumber("towerCount", g.towerList.Count);
+        SceneDump.Number(w, "gold", g.gold);
+        SceneDump.Number(w, "diamonds", g.diamonds);
+        SceneDump.Number(w, "totalClicks", GameLogic.statistic.totalClicks);
+        SceneDump.Number(w, "mineCount", g.mineList.Count);
+        SceneDump.Number(w, "towerCount", g.towerList.Count);
         w.WriteBoolean("craneRunning", craneManager?.enableCrane ?? false);
         w.WriteString("currentWindow", currentWindow.enabled ? currentWindow.name : "");
 
@@ -52,19 +52,19 @@ public partial class Controller
             {
                 if (floor.go == null || !floor.go.activeInHierarchy) continue;
                 w.WriteStartObject();
-                w.WriteNumber("id", id);
+                SceneDump.Number(w, "id", id);
                 w.WriteString("object", floor.go.name);
-                w.WriteNumber("y", floor.position.Y);
+                SceneDump.Number(w, "y", floor.position.Y);
                 var box = floor.go.GetComponent<BoxCollider>();
                 if (box != null) ScreenRect(w, floor.go, box);
                 if (id < 0 && g.mineList.TryGetValue(id, out var m))
                 {
-                    w.WriteNumber("level", m.lvl);
+                    SceneDump.Number(w, "level", m.lvl);
                     w.WriteBoolean("workerDigs", m.automode);
-                    w.WriteNumber("stone", m.resourceAmount);
+                    SceneDump.Number(w, "stone", m.resourceAmount);
                 }
                 else if (id > 0 && g.towerList.TryGetValue(id, out var t))
-                    w.WriteNumber("level", t.lvl);
+                    SceneDump.Number(w, "level", t.lvl);
                 w.WriteEndObject();
             }
         w.WriteEndArray();
@@ -89,10 +89,10 @@ public partial class Controller
             y0 = MathF.Min(y0, sy); y1 = MathF.Max(y1, sy);
         }
         w.WriteStartObject("screen");
-        w.WriteNumber("x", x0);
-        w.WriteNumber("y", y0);
-        w.WriteNumber("w", x1 - x0);
-        w.WriteNumber("h", y1 - y0);
+        SceneDump.Number(w, "x", x0);
+        SceneDump.Number(w, "y", y0);
+        SceneDump.Number(w, "w", x1 - x0);
+        SceneDump.Number(w, "h", y1 - y0);
         w.WriteEndObject();
     }
 }

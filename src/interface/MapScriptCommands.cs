@@ -11,6 +11,9 @@ namespace Columna.Interface;
 /// </summary>
 public static class MapScriptCommands
 {
+    /// <summary>The longest drag, in world units: a thousand tower floors, some 250 strokes of the finger.</summary>
+    public const float maxDrag = 1000f;
+
     [ModuleInitializer]
     internal static void Register()
     {
@@ -18,7 +21,7 @@ public static class MapScriptCommands
         ScriptRunner.Register("drag", l =>
         {
             l.Count(1, 1, "DY (world units)");
-            return new Drag(l.Number(0));
+            return new Drag(l.Number(0, maxDrag));
         });
     }
 

@@ -63,7 +63,13 @@ public abstract class Host : IScriptHost
     protected bool ScriptStep()
     {
         if (script == null) return true;
-        script.BeforeFrame(this);
+        try { script.BeforeFrame(this); }
+        catch (ScriptException)
+        {
+            // A failed line ends the run as closing the game would: the session is saved, then the host reports it.
+            EndAsPlayerWould();
+            throw;
+        }
         engine.input.scriptActive = !script.finished;
         if (script.quitRequested) { EndAsPlayerWould(); return false; }
         return true;

@@ -40,7 +40,8 @@ public sealed class HostOptions
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
-            string? Next() => i + 1 < args.Length ? args[++i] : null;
+            // An option right after another is a forgotten value, never the value itself.
+            string? Next() => i + 1 < args.Length && !IsOption(args[i + 1]) ? args[++i] : null;
             switch (a)
             {
                 case "--headless": o.headless = true; break;
@@ -71,6 +72,8 @@ public sealed class HostOptions
         }
         return (o, null);
     }
+
+    static bool IsOption(string arg) => arg.StartsWith("--", StringComparison.Ordinal) || arg == "-h";
 
     /// <summary>The device language the game should assume: --lang first, then the locale variables.</summary>
     public string SystemLanguage()

@@ -29,10 +29,10 @@ public static class SceneDump
                 var b = UiLayout.CanvasToScreen(new System.Numerics.Vector2(r.x + r.w, r.y));
                 w.WriteStartObject();
                 w.WriteString("path", o.Path);
-                w.WriteNumber("x", a.X);
-                w.WriteNumber("y", engine.screenHeight - a.Y);
-                w.WriteNumber("w", b.X - a.X);
-                w.WriteNumber("h", a.Y - b.Y);
+                Number(w, "x", a.X);
+                Number(w, "y", engine.screenHeight - a.Y);
+                Number(w, "w", b.X - a.X);
+                Number(w, "h", a.Y - b.Y);
                 var t = o.GetComponent<Text>();
                 if (t != null) w.WriteString("text", t.text);
                 if (o.GetComponent<Button>() is { } button) w.WriteBoolean("button", button.IsInteractable());
@@ -47,5 +47,12 @@ public static class SceneDump
         }
         w.WriteEndObject();
         w.WriteEndObject();
+    }
+
+    /// <summary>JSON has no NaN or infinity: a widget with a broken rectangle still dumps, as null.</summary>
+    public static void Number(Utf8JsonWriter w, string name, double value)
+    {
+        if (double.IsFinite(value)) w.WriteNumber(name, value);
+        else w.WriteNull(name);
     }
 }

@@ -4,9 +4,22 @@ using System.Numerics;
 namespace Columna.Platform;
 
 /// <summary>A bad script line, or a line that could not be carried out: "FILE:LINE: reason".</summary>
-public sealed class ScriptException(string where, string reason) : Exception(where + ": " + reason)
+public sealed class ScriptException(string where, string reason) : Exception(Shown(where + ": " + reason))
 {
     public readonly string where = where;
+
+    /// <summary>The message goes to a terminal: control characters of a hostile line are shown, not obeyed.</summary>
+    static string Shown(string text)
+    {
+        var b = new System.Text.StringBuilder(text.Length);
+        foreach (char c in text)
+        {
+            if (char.IsControl(c) || char.GetUnicodeCategory(c) == UnicodeCategory.Format)
+                b.Append(c < 0x100 ? "\\x" + ((int)c).ToString("X2", CultureInfo.InvariantCulture) : "\\u" + ((int)c).ToString("X4", CultureInfo.InvariantCulture));
+            else b.Append(c);
+        }
+        return b.ToString();
+    }
 }
 
 /// <summary>What a script action may ask of the host it runs in.</summary>
@@ -42,17 +55,20 @@ public sealed class ScriptLine(string file, int number, string command, string[]
         if (args.Length < min || args.Length > max) throw Bad("'" + command + "' takes " + form);
     }
 
-    public double Seconds(int i)
+    public double Seconds(int i, double max)
     {
         if (!double.TryParse(args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || double.IsNaN(s) || double.IsInfinity(s) || s < 0)
             throw Bad("'" + args[i] + "' is not a number of seconds (0 or more)");
+        if (s > max) throw Bad("'" + command + "' takes at most " + max.ToString(CultureInfo.InvariantCulture) + " seconds, not " + args[i]);
         return s;
     }
 
-    public float Number(int i)
+    /// <summary>A number within ±<paramref name="limit"/>.</summary>
+    public float Number(int i, float limit)
     {
         if (!float.TryParse(args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || float.IsNaN(v) || float.IsInfinity(v))
             throw Bad("'" + args[i] + "' is not a number");
+        if (MathF.Abs(v) > limit) throw Bad("'" + command + "' takes at most " + limit.ToString(CultureInfo.InvariantCulture) + " either way, not " + args[i]);
         return v;
     }
 
@@ -72,15 +88,20 @@ public sealed class ScriptRunner
 {
     static readonly Dictionary<string, Func<ScriptLine, ScriptAction>> commands = new(StringComparer.Ordinal);
 
+    /// <summary>The longest wait: a year of play, 1.9 billion frames, still counted exactly.</summary>
+    public const double maxWait = 365 * 86400;
+    /// <summary>Time away for the whole script: a century keeps every date the game adds to far inside the calendar.</summary>
+    public const double maxAway = 100 * 365.25 * 86400;
+
     static ScriptRunner()
     {
-        Register("wait", l => { l.Count(1, 1, "SECONDS"); return new Wait(l.Seconds(0)); });
-        Register("away", l => { l.Count(1, 1, "SECONDS"); return new Away(l.Seconds(0)); });
+        Register("wait", l => { l.Count(1, 1, "SECONDS"); return new Wait(l.Seconds(0, maxWait)); });
+        Register("away", l => { l.Count(1, 1, "SECONDS"); return new Away(l.Seconds(0, maxAway)); });
         Register("press", l => { l.Count(1, 1, "NAME"); return new Press(l.args[0]); });
         Register("save", l => { l.Count(0, 0, "no arguments"); return new Do(h => h.engine.RequestFullSave()); });
         Register("shot", l => { l.Count(1, 1, "FILE"); return new Shot(l.args[0]); });
         Register("quit", l => { l.Count(0, 0, "no arguments"); return new Quit(); });
-        Register("dump", l => { l.Count(1, 1, "FILE"); return new Do(h => SceneDump.Write(h.engine, l.args[0])); });
+        Register("dump", l => { l.Count(1, 1, "FILE"); return new Dump(l.args[0]); });
     }
 
     /// <summary>Adds a command (the map's tap and drag, for example).</summary>
@@ -105,7 +126,9 @@ public sealed class ScriptRunner
     public static ScriptRunner Parse(string text, string file)
     {
         var list = new List<ScriptAction>();
-        var lines = text.Split('\n');
+        // Files from any system: CR LF, LF and a lone CR all end a line.
+        var lines = text.ReplaceLineEndings("\n").Split('\n');
+        double away = 0;
         for (int i = 0; i < lines.Length; i++)
         {
             var raw = lines[i];
@@ -118,6 +141,8 @@ public sealed class ScriptRunner
                 throw line.Bad("unknown command '" + words[0] + "' (known: " + string.Join(", ", commands.Keys.Order()) + ")");
             var action = parse(line);
             action.where = line.where;
+            if (action is Away a && (away += a.seconds) > maxAway)
+                throw line.Bad("the script's time away adds up to more than " + maxAway.ToString(CultureInfo.InvariantCulture) + " seconds");
             list.Add(action);
         }
         return new ScriptRunner(list);
@@ -150,7 +175,21 @@ public sealed class ScriptRunner
 
     sealed class Away(double seconds) : ScriptAction
     {
+        public readonly double seconds = seconds;
         public override bool Step(IScriptHost host) { host.Away(seconds); return true; }
+    }
+
+    sealed class Dump(string path) : ScriptAction
+    {
+        public override bool Step(IScriptHost host)
+        {
+            try { SceneDump.Write(host.engine, path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                throw Fail("cannot write " + path + ": " + e.Message);
+            }
+            return true;
+        }
     }
 
     sealed class Do(Action<IScriptHost> act) : ScriptAction
@@ -202,6 +241,9 @@ public sealed class ScriptRunner
             }
         }
 
+        static bool IsPathEnd(string path, string end) =>
+            path.EndsWith(end, StringComparison.Ordinal) && (path.Length == end.Length || path[path.Length - end.Length - 1] == '/');
+
         static bool IsWithin(SceneObject o, SceneObject ancestor)
         {
             for (var x = o; x != null; x = x.parent) if (x == ancestor) return true;
@@ -214,7 +256,8 @@ public sealed class ScriptRunner
                 foreach (var b in root.GetComponentsInChildren<Button>())
                 {
                     var o = b.sceneObject;
-                    bool named = o.name == name || (name.Contains('/') && o.Path.EndsWith("/" + name, StringComparison.Ordinal));
+                    // A name, or a path as the dump prints it: from a scene root, or any tail of one.
+                    bool named = o.name == name || (name.Contains('/') && IsPathEnd(o.Path, name));
                     if (named && o.activeInHierarchy && b.IsInteractable()) return b;
                 }
             return null;
