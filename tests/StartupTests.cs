@@ -35,6 +35,7 @@ public class StartupTests
     [Theory]
     [InlineData("{\"currentScene\":\"Underwater\",\"hasAgreedLegal\":true,\"showedLegal\":false}", "Underwater", "{\"currentScene\":\"Underwater\",\"hasAgreedLegal\":true,\"showedLegal\":false}")]
     [InlineData("{\"currentScene\":\"Atlantis2\"}", "MainScene", "{\"currentScene\":\"Atlantis2\",\"hasAgreedLegal\":false,\"showedLegal\":false}")]
+    [InlineData("{\"currentScene\":\"Startup\"}", "MainScene", "{\"currentScene\":\"Startup\",\"hasAgreedLegal\":false,\"showedLegal\":false}")]
     [InlineData("not json", "MainScene", "{\"currentScene\":\"MainScene\",\"hasAgreedLegal\":false,\"showedLegal\":false}")]
     public void Play_opens_the_stored_map(string stored, string opened, string rewritten)
     {

@@ -78,13 +78,16 @@ public sealed class StartupManager : Behaviour
         startButton.SetActive(false);
         loading.SetActive(true);
         var scene = preSettings?.currentScene;
-        if (string.IsNullOrEmpty(scene) || !Engine.Current!.scenes.Has(scene))
+        if (string.IsNullOrEmpty(scene) || !IsMap(scene))
         {
-            if (!string.IsNullOrEmpty(scene)) Log.Warning("PreSettings names an unknown scene '" + scene + "'; opening " + defaultScene);
+            if (!string.IsNullOrEmpty(scene)) Log.Warning("PreSettings names '" + scene + "', which is not a map; opening " + defaultScene);
             scene = defaultScene;
         }
         SceneManager.LoadScene(scene);
     }
+
+    // This screen is scene 0 and the maps are numbered from 1: opening this screen again would lock the player on it.
+    static bool IsMap(string scene) => Engine.Current!.scenes.BuildIndexOf(scene) > 0;
 
     public void OpenDiscordLink() => OpenLink(LinkSettings.Current.discordUrl);
 

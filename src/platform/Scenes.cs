@@ -37,6 +37,9 @@ public sealed class SceneManager
 
     public bool Has(string name) => builders.ContainsKey(name);
 
+    /// <summary>The build number of a scene of the build; -1 for a name that is not in it.</summary>
+    public int BuildIndexOf(string name) => builders.TryGetValue(name, out var b) ? b.buildIndex : -1;
+
     public IEnumerable<string> Names => builders.Keys;
 
     public static Scene GetActiveScene() => Engine.Current!.scenes.active ?? new Scene("", -1);
