@@ -2,13 +2,21 @@ using Columna.Platform;
 
 namespace Columna;
 
-/// <summary>A content file that is missing or broken: start-up stops with a message naming the file and the entry.</summary>
-public sealed class GameContentException(string message) : Exception(message);
-
 /// <summary>What every host does first: the scenes of the build, then the startup screen.</summary>
 public static class Game
 {
-    public static string ContentDir { get; set; } = FindContent();
+    /// <summary>The content folder; the tables are read from it on first use and checked together.</summary>
+    public static string ContentDir
+    {
+        get => ContentCatalogue.Folder;
+        set => ContentCatalogue.Folder = value;
+    }
+
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void FindContentFolder() => ContentCatalogue.Folder = FindContent();
+
+    /// <summary>Reads and checks every content table; a fault throws <see cref="GameContentException"/>.</summary>
+    public static void LoadContent() => _ = ContentCatalogue.Current;
 
     static string FindContent()
     {
@@ -22,6 +30,7 @@ public static class Game
 
     public static void Setup(Engine engine)
     {
+        LoadContent();
         Scenes.SceneList.RegisterAll(engine.scenes);
         engine.scenes.LoadNow(Scenes.SceneList.startup);
     }

@@ -26,6 +26,8 @@ public static class Program
 
         try
         {
+            // Before the window opens or the data folder is touched: broken content stops here.
+            Game.LoadContent();
             if (options.headless)
             {
                 var host = new HeadlessHost(options, Game.Setup);

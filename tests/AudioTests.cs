@@ -197,7 +197,7 @@ public class AudioTests : IDisposable
     [Fact]
     public void The_game_sound_list_gives_every_name_the_game_plays()
     {
-        var sounds = AudioManager.LoadSounds(Game.ContentDir);
+        var sounds = AudioManager.LoadSounds();
         Assert.Superset(SoundSynth.RequiredNames.ToHashSet(), sounds.Select(s => s.name).ToHashSet());
         Assert.All(sounds, s => Assert.Equal(s.name, s.clip!.name));
         using var g = new TestGame(e =>

@@ -134,20 +134,28 @@ public class LocalizationTests : IDisposable
     }
 
     [Theory]
-    [InlineData("""{"items":[{"key":"hello","value":"x"}""")]
-    [InlineData("""["hello"]""")]
-    [InlineData("""{"items":[{"key":"hello","value":3}]}""")]
-    [InlineData("""{"items":null}""")]
-    public void A_language_file_that_does_not_parse_gives_an_error_and_an_empty_table(string text)
+    [InlineData("""{"items":[{"key":"hello","value":"x"}""", "hello:en bye:bye en", "couldn't be read (not valid JSON")]
+    [InlineData("""["hello"]""", "hello:en bye:bye en", "couldn't be read (not valid JSON")]
+    [InlineData("""{"items":[{"key":"hello","value":3}]}""", "hello:en bye:bye en", "couldn't be read (not valid JSON")]
+    [InlineData("""{"items":null}""", "hello:en bye:bye en", "couldn't be read (no items)")]
+    [InlineData("""{"items":[{"key":"hello","value":"Hallo"}]}""", "hello:Hallo bye:bye en", "lacks 1 texts (bye)")]
+    public void A_broken_language_file_shows_English_for_what_it_lacks_with_one_warning(string text, string shown, string warning)
     {
         var files = Files();
         files[1] = new LanguageFile("language_de", text);
-        int errors = Log.Count(LogLevel.Error, "Language file language_de");
+        int warned = Log.Count(LogLevel.Warning, "Language file language_de " + warning);
+        int errors = Log.Count(LogLevel.Error, "Language file");
         using var g = Start("de", files);
         Assert.True(L.isReady);
         Assert.Equal("language_de", L.currentLanguage);
-        Assert.Empty(L.localizedText);
-        Assert.Equal(errors + 1, Log.Count(LogLevel.Error, "Language file language_de"));
+        Assert.Equal(shown, string.Join(" ", L.localizedText.Select(p => p.Key + ":" + p.Value)));
+
+        // Switching away and back neither warns again nor loses the fallback.
+        L.LoadLocalizedText("language_fr");
+        L.LoadLocalizedText("language_de");
+        Assert.Equal("bye en", L.GetLocalizedValue("bye"));
+        Assert.Equal(warned + 1, Log.Count(LogLevel.Warning, "Language file language_de " + warning));
+        Assert.Equal(errors, Log.Count(LogLevel.Error, "Language file"));
     }
 
     [Fact]
@@ -174,25 +182,9 @@ public class LocalizationTests : IDisposable
     }
 
     [Fact]
-    public void Language_files_are_read_in_their_fixed_order_and_missing_ones_skipped()
-    {
-        string content = Path.Combine(dataDir, "content");
-        Directory.CreateDirectory(Path.Combine(content, "languages"));
-        foreach (var code in new[] { "uk", "fr", "en", "xx" })
-            File.WriteAllText(Path.Combine(content, "languages", "language_" + code + ".json"), code);
-        int warned = Log.Count(LogLevel.Warning, "Language file language_");
-
-        var files = LocalizationManager.LoadLanguageFiles(content);
-
-        Assert.Equal(new[] { "language_en", "language_fr", "language_uk" }, files.Select(f => f.name));
-        Assert.Equal("fr", files[1].text);
-        Assert.Equal(warned + 7, Log.Count(LogLevel.Warning, "Language file language_"));
-    }
-
-    [Fact]
     public void The_supplied_language_files_load_through_the_service()
     {
-        var files = LocalizationManager.LoadLanguageFiles(Game.ContentDir);
+        var files = LocalizationManager.LoadLanguageFiles();
         Assert.Contains(files, f => f.name == "language_en");
         using var g = Start("en", files);
         Assert.Equal("Play", L.GetLocalizedValue("loading_play_button"));

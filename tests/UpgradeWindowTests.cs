@@ -28,7 +28,7 @@ public sealed class PlayMap : IDisposable
     {
         this.scene = scene;
         SavedMap.ResetClassWide();
-        files ??= LocalizationManager.LoadLanguageFiles(Game.ContentDir);
+        files ??= LocalizationManager.LoadLanguageFiles();
         game = Open(null);
         Started(release);
     }

@@ -130,13 +130,11 @@ public sealed class AudioManager : Behaviour
 
     static bool Alive(SoundSource? source) => source != null && !source.isDestroyed && !source.sceneObject.isDestroyed;
 
-    /// <summary>The configured sounds of the game, their clips synthesized from content/sounds.json.</summary>
-    public static List<Sound> LoadSounds(string contentDir)
+    /// <summary>The configured sounds of the game, their clips synthesized from the sound list.</summary>
+    public static List<Sound> LoadSounds() => LoadSounds(SoundList.table.Current.sounds);
+
+    public static List<Sound> LoadSounds(IReadOnlyList<SoundDefinition> defs)
     {
-        string path = Path.Combine(contentDir, "sounds.json");
-        List<SoundDefinition> defs;
-        try { defs = SoundSynth.Load(path); }
-        catch (InvalidDataException e) { throw new GameContentException(e.Message); }
         // Each clip is pure arithmetic on its own recipe, so they are made side by side: start-up waits
         // for the longest one instead of the sum. The game itself stays on the main thread.
         var clips = new SoundClip[defs.Count];

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Text.Json;
 using System.Text.Json.Serialization;
 using Columna.Platform;
 
@@ -28,7 +30,73 @@ public sealed class LocalizationLanguage
 }
 
 /// <summary>A language file supplied with the game: its name is the language key.</summary>
-public sealed record LanguageFile(string name, string text);
+public sealed record LanguageFile(string name, string text)
+{
+    Dictionary<string, string>? texts;
+    string? problem;
+
+    /// <summary>Key to text in file order, read once; null when the file can't be read at all, with the reason.</summary>
+    public Dictionary<string, string>? Texts(out string reason)
+    {
+        if (texts == null && problem == null) texts = Read(out problem);
+        reason = problem ?? "";
+        return texts;
+    }
+
+    Dictionary<string, string>? Read(out string? reason)
+    {
+        reason = null;
+        LocalizationData? data;
+        try { data = JsonSerializer.Deserialize(text, LocalizationJsonContext.Default.LocalizationData); }
+        catch (JsonException e)
+        {
+            reason = "not valid JSON (" + e.Message.Split(" Path:")[0] + ")";
+            return null;
+        }
+        if (data?.items == null)
+        {
+            reason = "no items";
+            return null;
+        }
+        var table = new Dictionary<string, string>(data.items.Length);
+        foreach (var item in data.items)
+        {
+            if (item?.key == null || item.value == null)
+            {
+                Log.Warning("Language file " + name + " has an item without key or value");
+                continue;
+            }
+            if (!table.TryAdd(item.key, item.value))
+                Log.Warning("Language file " + name + " has the key " + item.key + " twice; the first is used");
+        }
+        return table;
+    }
+}
+
+/// <summary>The ten language files of content/languages, in their fixed order.</summary>
+public sealed class LanguageFiles
+{
+    public static readonly ContentTable<LanguageFiles> table = new("languages", Read, Check);
+    [ModuleInitializer] internal static void Register() => ContentCatalogue.Register(table);
+
+    public readonly IReadOnlyList<LanguageFile> files;
+
+    LanguageFiles(IReadOnlyList<LanguageFile> files) => this.files = files;
+
+    static string FileOf(string key) => "languages/" + key + ".json";
+
+    static LanguageFiles Read(ContentFiles content) =>
+        new(LocalizationManager.languageKeys.Select(k => new LanguageFile(k, content.Text(FileOf(k)))).ToArray());
+
+    // English is what every other language falls back to, so it has to read; another broken file
+    // only costs its own texts (they show in English).
+    static void Check(LanguageFiles l, ContentCheck c)
+    {
+        var english = l.files.First(f => f.name == LocalizationManager.fallbackLanguage);
+        if (english.Texts(out var reason) is not { Count: > 0 })
+            throw new GameContentException(FileOf(english.name), "", reason.Length > 0 ? reason : "holds no texts");
+    }
+}
 
 /// <summary>Objects with fixed texts: sets them all again from their keys.</summary>
 public interface ILocalize

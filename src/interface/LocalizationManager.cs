@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Columna.Platform;
 
 namespace Columna.Interface;
@@ -39,6 +38,10 @@ public sealed class LocalizationManager : Behaviour
     public string missingTextString = "Localized text not found";
     public string currentLanguage = "";
 
+    /// <summary>The language whose texts stand in for those another file lacks.</summary>
+    public const string fallbackLanguage = "language_en";
+    readonly HashSet<string> warned = new();
+
     public override void Awake()
     {
         if (!Service.Claim(ref instance, this)) return;
@@ -68,39 +71,38 @@ public sealed class LocalizationManager : Behaviour
         if (languageDictionary.TryGetValue(fileName, out var file))
         {
             currentLanguage = fileName;
-            Fill(localizedText, file);
+            var texts = file.Texts(out var problem);
+            if (texts != null)
+                foreach (var (key, value) in texts) localizedText.Add(key, value);
+            FillFromEnglish(file, texts == null ? problem : null);
         }
         isReady = true;
         onLanguageLoaded?.Invoke(localizedText.Values);
     }
 
-    static void Fill(Dictionary<string, string> table, LanguageFile file)
+    /// <summary>
+    /// The texts a language file lacks, or all of them when it can't be read, are shown in English rather
+    /// than as the missing text; one warning per file says so.
+    /// </summary>
+    void FillFromEnglish(LanguageFile file, string? problem)
     {
-        LocalizationData? data;
-        try
+        Dictionary<string, string>? english = null;
+        if (file.name != fallbackLanguage && languageDictionary.TryGetValue(fallbackLanguage, out var en))
+            english = en.Texts(out _);
+        if (english == null)
         {
-            data = JsonSerializer.Deserialize(file.text, LocalizationJsonContext.Default.LocalizationData);
-        }
-        catch (JsonException e)
-        {
-            Log.Error("Language file " + file.name + " couldn't be read: " + e.Message);
+            if (problem != null) Log.Error("Language file " + file.name + " couldn't be read: " + problem);
             return;
         }
-        if (data?.items == null)
-        {
-            Log.Error("Language file " + file.name + " has no items");
-            return;
-        }
-        foreach (var item in data.items)
-        {
-            if (item?.key == null || item.value == null)
-            {
-                Log.Warning("Language file " + file.name + " has an item without key or value");
-                continue;
-            }
-            if (!table.TryAdd(item.key, item.value))
-                Log.Warning("Language file " + file.name + " has the key " + item.key + " twice; the first is used");
-        }
+        int added = 0;
+        string? first = null;
+        foreach (var (key, value) in english)
+            if (localizedText.TryAdd(key, value)) { added++; first ??= key; }
+        if (!warned.Add(file.name)) return;
+        if (problem != null)
+            Log.Warning("Language file " + file.name + " couldn't be read (" + problem + "); its texts are shown in English");
+        else if (added > 0)
+            Log.Warning("Language file " + file.name + " lacks " + added + " texts (" + first + (added > 1 ? ", ..." : "") + "); they are shown in English");
     }
 
     static string ChoicePath => Path.Combine(Engine.Current!.platform.persistentDataPath, choiceFileName);
@@ -142,22 +144,6 @@ public sealed class LocalizationManager : Behaviour
     public static string LanguageFileFor(string systemLanguage) =>
         byDeviceLanguage.TryGetValue(systemLanguage, out var file) ? file : "language_en";
 
-    /// <summary>The supplied language files in their fixed order; a missing one is skipped with a warning.</summary>
-    public static List<LanguageFile> LoadLanguageFiles(string contentDir)
-    {
-        var files = new List<LanguageFile>();
-        foreach (var key in languageKeys)
-        {
-            string path = Path.Combine(contentDir, "languages", key + ".json");
-            try
-            {
-                files.Add(new LanguageFile(key, File.ReadAllText(path)));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning("Language file " + key + ".json is missing: " + e.Message);
-            }
-        }
-        return files;
-    }
+    /// <summary>The supplied language files in their fixed order, from the checked content.</summary>
+    public static List<LanguageFile> LoadLanguageFiles() => [.. LanguageFiles.table.Current.files];
 }

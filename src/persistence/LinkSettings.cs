@@ -1,5 +1,6 @@
-using System.Text.Json;
+using System.Runtime.CompilerServices;
 using System.Text.Json.Serialization;
+using Columna.Platform;
 
 namespace Columna.Persistence;
 
@@ -8,24 +9,28 @@ public sealed class LinkSettings
 {
     public string discordUrl = "", makerUrl = "", storeUrl = "", termsUrl = "", privacyUrl = "";
 
-    static LinkSettings? loaded;
+    public static readonly ContentTable<LinkSettings> table = new("settings.json", LinkSettingsJson.Default.LinkSettings, Check);
+    [ModuleInitializer] internal static void Register() => ContentCatalogue.Register(table);
 
-    public static LinkSettings Current => loaded ??= Load(Path.Combine(Game.ContentDir, "settings.json"));
+    public static LinkSettings Current => table.Current;
 
-    public static LinkSettings Load(string path)
+    static void Check(LinkSettings s, ContentCheck c)
     {
-        try
-        {
-            return JsonSerializer.Deserialize(File.ReadAllText(path), LinkSettingsJson.Default.LinkSettings)
-                ?? throw new GameContentException(path + ": empty");
-        }
-        catch (Exception e) when (e is IOException or JsonException)
-        {
-            throw new GameContentException(path + ": " + e.Message);
-        }
+        Url(c, "discordUrl", s.discordUrl);
+        Url(c, "makerUrl", s.makerUrl);
+        Url(c, "storeUrl", s.storeUrl);
+        Url(c, "termsUrl", s.termsUrl);
+        Url(c, "privacyUrl", s.privacyUrl);
+    }
+
+    // The buttons open only web addresses; anything else would start a program.
+    static void Url(ContentCheck c, string field, string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+            throw c.Fail(field, (url.Length == 0 ? "missing" : "\"" + url + "\" is not a web address") + " (write https://...)");
     }
 }
 
-[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSourceGenerationOptions(IncludeFields = true, UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow)]
 [JsonSerializable(typeof(LinkSettings))]
 internal partial class LinkSettingsJson : JsonSerializerContext;

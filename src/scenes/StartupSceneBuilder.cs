@@ -63,9 +63,9 @@ public sealed class StartupSceneBuilder : ISceneBuilder
     {
         // A second copy of a service removes itself; the files are read only for the first.
         var loc = new SceneObject("LocalizationManager").AddComponent<LocalizationManager>();
-        if (LocalizationManager.instance == null) loc.languageFiles = LocalizationManager.LoadLanguageFiles(Game.ContentDir);
+        if (LocalizationManager.instance == null) loc.languageFiles = LocalizationManager.LoadLanguageFiles();
         var audio = new SceneObject("AudioManager").AddComponent<AudioManager>();
-        if (AudioManager.instance == null) audio.sounds = AudioManager.LoadSounds(Game.ContentDir);
+        if (AudioManager.instance == null) audio.sounds = AudioManager.LoadSounds();
         new SceneObject("ImageCollection").AddComponent<ImageCollection>();
     }
 
