@@ -72,6 +72,22 @@ public class MapScriptCommandTests
         Assert.Equal(4 * g.PickaxeSwingValue(-1), g.mineList[-1].resourceAmount, 6);
     }
 
+    [Theory]
+    [InlineData(1000f)]
+    [InlineData(-1000f)]
+    public void A_drag_past_the_end_of_the_column_stops_there(float dy)
+    {
+        using var map = new EconomyMap();
+        map.StartNewGame();
+        map.game.Frame(2);
+        var cam = map.cam.sceneObject;
+        Assert.Null(Run(map, "drag " + dy / 20));
+        float end = cam.position.Y;
+        // Within Run's 10,000 frames: the strokes stop once one no longer moves the camera.
+        Assert.Null(Run(map, "drag " + dy));
+        Assert.Equal(end, cam.position.Y, 2);
+    }
+
     [Fact]
     public void A_nugget_tapped_twice_through_the_pointer_bursts_into_coins_once()
     {

@@ -180,6 +180,7 @@ public static class MapScriptCommands
         float waited;
         Vector2 start, pointer;
         float stroke, pixelsPerUnit;
+        float? strokeStartY;
 
         public override bool Step(IScriptHost host)
         {
@@ -192,6 +193,10 @@ public static class MapScriptCommands
                 // A glide outranks a drag: let it finish first.
                 if (controller.dragAutoActive && waited < 5f) { waited += engine.time.deltaTime; return false; }
                 var cam = controller.cam!;
+                // A whole stroke that left the camera where it was met the end of the column: the rest of the drag would only push against it.
+                float y = cam.sceneObject.position.Y;
+                if (strokeStartY is float before && MathF.Abs(y - before) < 1e-3f) return true;
+                strokeStartY = y;
                 float worldHeight = 2f * 10f * MathF.Tan(cam.fieldOfView * MathF.PI / 360f);
                 pixelsPerUnit = Screen.height / worldHeight;
                 stroke = Math.Clamp(left, -worldHeight * 0.45f, worldHeight * 0.45f);
