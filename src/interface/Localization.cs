@@ -30,8 +30,9 @@ public sealed class LocalizationLanguage
 }
 
 /// <summary>A language file supplied with the game: its name is the language key.</summary>
-public sealed record LanguageFile(string name, string text)
+public sealed class LanguageFile(string name, string text)
 {
+    public readonly string name = name, text = text;
     Dictionary<string, string>? texts;
     string? problem;
 

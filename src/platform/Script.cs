@@ -88,7 +88,7 @@ public sealed class ScriptRunner
 {
     static readonly Dictionary<string, Func<ScriptLine, ScriptAction>> commands = new(StringComparer.Ordinal);
 
-    /// <summary>The longest wait: a year of play, 1.9 billion frames, still counted exactly.</summary>
+    /// <summary>The longest wait: a year of play (1.9 billion headless frames); past it a run would never end in practice.</summary>
     public const double maxWait = 365 * 86400;
     /// <summary>Time away for the whole script: a century keeps every date the game adds to far inside the calendar.</summary>
     public const double maxAway = 100 * 365.25 * 86400;
