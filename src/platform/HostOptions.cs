@@ -20,7 +20,7 @@ public sealed class HostOptions
         "  --data-dir DIR   where the saves and Player.log live (default $XDG_DATA_HOME/columna or ~/.local/share/columna)\n" +
         "  --seed N         seed of the game's random numbers\n" +
         "  --lang KEY       the device language to assume: a code (de, ja_JP.UTF-8), a name (German) or a file (language_de)\n" +
-        "  --script FILE    play the timed actions of FILE (wait, away, press, save, shot, quit; tap and drag on a map)\n" +
+        "  --script FILE    play the timed actions of FILE (wait, away, press, save, shot, dump, quit; tap and drag on a map)\n" +
         "  --size WxH       window size in pixels (default 540x960)\n" +
         "  --bench-frames N time N frames of a busy map in the window and print the figures\n" +
         "  --help           this text\n" +
