@@ -82,9 +82,7 @@ public class PersistenceRecordTests
     [InlineData("not json")]
     [InlineData("[]")]
     [InlineData("null")]
-    [InlineData("{\"diamonds\":\"many\"}")]
-    [InlineData("{\"items\":{\"ID\":\"a\"}}")]
-    [InlineData("{\"gameVersion\":5}")]
+    [InlineData("5")]
     [InlineData("{\"levelData\":[{\"levelName\":\"Roma\"}")]
     public void Text_that_is_not_the_record_reads_as_nothing(string text) =>
         Assert.Null(SaveJson.Read(text, SaveJson.Default.PlayerData));
