@@ -224,6 +224,8 @@ public class PersistenceLifecycleTests
         g.tournamentPlayer = new[] { new TournamentPlayer { ID = "Cassius", score = 12 } };
         GameLogic.settings.music = false;
         GameLogic.statistic.totalNuggetsCollected = 4;
+        // The shop record was made before the game's clock existed: its timers hold the machine's date.
+        GameLogic.shopItem.dailyAdsTimer = GameLogic.shopItem.dailyAdsTimerGold = SavedMap.T0;
         map.game.Play(1);
         g.UpdateLevelData();
         g.UpdateCurrentTowerCost();
