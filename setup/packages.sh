@@ -9,22 +9,19 @@ need_packages() {
     done
     [ ${#missing[@]} -eq 0 ] && return 0
     echo "Installing: ${missing[*]}" >&2
-    if ! can_be_root; then
+    local run=()
+    if [ "$(id -u)" -eq 0 ]; then
+        run=()
+    elif command -v sudo >/dev/null 2>&1 && sudo -n true 2>/dev/null; then
+        run=(sudo)
+    else
         echo "Columna needs these Debian packages. Please run:" >&2
         echo "  sudo apt-get install -y ${missing[*]}" >&2
         exit 1
     fi
     export DEBIAN_FRONTEND=noninteractive
-    "${as_root[@]}" apt-get update -qq >&2 || true
-    "${as_root[@]}" apt-get install -y -qq --no-install-recommends "${missing[@]}" >&2
-}
-
-# Sets as_root to the prefix that runs a command as root (empty when already root); false when there is none.
-can_be_root() {
-    as_root=()
-    [ "$(id -u)" -eq 0 ] && return 0
-    command -v sudo >/dev/null 2>&1 && sudo -n true 2>/dev/null && { as_root=(sudo); return 0; }
-    return 1
+    "${run[@]}" apt-get update -qq >&2 || true
+    "${run[@]}" apt-get install -y -qq --no-install-recommends "${missing[@]}" >&2
 }
 
 # Generates the UTF-8 locales given (en_GB.UTF-8 ...) that the system lacks; does nothing when all exist.
@@ -35,9 +32,13 @@ need_locales() {
         grep -qixF "${l%%.*}.utf8" <<<"$have" || missing+=("$l")
     done
     [ ${#missing[@]} -eq 0 ] && return 0
-    if ! can_be_root; then
-        echo "Some tests want the locales ${missing[*]}: add them to /etc/locale.gen and run locale-gen as root" >&2
-        return 0
+    local as_root=()
+    if [ "$(id -u)" -ne 0 ]; then
+        if ! sudo -n true 2>/dev/null; then
+            echo "Some tests want the locales ${missing[*]}: add them to /etc/locale.gen and run locale-gen as root" >&2
+            return 0
+        fi
+        as_root=(sudo)
     fi
     echo "Generating locales: ${missing[*]}" >&2
     for l in "${missing[@]}"; do
