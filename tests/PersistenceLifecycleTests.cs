@@ -224,6 +224,8 @@ public class PersistenceLifecycleTests
         g.tournamentPlayer = new[] { new TournamentPlayer { ID = "Cassius", score = 12 } };
         GameLogic.settings.music = false;
         GameLogic.statistic.totalNuggetsCollected = 4;
+        // The shop record was made before the game's clock existed: its timers hold the machine's date.
+        GameLogic.shopItem.dailyAdsTimer = GameLogic.shopItem.dailyAdsTimerGold = SavedMap.T0;
         map.game.Play(1);
         g.UpdateLevelData();
         g.UpdateCurrentTowerCost();
@@ -276,7 +278,7 @@ public class PersistenceLifecycleTests
     [Theory]
     [InlineData("PlayerSave", "{\"diamonds\":")]
     [InlineData("PlayerSave", "[1,2,3]")]
-    [InlineData("MainScene", "{\"mine\":\"three\"}")]
+    [InlineData("MainScene", "{\"mine\":[{\"lvl\":1}")]
     public void An_unreadable_record_is_kept_aside_and_counts_as_missing(string key, string text)
     {
         using var map = new SavedMap(seed: s => s.SetString(key, text));
@@ -291,6 +293,45 @@ public class PersistenceLifecycleTests
         Assert.Equal(text, map.prefs.GetString(backup));
         var now = map.prefs.GetString(key);
         Assert.True(key == "MainScene" ? SaveJson.Read(now, SaveJson.Default.GameData) != null : SaveJson.Read(now, SaveJson.Default.PlayerData) != null);
+    }
+
+    // Each row: a stored text with bad members, the members the warning names, and what the next save holds.
+    [Theory]
+    [InlineData("PlayerSave", "{\"diamonds\":\"lots\",\"tokens\":7,\"romaPrestige\":2}",
+        "diamonds", "diamonds=0 tokens=7 romaPrestige=2")]
+    [InlineData("PlayerSave", "{\"tokens\":7,\"shopItem\":{\"autominer\":true,\"dailyCounter\":\"x\"},\"tournamentPlayer\":[{\"ID\":\"Cassius\",\"score\":1.5},{\"ID\":\"Nero\",\"score\":3}]}",
+        "shopItem.dailyCounter, tournamentPlayer[0].score", "tokens=7 shopItem.autominer=true shopItem.dailyCounter=0 tournamentPlayer[0].ID=Cassius tournamentPlayer[0].score=0 tournamentPlayer[1].score=3")]
+    [InlineData("PlayerSave", "{\"tokens\":7,\"levelData\":{\"levelName\":\"Roma\"},\"hadPickaxeID\":[\"pickaxe_02\",5],\"usedAdBoost\":1}",
+        "levelData, hadPickaxeID[1], usedAdBoost", "tokens=7 usedAdBoost=false levelData[0].levelName=Roma")]
+    [InlineData("MainScene", "{\"gold\":5,\"tutorialIndex\":3,\"mine\":[{\"lvl\":3000000000,\"resourceAmount\":12},{\"lvl\":4}]}",
+        "mine[0].lvl", "gold=5 tutorialIndex=3 mine[0].lvl=1 mine[0].resourceAmount=12 mine[1].lvl=4")]
+    [InlineData("MainScene", "{\"gold\":5,\"mine\":[7,{\"lvl\":4}],\"leaderboardScore\":1e30,\"abilityArrayValue\":[true,\"yes\"]}",
+        "mine[0], abilityArrayValue[1], leaderboardScore", "gold=5 mine[0].lvl=1 mine[1].lvl=4 leaderboardScore=0")]
+    [InlineData("MainScene", "{\"gold\":5,\"mine\":{\"lvl\":4},\"tower\":[{\"lvl\":2}],\"settings\":5,\"statistic\":{\"totalClicks\":\"x\",\"expandExtra\":2}}",
+        "settings, mine, statistic.totalClicks", "gold=5 tower[0].lvl=2 settings.music=true statistic.expandExtra=2 statistic.totalClicks=0")]
+    public void A_member_that_cannot_be_read_takes_its_default_and_the_rest_is_kept(string key, string text, string skipped, string expected)
+    {
+        using var map = new SavedMap(seed: s => s.SetString(key, text));
+        Assert.True(map.app.gameIsRunning);
+        Assert.Equal(key == "MainScene", !map.app.isNewGame);
+        var backup = map.prefs.Keys.Single(k => k.StartsWith(key + ".unreadable-", StringComparison.Ordinal));
+        Assert.Equal(text, map.prefs.GetString(backup));
+        Assert.Equal(1, Log.Count(LogLevel.Warning, "Stored record " + key + " has members that couldn't be read (" + skipped + ");"));
+        Assert.Equal(0, Log.Count(LogLevel.Error, "Exception in"));
+
+        map.app.SaveOnPauseOrQuit();
+        using var doc = System.Text.Json.JsonDocument.Parse(map.prefs.GetString(key));
+        foreach (var pair in expected.Split(' '))
+        {
+            var (path, want) = (pair[..pair.IndexOf('=')], pair[(pair.IndexOf('=') + 1)..]);
+            var e = doc.RootElement;
+            foreach (var step in path.Split('.'))
+            {
+                int bracket = step.IndexOf('[');
+                e = bracket < 0 ? e.GetProperty(step) : e.GetProperty(step[..bracket])[int.Parse(step[(bracket + 1)..^1])];
+            }
+            Assert.True(want == (e.ValueKind == System.Text.Json.JsonValueKind.String ? e.GetString() : e.GetRawText()), path + " is " + e.GetRawText() + ", not " + want);
+        }
     }
 
     [Fact]

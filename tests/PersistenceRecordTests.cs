@@ -82,9 +82,7 @@ public class PersistenceRecordTests
     [InlineData("not json")]
     [InlineData("[]")]
     [InlineData("null")]
-    [InlineData("{\"diamonds\":\"many\"}")]
-    [InlineData("{\"items\":{\"ID\":\"a\"}}")]
-    [InlineData("{\"gameVersion\":5}")]
+    [InlineData("5")]
     [InlineData("{\"levelData\":[{\"levelName\":\"Roma\"}")]
     public void Text_that_is_not_the_record_reads_as_nothing(string text) =>
         Assert.Null(SaveJson.Read(text, SaveJson.Default.PlayerData));
@@ -111,7 +109,8 @@ public class PersistenceRecordTests
         var culture = CultureInfo.CurrentCulture;
         try
         {
-            foreach (var name in new[] { "", "en-US", "de-DE", "ja-JP" })
+            // Among them calendars that are not Gregorian and can't hold the earliest date.
+            foreach (var name in new[] { "", "en-US", "de-DE", "ja-JP", "ar-SA", "fa-IR", "th-TH" })
             {
                 CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(name);
                 var date = new DateTime(2026, 3, 7, 21, 4, 5, 987);
@@ -124,23 +123,35 @@ public class PersistenceRecordTests
         finally { CultureInfo.CurrentCulture = culture; }
     }
 
-    [Fact]
-    public void A_date_text_of_another_locale_counts_as_no_date()
+    // The fixed form first in every locale, the locale's own form only for older texts, nothing for the rest.
+    [Theory]
+    [InlineData("", "12/31/2025 23:59:59", "2025-12-31T23:59:59")]
+    [InlineData("en-GB", "01/06/2026 10:00:00", "2026-01-06T10:00:00")]
+    [InlineData("th-TH", "01/06/2026 10:00:00", "2026-01-06T10:00:00")]
+    [InlineData("ar-SA", "01/01/0001 00:00:00", "0001-01-01T00:00:00")]
+    [InlineData("de-DE", "31.12.2025 23:59:59", "2025-12-31T23:59:59")]
+    [InlineData("", "31.12.2025 23:59:59", null)]
+    [InlineData("en-US", "gestern", null)]
+    [InlineData("", "", null)]
+    public void A_date_text_reads_in_the_fixed_form_first_and_in_the_locale_only_as_a_fallback(string culture, string text, string? expected)
     {
-        var culture = CultureInfo.CurrentCulture;
+        var saved = CultureInfo.CurrentCulture;
         try
         {
-            CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
             var keep = new DateTime(2020, 1, 1);
             var date = keep;
-            DateText.Apply("31.12.2025 23:59:59", ref date);
-            Assert.Equal(keep, date);
-            DateText.Apply("", ref date);
-            Assert.Equal(keep, date);
-            DateText.Apply("12/31/2025 23:59:59", ref date);
-            Assert.Equal(new DateTime(2025, 12, 31, 23, 59, 59), date);
+            DateText.Apply(text, ref date);
+            Assert.Equal(expected == null ? keep : DateTime.Parse(expected, CultureInfo.InvariantCulture), date);
         }
-        finally { CultureInfo.CurrentCulture = culture; }
+        finally { CultureInfo.CurrentCulture = saved; }
+    }
+
+    [Fact]
+    public void A_stored_date_later_than_now_counts_as_now()
+    {
+        Assert.True(DateText.TryParse("01/01/2100 00:00:00", out var date));
+        Assert.InRange((DateText.Now - date).TotalSeconds, 0, 5);
     }
 
     [Fact]

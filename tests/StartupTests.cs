@@ -36,6 +36,7 @@ public class StartupTests
     [InlineData("{\"currentScene\":\"Underwater\",\"hasAgreedLegal\":true,\"showedLegal\":false}", "Underwater", "{\"currentScene\":\"Underwater\",\"hasAgreedLegal\":true,\"showedLegal\":false}")]
     [InlineData("{\"currentScene\":\"Atlantis2\"}", "MainScene", "{\"currentScene\":\"Atlantis2\",\"hasAgreedLegal\":false,\"showedLegal\":false}")]
     [InlineData("{\"currentScene\":\"Startup\"}", "MainScene", "{\"currentScene\":\"Startup\",\"hasAgreedLegal\":false,\"showedLegal\":false}")]
+    [InlineData("{\"currentScene\":7,\"hasAgreedLegal\":true}", "MainScene", "{\"currentScene\":\"MainScene\",\"hasAgreedLegal\":true,\"showedLegal\":false}")]
     [InlineData("not json", "MainScene", "{\"currentScene\":\"MainScene\",\"hasAgreedLegal\":false,\"showedLegal\":false}")]
     public void Play_opens_the_stored_map(string stored, string opened, string rewritten)
     {
@@ -44,7 +45,7 @@ public class StartupTests
         using var g = Start(dir);
         g.Frame();
         Assert.Equal(rewritten, PlayerPrefs.GetString("PreSettings"));
-        if (stored == "not json")
+        if (!stored.Contains("Underwater") && !stored.Contains("Atlantis2"))
             Assert.Equal(stored, PlayerPrefs.GetString(g.engine.prefs.Keys.Single(k => k.StartsWith("PreSettings.unreadable-"))));
         Manager.StartGame();
         g.Frame();

@@ -225,7 +225,8 @@ public sealed class ApplicationScript : Behaviour
                 var item = inventory?.LoadMinerItem(s.itemID);
                 // The key comes from the position; a record never disagrees with its key.
                 int id = -(k + 1);
-                var m = new Mine(id, s.automode, s.duration, s.resourceAmount, s.multi, s.lvl, s.prestige, item);
+                // A level that couldn't be read (or never was a level) is the first one, as a new mine's.
+                var m = new Mine(id, s.automode, s.duration, s.resourceAmount, s.multi, Math.Max(1, s.lvl), s.prestige, item);
                 g.mineList[id] = m;
                 g.MineRefreshStats(m);
             }
@@ -237,6 +238,7 @@ public sealed class ApplicationScript : Behaviour
                 building.AddFloorFromSave(g.GetNewTowerType());
                 var t = d.tower[k] ?? new Tower(k + 1);
                 t.ID = k + 1;
+                t.lvl = Math.Max(1, t.lvl);
                 g.towerList[k + 1] = t;
                 g.TowerRefreshStats(t);
             }

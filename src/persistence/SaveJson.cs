@@ -35,14 +35,25 @@ namespace Columna.Persistence;
 [JsonSerializable(typeof(TournamentPlayer[]))]
 public partial class SaveJson : JsonSerializerContext
 {
-    /// <summary>Reads a record; null when the text is not JSON of that record.</summary>
-    public static T? Read<T>(string text, JsonTypeInfo<T> info) where T : class
+    /// <summary>Reads a record; null when the text is no JSON object. Members that can't be read keep their defaults.</summary>
+    public static T? Read<T>(string text, JsonTypeInfo<T> info) where T : class => Read(text, info, out _);
+
+    /// <summary>
+    /// Reads a record; null when the text is no JSON object. <paramref name="skipped"/> names the
+    /// members that couldn't be read and were left at their defaults (null when there were none).
+    /// </summary>
+    public static T? Read<T>(string text, JsonTypeInfo<T> info, out List<string>? skipped) where T : class
     {
+        skipped = null;
         try { return JsonSerializer.Deserialize(text, info); }
-        catch (JsonException) { return null; }
-        catch (NotSupportedException) { return null; }
-        catch (InvalidOperationException) { return null; }
-        catch (ArgumentException) { return null; }
+        catch (JsonException) { }
+        catch (NotSupportedException) { }
+        catch (InvalidOperationException) { }
+        catch (ArgumentException) { }
+        var list = new List<string>();
+        var record = MemberReader.Read(text, info, list);
+        if (record != null && list.Count > 0) skipped = list;
+        return record;
     }
 
     public static string Write<T>(T record, JsonTypeInfo<T> info) => JsonSerializer.Serialize(record, info);

@@ -41,15 +41,8 @@ public sealed class StartupManager : Behaviour
     {
         if (PlayerPrefs.HasKey(preSettingsKey))
         {
-            var text = PlayerPrefs.GetString(preSettingsKey);
-            preSettings = SaveJson.Read(text, SaveJson.Default.PreSettings);
-            if (preSettings == null)
-            {
-                // Kept, not lost: the next save would otherwise overwrite the only copy.
-                var backup = preSettingsKey + ".unreadable-" + Clock.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-                PlayerPrefs.SetString(backup, text);
-                Log.Warning("PreSettings couldn't be read; kept as " + backup + ", starting with a fresh one");
-            }
+            // Kept, not lost, when it can't be read whole: the next save would otherwise overwrite the only copy.
+            preSettings = StoredRecords.ReadKey(preSettingsKey, SaveJson.Default.PreSettings);
         }
         loading.SetActive(false);
         startButton.SetActive(true);

@@ -6,8 +6,9 @@ namespace Columna.Persistence;
 
 /// <summary>
 /// Reading records from the preference store and the older files. A record that can't be read is
-/// treated as missing, but never dropped unseen: its text (or file) is kept beside it under an
-/// ".unreadable-" name and a warning is logged, so a later save can't destroy the only copy.
+/// treated as missing, and one with members that can't be read keeps the rest; either way the text
+/// (or file) is kept beside it under an ".unreadable-" name and a warning is logged, so a later save
+/// can't destroy the only copy.
 /// </summary>
 public static class StoredRecords
 {
@@ -15,14 +16,21 @@ public static class StoredRecords
     {
         if (!PlayerPrefs.HasKey(key)) return null;
         string text = PlayerPrefs.GetString(key);
-        var record = SaveJson.Read(text, info);
-        if (record != null) return record;
+        var record = SaveJson.Read(text, info, out var skipped);
+        if (record != null && skipped == null) return record;
         string backup = FreeName(key + ".unreadable-" + Stamp(), PlayerPrefs.HasKey);
         PlayerPrefs.SetString(backup, text);
         PlayerPrefs.Save();
-        Log.Warning("Stored record " + key + " couldn't be read; kept as " + backup + " and treated as missing");
-        return null;
+        if (record == null)
+            Log.Warning("Stored record " + key + " couldn't be read; kept as " + backup + " and treated as missing");
+        else
+            Log.Warning("Stored record " + key + " has members that couldn't be read (" + Names(skipped!) + "); they take their defaults, the rest is kept; the original is kept as " + backup);
+        return record;
     }
+
+    // A map of thousands of broken floors must not make a warning of thousands of names.
+    static string Names(List<string> members) =>
+        members.Count <= 8 ? string.Join(", ", members) : string.Join(", ", members.Take(8)) + " and " + (members.Count - 8) + " more";
 
     /// <summary>Moves an unreadable older file aside under the same kind of name.</summary>
     public static void KeepUnreadableFile(string path)

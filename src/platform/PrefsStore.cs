@@ -32,7 +32,7 @@ public sealed class PrefsStore : IDisposable
         catch (Exception e) when (e is SqliteException or InvalidDataException)
         {
             // An unreadable store is kept aside, never overwritten: the player's data may still be rescued from it.
-            string aside = path + ".unreadable-" + DateTime.Now.ToString("yyyyMMdd-HHmmss");
+            string aside = path + ".unreadable-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
             Log.Error("Preference store " + path + " is unreadable (" + e.Message + "); kept as " + aside + ", starting a new one");
             SqliteConnection.ClearAllPools();
             foreach (var suffix in new[] { "", "-wal", "-shm" })
