@@ -45,7 +45,8 @@ public class StartupTests
         using var g = Start(dir);
         g.Frame();
         Assert.Equal(rewritten, PlayerPrefs.GetString("PreSettings"));
-        if (!stored.Contains("Underwater") && !stored.Contains("Atlantis2"))
+        // A record that is not whole is kept under a backup key before the fresh one replaces it.
+        if (stored == "not json" || stored.Contains(":7"))
             Assert.Equal(stored, PlayerPrefs.GetString(g.engine.prefs.Keys.Single(k => k.StartsWith("PreSettings.unreadable-"))));
         Manager.StartGame();
         g.Frame();
