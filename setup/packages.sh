@@ -34,5 +34,5 @@ need_dotnet() {
 
 # What the window needs: GL (Mesa), the fonts of the ten languages, fontconfig to find them, xdg-open for links.
 WINDOW_PACKAGES=(libgl1 libgl1-mesa-dri fontconfig fonts-dejavu-core fonts-droid-fallback fonts-nanum xdg-utils)
-# What the tests need on top: a virtual display and a sound server whose output can be recorded.
-TEST_PACKAGES=(xvfb xauth pulseaudio pulseaudio-utils sox)
+# What the tests need on top: a virtual display, a sound server whose output can be recorded, and a real pointer (xdotool).
+TEST_PACKAGES=(xvfb xauth pulseaudio pulseaudio-utils sox xdotool)

@@ -97,7 +97,10 @@ public partial class GameLogic
             var label = UiLayout.RectOf(craneStoneAmount.sceneObject);
             top = label.y + label.h;
         }
-        bool clear = bottom >= MainBars.LowerBarHeight && top <= UiLayout.canvasHeight - MainBars.TopBarHeight;
+        float ceiling = UiLayout.canvasHeight - MainBars.TopBarHeight;
+        var box = tutorialManager?.tutorialBox;
+        if (box != null && box.activeInHierarchy) ceiling = MathF.Min(ceiling, UiLayout.RectOf(box).y);
+        bool clear = bottom >= MainBars.LowerBarHeight && top <= ceiling;
         int state = clear ? 0 : 1;
         if (state == 1) PlaceCraneCopy();
         if (state == crane_ui_state) return;
@@ -119,8 +122,8 @@ public partial class GameLogic
     {
         if (cran_stone_go == null) return;
         var box = tutorialManager?.tutorialBox;
-        float y = box != null && box.activeInHierarchy && box.GetComponent<Widget>() is { } w
-            ? w.worldRect.y - UiLayout.canvasHeight - 14 - CraneCopyHalfHeight
+        float y = box != null && box.activeInHierarchy
+            ? UiLayout.RectOf(box).y - UiLayout.canvasHeight - 14 - CraneCopyHalfHeight
             : -MainBars.TopBarHeight - 10 - CraneCopyHalfHeight;
         var p = cran_stone_go.localPosition;
         if (p.Y != y) cran_stone_go.localPosition = p with { Y = y };

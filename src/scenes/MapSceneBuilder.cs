@@ -42,6 +42,8 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
     public const float ColumnWidth = 3f;
     public const float ColumnDepth = 1.2f;
     public const float PlatformX = -2.2f;
+    /// <summary>Where the floors' upgrade buttons stand, right of the column.</summary>
+    public const float CraneButtonX = 1.92f;
     public const float PlatformZ = 0.2f;
     /// <summary>With the controller's narrow horizontal view, this distance shows the column and the platform.</summary>
     public const float CameraZ = 19f;
@@ -153,7 +155,8 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
         gameLogic.craneBarInner = BarFill(barBack.sceneObject, "CraneBar", Color.Hex("#f2b632"));
         gameLogic.craneStoneAmount = Ui.Label(craneLabels, "CraneStoneAmount", "", new(0.5f, 0.5f), new(0, 20), new(320, 56), 40);
         gameLogic.craneStoneAmount.outline = new Color(0, 0, 0, 0.7f);
-        CraneUpgradeButton(craneLabels, craneManager);
+        // In the column of the floors' own upgrade buttons, on the crane's row.
+        CraneUpgradeButton(WorldLabels("CraneUpgradeCanvas", head, new Vector3(CraneButtonX - head.localPosition.X, 0.45f, 0.6f)), craneManager);
         craneManager.Crane = head;
 
         var platform = new SceneObject("Platform") { tag = "Platform", layer = Layers.Interactable };
@@ -192,14 +195,15 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
     }
 
     /// <summary>The crane's own upgrade button beside its labels: the prestige badge, the ready marker on its corner.</summary>
-    static void CraneUpgradeButton(SceneObject craneLabels, CraneManager craneManager)
+    static void CraneUpgradeButton(SceneObject canvas, CraneManager craneManager)
     {
-        var icons = ImageCollection.instance?.prestigeIcon ?? Pictures.shared.prestigeIcon;
-        var badge = Ui.Image(craneLabels, "upgradeButton", new(0.5f, 0.5f), new(215, -4), new(116, 116), icons.Count > 0 ? icons[0] : null);
+        // Under a holder named for the crane, so the button's path tells it from the windows' buttons of the same name.
+        var holder = Ui.Rect(canvas, "Crane", new(0.5f, 0.5f), Vector2.Zero, new(130, 130));
+        var badge = Ui.Image(holder, "upgradeButton", new(0.5f, 0.5f), Vector2.Zero, new(130, 130), ImageCollection.PrestigeBadge(0));
         badge.preserveAspect = true;
         var button = badge.sceneObject.AddComponent<Button>();
         button.targetGraphic = badge;
-        var ready = Ui.Image(badge.sceneObject, "upgradeReady", new(1f, 1f), new(-12, -12), new(54, 54), FloorModels.ReadyPicture());
+        var ready = Ui.Image(badge.sceneObject, "upgradeReady", new(1f, 1f), new(-14, -14), new(58, 58), FloorModels.ReadyPicture());
         ready.raycastTarget = false;
         ready.sceneObject.SetActive(false);
         craneManager.upgradeButton = button;
