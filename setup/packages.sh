@@ -76,7 +76,7 @@ safe_locale() {
 
 # What the window needs: GL (Mesa), the fonts of the ten languages, fontconfig to find them, xdg-open for links.
 WINDOW_PACKAGES=(libgl1 libgl1-mesa-dri fontconfig fonts-dejavu-core fonts-droid-fallback fonts-nanum xdg-utils)
-# What the tests need on top: a virtual display, a sound server whose output can be recorded, locale data.
-TEST_PACKAGES=(xvfb xauth pulseaudio pulseaudio-utils sox locales)
+# What the tests need on top: a virtual display, a sound server whose output can be recorded, a real pointer (xdotool), locale data.
+TEST_PACKAGES=(xvfb xauth pulseaudio pulseaudio-utils sox xdotool locales)
 # The locales the persistence tests run the game under.
 TEST_LOCALES=(en_US.UTF-8 en_GB.UTF-8 de_DE.UTF-8 ar_SA.UTF-8 fa_IR.UTF-8 th_TH.UTF-8)

@@ -39,8 +39,9 @@ public class EconomySceneTests
         Assert.Equal("0/" + Controller.NumberFormat.ToUI(firstTower), g.craneStoneAmount!.text);
     }
 
+    // Just below the lowest mine's lower edge (a floor object stands on it).
     static float MapSceneBuilderY(int id) =>
-        Columna.Scenes.MapSceneBuilder.MineTopY - Columna.Scenes.MapSceneBuilder.MineHeight * (Math.Abs(id) + 1) - 0.5f;
+        Columna.Scenes.MapSceneBuilder.MineTopY - Columna.Scenes.MapSceneBuilder.MineHeight * Math.Abs(id) - 0.8f;
 
     [Fact]
     public void Tutorial_places_fit_the_geometry()

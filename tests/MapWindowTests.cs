@@ -22,7 +22,7 @@ public class MapWindowTests(ITestOutputHelper output)
             "tap platform\nwait 1\n" + At(steps[2]) +
             "wait 25\n" + At(steps[3]) +
             "press UpgradeButton\nwait 1\n" + At(steps[4]) +
-            "press upgradeButton\nwait 1.5\n" + At(steps[5]) +
+            "press WindowMine/upgradeButton\nwait 1.5\n" + At(steps[5]) +
             "quit\n";
     }
 

@@ -216,7 +216,7 @@ public sealed class TutorialTests
         bool craneAtStageTwo = false, opened = false;
         (int lvl, string window, int id) last = default;
         map.game.host.UseScript(ScriptRunner.Parse(
-            "tap mine -1 60\nwait 3\ntap platform\nwait 22\npress upgradeButton\nwait 0.5\n", "tutorial.txt"));
+            "tap mine -1 60\nwait 3\ntap platform\nwait 22\npress WindowMine/upgradeButton\nwait 0.5\n", "tutorial.txt"));
 
         int status = map.game.host.Run(() =>
         {

@@ -259,7 +259,7 @@ public static class FloorModels
     static Picture? readyPicture;
 
     /// <summary>A green disc with a white arrow: the next level is affordable.</summary>
-    static Picture ReadyPicture()
+    public static Picture ReadyPicture()
     {
         if (readyPicture != null) return readyPicture;
         var pic = new Picture("UpgradeReady", 64, 64);

@@ -73,6 +73,10 @@ public class MineScript : Behaviour
     {
         var pool = PoolManager.instance;
         if (pickaxeParent == null) return;
+        // Re-targeting to a mine with the same pickaxe keeps the model in hand: a swap costs a pool
+        // round trip and a new renderer list, on every floor the camera passes.
+        var held = HeldPickaxe();
+        if (held != null && item != null && held.name == item.ID) return;
         for (int i = pickaxeParent.childCount - 1; i >= 0; i--)
         {
             var child = pickaxeParent.GetChild(i);
@@ -130,9 +134,7 @@ public class MineScript : Behaviour
         if (m.prestige != prestige)
         {
             prestige = m.prestige;
-            var icons = ImageCollection.instance?.prestigeIcon;
-            if (prestigeIcon != null && icons != null && icons.Count > 0)
-                prestigeIcon.sprite = icons[Math.Min(prestige, icons.Count - 1)];
+            if (prestigeIcon != null) prestigeIcon.sprite = ImageCollection.PrestigeBadge(prestige);
         }
         upgradeReady?.SetActive(gameLogic.gold >= m.upgradeCost);
     }

@@ -47,6 +47,17 @@ public partial class GameLogic
         building.AddFloor(GetNewMineType());
         setNewMineCost(building.heightIndex[0]);
         Sounds.Play("Dig");
+        // The buttons moved one floor down: the player who just tapped them keeps them in sight.
+        if (!freepass) BringDigDownIntoView();
+    }
+
+    /// <summary>Glides the camera so the dig-down buttons show between the bars (nothing when they already do).</summary>
+    public void BringDigDownIntoView()
+    {
+        if (controller == null || CanvasWorldNext == null) return;
+        var w = buyMineRT ?? buyMinePremiumRT;
+        float half = w == null ? 80 : w.sizeDelta.Y / 2;
+        controller.BringIntoView(CanvasWorldNext.localPosition, half, half);
     }
 
     public void addNewMine(int id)
@@ -86,13 +97,24 @@ public partial class GameLogic
             buyMinePremiumBt.cost = PremiumMineCost(n);
             buyMinePremiumBt.costTxt?.SetAmount(buyMinePremiumBt.cost);
         }
+        // The new prices decide the pictures now, not at the next tick; the rows fit the new texts.
+        RefreshBuyButtons();
+        buyMineBt?.RebuildLayout();
+        buyMinePremiumBt?.RebuildLayout();
     }
 
+    /// <summary>World units between the lowest mine's lower edge and the dig-down buttons' middle.</summary>
+    public float digDownDrop = 0.8f;
+
+    /// <summary>
+    /// Just below mine <paramref name="id"/> (or below the |id|-th mine): a floor object stands on its
+    /// lower edge, so mine id ends at spawn + meshHeight × id.
+    /// </summary>
     public void MoveBuyMineButton(int id)
     {
         if (CanvasWorldNext == null || building == null) return;
         var p = CanvasWorldNext.localPosition;
-        p.Y = building.spawnPosition[0].Y - building.meshHeight[0] * (Math.Abs(id) + 1) - 0.5f;
+        p.Y = building.spawnPosition[0].Y - building.meshHeight[0] * Math.Abs(id) - digDownDrop;
         CanvasWorldNext.localPosition = p;
     }
 

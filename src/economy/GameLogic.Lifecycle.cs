@@ -22,14 +22,14 @@ public partial class GameLogic
             var gold = CanvasWorldNext.Find("Button");
             if (gold != null)
             {
-                buyMineBt = new BuyButton(gold, gold.Find("Price/CoinsNumber")?.GetComponent<Text>());
+                buyMineBt = new BuyButton(gold, gold.Find("Price/CoinsNumber")?.GetComponent<Text>(), 1);
                 buyMineRT = gold.GetComponent<Widget>();
                 gold.GetComponent<Button>()?.onClick.AddListener(() => buyNewMine(false, false));
             }
             var premium = CanvasWorldNext.Find("ButtonPremium");
             if (premium != null)
             {
-                buyMinePremiumBt = new BuyButton(premium, premium.Find("Price/CoinsNumber")?.GetComponent<Text>());
+                buyMinePremiumBt = new BuyButton(premium, premium.Find("Price/CoinsNumber")?.GetComponent<Text>(), 2);
                 buyMinePremiumRT = premium.GetComponent<Widget>();
                 premium.GetComponent<Button>()?.onClick.AddListener(() => buyNewMine(true, false));
             }

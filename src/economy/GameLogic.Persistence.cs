@@ -51,6 +51,8 @@ public partial class GameLogic
         goldLabelDirty = diamondsLabelDirty = true;
         FlushLabels();
         UpdatePlatformUI();
+        // The loaded wallet decides the dig-down pictures before anything is drawn.
+        RefreshBuyButtons();
     }
 
     /// <summary>What a new game adds beside the free mine: the tutorial from the start, and a pickaxe in hand.</summary>

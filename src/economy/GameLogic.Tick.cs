@@ -88,14 +88,48 @@ public partial class GameLogic
     void ChooseCraneDisplay()
     {
         if (craneBarInner == null || controller?.cam == null) return;
-        // The world bar is drawn on a canvas that follows the crane: its screen height is its rectangle's.
-        float y = craneBarInner.worldRect.center.Y * Canvas.canvasRatio;
-        int h = Screen.height;
-        int state = y > h / 12 && y <= h * 0.9f ? 0 : 1;
+        // The world labels follow the crane on their own canvas: they count as shown only while all
+        // of them, from the bar up to the stone label, stand clear of both bars.
+        float bottom = craneBarInner.worldRect.y;
+        float top = bottom;
+        if (craneStoneAmount != null)
+        {
+            var label = UiLayout.RectOf(craneStoneAmount.sceneObject);
+            top = label.y + label.h;
+        }
+        float ceiling = UiLayout.canvasHeight - MainBars.TopBarHeight;
+        var box = tutorialManager?.tutorialBox;
+        if (box != null && box.activeInHierarchy) ceiling = MathF.Min(ceiling, UiLayout.RectOf(box).y);
+        bool clear = bottom >= MainBars.LowerBarHeight && top <= ceiling;
+        int state = clear ? 0 : 1;
+        if (state == 1) PlaceCraneCopy();
         if (state == crane_ui_state) return;
         cran_stone_go?.SetActive(state == 1);
+        // One of the two shows the numbers, never both.
+        if (craneLabelsGroup != null)
+        {
+            craneLabelsGroup.alpha = state == 0 ? 1 : 0;
+            craneLabelsGroup.blocksRaycasts = state == 0;
+        }
         crane_ui_state = state;
     }
+
+    /// <summary>The world crane labels' fade group, hidden while the window copy shows.</summary>
+    public CanvasGroup? craneLabelsGroup;
+
+    /// <summary>The window copy hangs under the top bar, or under the tutorial's text box while that shows.</summary>
+    void PlaceCraneCopy()
+    {
+        if (cran_stone_go == null) return;
+        var box = tutorialManager?.tutorialBox;
+        float y = box != null && box.activeInHierarchy
+            ? UiLayout.RectOf(box).y - UiLayout.canvasHeight - 14 - CraneCopyHalfHeight
+            : -MainBars.TopBarHeight - 10 - CraneCopyHalfHeight;
+        var p = cran_stone_go.localPosition;
+        if (p.Y != y) cran_stone_go.localPosition = p with { Y = y };
+    }
+
+    const float CraneCopyHalfHeight = 48;
 
     void RefreshBuyButtons()
     {

@@ -206,12 +206,51 @@ public partial class Controller : IWindowHost
         if (Input.GetKeyDown(Key.Down)) notches -= 1;
         if (Input.GetKeyDown(Key.PageUp)) notches += 5;
         if (Input.GetKeyDown(Key.PageDown)) notches -= 5;
-        // The wheel over a window belongs to the window.
-        if (notches == 0 || camTransform == null || currentWindow.enabled || UiSystem.IsPointerOverUI()) return;
+        // The wheel and the keys belong to an open window while one is shown: its dimming layer
+        // tells, whichever way it was opened or closed. Where the pointer rests does not matter.
+        if (notches == 0 || camTransform == null || WindowShown()) return;
         float from = dragAutoActive ? dragAutoGoal.Y : camTransform.position.Y;
         float goal = from + notches * wheelStep;
         if (building != null) goal = Math.Clamp(goal, building.buildingBottomPosY, building.buildingTopPosYOverride);
         DragAutoNew(camTransform.position with { Y = goal }, 10f);
+    }
+
+    /// <summary>A window is open or opening (its dimming layer is wanted).</summary>
+    public bool WindowShown() => windowBackground is { active: true } || windowBackgroundIdle is { active: true };
+
+    /// <summary>Canvas units kept free at the bottom and top of the view: the lower and the top bar.</summary>
+    public float viewBottomInset = MainBars.LowerBarHeight + 30, viewTopInset = MainBars.TopBarHeight + 30;
+
+    /// <summary>
+    /// Glides the camera (rate 8) so a world point, with <paramref name="below"/> and <paramref name="above"/>
+    /// canvas units of its own around it, shows between the bars. Returns false when it already does.
+    /// </summary>
+    public bool BringIntoView(Vector3 point, float below, float above)
+    {
+        if (cam == null || camTransform == null) return false;
+        float perUnit = UnitsPerWorld(point);
+        if (perUnit <= 0) return false;
+        // Judged where a running glide will leave the camera: raising the camera lowers the point on screen.
+        float camY = dragAutoActive ? dragAutoGoal.Y : camTransform.position.Y;
+        float at = cam.WorldToScreenPoint(point).Y / Canvas.canvasRatio - (camY - camTransform.position.Y) * perUnit;
+        float lowest = viewBottomInset + below, highest = UiLayout.canvasHeight - viewTopInset - above;
+        float shift;
+        if (at < lowest) shift = (at - lowest) / perUnit;
+        else if (at > highest) shift = (at - highest) / perUnit;
+        else return false;
+        float goal = camY + shift;
+        // Past the building's ends the bounds would glide it straight back.
+        if (building != null) goal = Math.Clamp(goal, building.buildingBottomPosY, building.buildingTopPosYOverride);
+        DragAutoNew(camTransform.position with { Y = goal }, 8f);
+        return true;
+    }
+
+    /// <summary>Canvas units per world unit of height at the depth of a point.</summary>
+    float UnitsPerWorld(Vector3 point)
+    {
+        var a = cam!.WorldToScreenPoint(point);
+        var b = cam.WorldToScreenPoint(point + Vector3.UnitY);
+        return (b.Y - a.Y) / Canvas.canvasRatio;
     }
 
     public void DragAutoNew(Vector3 position, float value)

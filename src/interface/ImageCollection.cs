@@ -51,6 +51,13 @@ public sealed class ImageCollection : Behaviour
     /// <summary>A shared picture by name, also while the collection does not exist yet (scene builders run before Awake).</summary>
     public static Picture Sprite(string name) => instance?.GetSprite(name) ?? Pictures.shared.Get(name);
 
+    /// <summary>The badge of a prestige step: the last one for every step past the list, the first for a broken negative one.</summary>
+    public static Picture? PrestigeBadge(int prestige)
+    {
+        var icons = instance?.prestigeIcon is { Count: > 0 } own ? own : Pictures.shared.prestigeIcon;
+        return icons.Count == 0 ? null : icons[Math.Clamp(prestige, 0, icons.Count - 1)];
+    }
+
     public Picture GetSprite(string? _id) =>
         _id != null && spriteContainer.TryGetValue(_id, out var p) ? p : onErrorSprite;
 }

@@ -89,6 +89,9 @@ public class Window : Behaviour
         return icons != null && index < icons.Count ? icons[index] : null;
     }
 
+    /// <summary>The share of the way an easing of rate k covers in dt, never past the goal.</summary>
+    public static float Step(float dt, float k) => Math.Clamp(dt * k, 0, 1);
+
     public override void Update(float dt)
     {
         var pos = sceneObject.localPosition;
@@ -97,8 +100,9 @@ public class Window : Behaviour
         {
             if (pos.Y < posActive.Y)
             {
-                pos += dt * 18 * (posActive - pos);
-                alpha += dt * 10 * (1 - alpha);
+                // Eased steps stop at their goal however long the frame was.
+                pos += Step(dt, 18) * (posActive - pos);
+                alpha += Step(dt, 10) * (1 - alpha);
             }
             else
             {
@@ -110,8 +114,8 @@ public class Window : Behaviour
         {
             if (pos.Y > posInactive.Y + 1)
             {
-                pos += dt * 24 * (posInactive - pos);
-                alpha += dt * 15 * (0 - alpha);
+                pos += Step(dt, 24) * (posInactive - pos);
+                alpha += Step(dt, 15) * (0 - alpha);
             }
             else
             {

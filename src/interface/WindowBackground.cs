@@ -5,7 +5,7 @@ namespace Columna.Interface;
 /// <summary>The dimming layer behind open windows; a tap on it closes them.</summary>
 public sealed class WindowBackground : Behaviour, IPointerClickHandler
 {
-    const float maxAlpha = 0.85f;
+    public const float maxAlpha = 0.85f;
 
     public IWindowHost? controller;
     public Image? image;
@@ -26,7 +26,8 @@ public sealed class WindowBackground : Behaviour, IPointerClickHandler
         if (active)
         {
             if (alpha >= maxAlpha) return;
-            alpha += spd * dt;
+            // A long frame must not carry the layer past its target towards black.
+            alpha = Math.Min(alpha + spd * dt, maxAlpha);
         }
         else
         {
@@ -37,7 +38,7 @@ public sealed class WindowBackground : Behaviour, IPointerClickHandler
             }
             alpha -= spd * dt;
         }
-        if (image != null) image.color = image.color.WithAlpha(Math.Clamp(alpha, 0, 1));
+        if (image != null) image.color = image.color.WithAlpha(Math.Clamp(alpha, 0, maxAlpha));
     }
 
     public void OnPointerClick()

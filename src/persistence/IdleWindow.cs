@@ -9,7 +9,7 @@ namespace Columna.Persistence;
 /// The offer of what the map earned while away: collect it once, or double it. Closing the window
 /// any other way pays double too, so an offer is never lost by a stray tap.
 /// </summary>
-public sealed class IdleWindow : Window
+public sealed class IdleWindow : Window, ILocalize
 {
     public GameLogic? gameLogic;
     public new Controller? controller;
@@ -29,7 +29,7 @@ public sealed class IdleWindow : Window
     public Vector3 buttonPosition;
     public float buttonRefreshTimer;
 
-    /// <summary>The coin burst of a collect (count, world point); wired to the map's coin effects where they exist.</summary>
+    /// <summary>The coin burst of a collect (count, world point): the controller's, unless set otherwise.</summary>
     public Action<int, Vector3>? spawnCoins;
 
     public void Setup(double seconds, double gold, double stone, double maxTime)
@@ -54,7 +54,13 @@ public sealed class IdleWindow : Window
         applicationScript ??= gc?.GetComponent<ApplicationScript>();
         collectButton?.onClick.AddListener(OnCollectButton);
         doubleButton?.onClick.AddListener(OnDoubleButton);
+        if (spawnCoins == null && controller != null) spawnCoins = controller.SpawnCoins;
         init = true;
+        LocalizeContent();
+    }
+
+    public void LocalizeContent()
+    {
         Localize(window_name, "idle_window_title");
         Localize(window_title, "idle_window_desc");
         Localize(window_collect_button, "idle_window_collect_button");
@@ -85,7 +91,7 @@ public sealed class IdleWindow : Window
     {
         AudioManager.instance?.Play("Upgrade");
         GetRewardWithModifier(1);
-        Deactivate();
+        Close();
         buttonPosition = TouchPoint();
         spawnCoins?.Invoke(5, buttonPosition);
     }
@@ -96,7 +102,14 @@ public sealed class IdleWindow : Window
         if (doubleButton != null) doubleButton.interactable = false;
         buttonPosition = TouchPoint();
         GetRewardWithModifier(2);
+        Close();
+    }
+
+    /// <summary>A choice made closes the window as its close button does: no window is open any more.</summary>
+    void Close()
+    {
         Deactivate();
+        if (controller != null) controller.currentWindow.enabled = false;
     }
 
     Vector3 TouchPoint()

@@ -67,6 +67,9 @@ public sealed class SceneManager
 
     public bool loadPending => pending != null;
 
+    /// <summary>The frame count when the active scene was built; its first own frame comes after it.</summary>
+    public long loadedAtFrame { get; private set; } = -1;
+
     /// <summary>Opens a scene now: used by hosts for the first scene and by tests.</summary>
     public void LoadNow(string name)
     {
@@ -75,6 +78,7 @@ public sealed class SceneManager
         if (active != null) EndScene(active);
         var scene = new Scene(builder.name, builder.buildIndex);
         active = scene;
+        loadedAtFrame = engine.time.frameCount;
         building = scene;
         engine.BeginBatch();
         try { builder.Build(scene); }

@@ -164,9 +164,20 @@ public sealed class TutorialManager : Behaviour, ILocalize
             gameLogic.AddGold(gameLogic.calculateMineCost(1));
             transitioning = false;
         }
-        PlaceUiFinger(digDownFingerParent ?? gameLogic?.CanvasWorldNext, uiFingerDigDownOffset);
         if (gameLogic != null) gameLogic.OnBuyMineMulti += InitStageFinal;
         listeningStage = 5;
+        // The buttons may sit behind the lower bar or off screen: the camera brings them up first,
+        // then the finger points.
+        gameLogic?.BringDigDownIntoView();
+        StartCoroutine(PointAtDigDownAfterGlide());
+    }
+
+    System.Collections.IEnumerator PointAtDigDownAfterGlide()
+    {
+        // The glide settles within a second or so; a player's drag may take over, so it is not waited out forever.
+        for (float waited = 0; controller != null && controller.dragAutoActive && waited < 2f; waited += Time.deltaTime)
+            yield return null;
+        if (listeningStage == 5) PlaceUiFinger(digDownFingerParent ?? gameLogic?.CanvasWorldNext, uiFingerDigDownOffset);
     }
 
     public void InitStageFinal()

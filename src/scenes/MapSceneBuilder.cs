@@ -42,6 +42,8 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
     public const float ColumnWidth = 3f;
     public const float ColumnDepth = 1.2f;
     public const float PlatformX = -2.2f;
+    /// <summary>Where the floors' upgrade buttons stand, right of the column.</summary>
+    public const float CraneButtonX = 1.92f;
     public const float PlatformZ = 0.2f;
     /// <summary>With the controller's narrow horizontal view, this distance shows the column and the platform.</summary>
     public const float CameraZ = 19f;
@@ -67,6 +69,8 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
         var building = gc.AddComponent<Columna.Building.Building>();
         var craneManager = gc.AddComponent<CraneManager>();
         var inventory = gc.AddComponent<Inventory>();
+        // What a worker holds while its mine has no pickaxe of its own (it adds nothing to the output).
+        inventory.defaultPickaxe = new PickaxeItem { ID = "pickaxe_01" };
         var achievement = gc.AddComponent<Achievement>();
         var collectables = gc.AddComponent<CollectableManager>();
 
@@ -145,10 +149,14 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
             .Box(new Vector3(PlatformX / 2, 0.05f, PlatformZ), new Vector3(0.3f, 0.3f, 0.3f), look.crane.Scale(0.8f));
         head.SetActive(false);
         var craneLabels = WorldLabels("CraneCanvas", head, new Vector3(0, 0.5f, 0.3f));
-        Ui.Image(craneLabels, "CraneBarBack", new(0.5f, 0.5f), new(0, -30), new(250, 26), null, Color.Hex("#3b2a1a"));
-        gameLogic.craneBarInner = Ui.Rect(craneLabels, "CraneBar", new(0.5f, 0.5f), new(-120, -30), new(0, -7), new(0f, 0.5f)).GetComponent<Widget>();
-        gameLogic.craneBarInner!.sceneObject.AddComponent<Image>().color = Color.Hex("#f2b632");
+        // Hidden, not switched off, while the window copy stands in: the canvas keeps following the crane.
+        gameLogic.craneLabelsGroup = craneLabels.AddComponent<CanvasGroup>();
+        var barBack = Ui.Image(craneLabels, "CraneBarBack", new(0.5f, 0.5f), new(0, -30), new(250, 26), null, Color.Hex("#3b2a1a"));
+        gameLogic.craneBarInner = BarFill(barBack.sceneObject, "CraneBar", Color.Hex("#f2b632"));
         gameLogic.craneStoneAmount = Ui.Label(craneLabels, "CraneStoneAmount", "", new(0.5f, 0.5f), new(0, 20), new(320, 56), 40);
+        gameLogic.craneStoneAmount.outline = new Color(0, 0, 0, 0.7f);
+        // In the column of the floors' own upgrade buttons, on the crane's row.
+        CraneUpgradeButton(WorldLabels("CraneUpgradeCanvas", head, new Vector3(CraneButtonX - head.localPosition.X, 0.45f, 0.6f)), craneManager);
         craneManager.Crane = head;
 
         var platform = new SceneObject("Platform") { tag = "Platform", layer = Layers.Interactable };
@@ -170,6 +178,39 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
         gameLogic.platformStoneAmount = Ui.Label(platformLabels, "PlatformStoneAmount", "", new(0.5f, 0.5f), Vector2.Zero, new(300, 50), 36);
     }
 
+    /// <summary>
+    /// A progress fill inside its track: as tall as the track less 7 units, growing rightwards from
+    /// 5 units in; its width is the progress (240 or 222 units full).
+    /// </summary>
+    static Widget BarFill(SceneObject track, string name, Color colour)
+    {
+        var fill = Ui.Rect(track, name, new(0f, 0.5f), new(5, 0), new(0, -7), new(0f, 0.5f));
+        var w = fill.GetComponent<Widget>()!;
+        w.anchorMin = new(0f, 0f);
+        w.anchorMax = new(0f, 1f);
+        var img = fill.AddComponent<Image>();
+        img.color = colour;
+        img.raycastTarget = false;
+        return w;
+    }
+
+    /// <summary>The crane's own upgrade button beside its labels: the prestige badge, the ready marker on its corner.</summary>
+    static void CraneUpgradeButton(SceneObject canvas, CraneManager craneManager)
+    {
+        // Under a holder named for the crane, so the button's path tells it from the windows' buttons of the same name.
+        var holder = Ui.Rect(canvas, "Crane", new(0.5f, 0.5f), Vector2.Zero, new(130, 130));
+        var badge = Ui.Image(holder, "upgradeButton", new(0.5f, 0.5f), Vector2.Zero, new(130, 130), ImageCollection.PrestigeBadge(0));
+        badge.preserveAspect = true;
+        var button = badge.sceneObject.AddComponent<Button>();
+        button.targetGraphic = badge;
+        var ready = Ui.Image(badge.sceneObject, "upgradeReady", new(1f, 1f), new(-14, -14), new(58, 58), FloorModels.ReadyPicture());
+        ready.raycastTarget = false;
+        ready.sceneObject.SetActive(false);
+        craneManager.upgradeButton = button;
+        craneManager.prestigeIcon = badge;
+        craneManager.upgradeReady = ready.sceneObject;
+    }
+
     /// <summary>A canvas whose elements stay over a world object (the world has no text of its own).</summary>
     static SceneObject WorldLabels(string name, SceneObject? anchor, Vector3 offset)
     {
@@ -185,18 +226,30 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
         // Holder of the two dig-down buttons: its position is a world point, which the economy
         // keeps below the lowest mine and the canvas follows on screen.
         var holder = WorldLabels("CanvasWorldNext", null, Vector3.Zero);
-        holder.localPosition = new Vector3(0, MineTopY - 2 * MineHeight - 0.5f, 0.7f);
+        holder.localPosition = new Vector3(0, MineTopY - MineHeight - 0.8f, 0.7f);
         gameLogic.CanvasWorldNext = holder;
-        gameLogic.digdown_button = DigButton(holder, "Button", new Vector2(-130, 0)).caption;
-        gameLogic.digdown_button_premium = DigButton(holder, "ButtonPremium", new Vector2(130, 0)).caption;
+        gameLogic.digdown_button = DigButton(holder, "Button", new Vector2(-140, 0), ImageCollection.Sprite("Gold"));
+        gameLogic.digdown_button_premium = DigButton(holder, "ButtonPremium", new Vector2(140, 0), ImageCollection.Sprite("Diamonds"));
     }
 
-    static (Button button, Text caption) DigButton(SceneObject holder, string name, Vector2 pos)
+    public const float DigButtonWidth = 264, DigButtonHeight = 150;
+
+    /// <summary>A dig-down button: a small "Dig down" over the price, which is what the player reads, with its currency beside it.</summary>
+    static Text DigButton(SceneObject holder, string name, Vector2 pos, Picture currency)
     {
-        var button = Ui.Button(holder, name, new(0.5f, 0.5f), pos, new(240, 120), null, "");
-        var price = Ui.Rect(button.sceneObject, "Price", new(0.5f, 0f), new(0, 20), new(220, 50));
-        Ui.Label(price, "CoinsNumber", "", new(0.5f, 0.5f), Vector2.Zero, new(220, 50), 36);
-        return (button, button.sceneObject.Find("Text")!.GetComponent<Text>()!);
+        var button = Ui.Button(holder, name, new(0.5f, 0.5f), pos, new(DigButtonWidth, DigButtonHeight), null);
+        var caption = Ui.Label(button.sceneObject, "Text", "", new(0.5f, 1f), new(0, -34), new(DigButtonWidth - 28, 44), 32);
+        caption.outline = new Color(0, 0, 0, 0.45f);
+        caption.raycastTarget = false;
+        var price = Ui.Rect(button.sceneObject, "Price", new(0.5f, 0f), new(0, 50), new(DigButtonWidth - 24, 64));
+        var row = price.AddComponent<LayoutGroup>();
+        row.vertical = false;
+        row.spacing = 8;
+        row.fitContent = true;
+        Ui.Image(price, "Icon", new(0f, 0.5f), Vector2.Zero, new(52, 52), currency).raycastTarget = false;
+        var number = Ui.Label(price, "CoinsNumber", "", new(0f, 0.5f), Vector2.Zero, new(150, 60), 48, Color.white, TextAnchor.MiddleLeft);
+        number.outline = new Color(0, 0, 0, 0.6f);
+        return caption;
     }
 
     static void BuildTopBar(GameLogic gameLogic)
@@ -204,9 +257,16 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
         // The bars, the scrollbar and the dimming layers; the crane's copy goes under the same safe area.
         var safe = MainBars.Build(gameLogic.controller!, gameLogic);
         // The window copy of the crane display, shown while the crane is off screen.
-        var craneCopy = Ui.Rect(safe, "CraneStoneUI", new(0.5f, 1f), new(0, -MainBars.TopBarHeight - 50), new(260, 70));
-        gameLogic.crane_stone_amount_ui = Ui.Label(craneCopy, "Amount", "", new(0.5f, 0.6f), Vector2.Zero, new(260, 40), 32);
-        gameLogic.crane_barinnner_ui = Ui.Rect(craneCopy, "BarInner", new(0f, 0.1f), new(19, 0), new(0, -7), new(0f, 0.5f)).GetComponent<Widget>();
+        // On its own backing, so it never reads as part of the floor drawn behind it.
+        var craneCopy = Ui.Rect(safe, "CraneStoneUI", new(0.5f, 1f), new(0, -MainBars.TopBarHeight - 58), new(300, 96));
+        var backing = craneCopy.AddComponent<Image>();
+        backing.sprite = ImageCollection.Sprite("PanelDark");
+        backing.raycastTarget = false;
+        gameLogic.crane_stone_amount_ui = Ui.Label(craneCopy, "Amount", "", new(0.5f, 1f), new(0, -30), new(270, 44), 34);
+        gameLogic.crane_stone_amount_ui.outline = new Color(0, 0, 0, 0.5f);
+        var track = Ui.Image(craneCopy, "BarBack", new(0.5f, 0f), new(0, 24), new(232, 22), null, Color.Hex("#3b2a1a"));
+        track.raycastTarget = false;
+        gameLogic.crane_barinnner_ui = BarFill(track.sceneObject, "BarInner", Color.Hex("#f2b632"));
         craneCopy.SetActive(false);
         gameLogic.cran_stone_go = craneCopy;
     }

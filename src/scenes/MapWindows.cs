@@ -157,7 +157,8 @@ public static class MapWindows
         if (dig != null)
         {
             t.digDownFingerParent = dig;
-            t.uiFingerDigDownOffset -= dig.localPosition with { Z = 0 };
+            // The fingertip on the button's price, left of its middle.
+            t.uiFingerDigDownOffset = new Vector3(-50, 10, 0);
         }
 
         var canvas = Ui.Canvas("TutorialCanvas", tutorialSortingOrder);

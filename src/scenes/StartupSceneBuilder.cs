@@ -38,14 +38,17 @@ public sealed class StartupSceneBuilder : ISceneBuilder
         }
         dots.AddComponent<LoadingDots>();
 
-        var start = Ui.Button(canvas, "startButton", new(0.5f, 0.24f), default, new(640, 200), null, "", 84, manager.StartGame);
+        // Pictures are set as the buttons are made: the shared collection only registers itself after
+        // this scene is built, and a button drawn before that would be a white square.
+        var drawn = Pictures.shared;
+        var start = Ui.Button(canvas, "startButton", new(0.5f, 0.24f), default, new(640, 200), drawn.defaultButton[1], "", 84, manager.StartGame);
         start.sceneObject.AddComponent<UseSprite>().pick = c => c.defaultButton.Count > 1 ? c.defaultButton[1] : null;
         start.sceneObject.SetActive(false);
 
-        var discord = Ui.Button(canvas, "discordButton", new(0.5f, 0f), new(-110, 215), new(150, 150), null, null, 0, manager.OpenDiscordLink);
+        var discord = Ui.Button(canvas, "discordButton", new(0.5f, 0f), new(-110, 215), new(150, 150), drawn.smallButton[0], null, 0, manager.OpenDiscordLink);
         discord.sceneObject.AddComponent<UseSprite>().pick = c => c.smallButton.Count > 0 ? c.smallButton[0] : null;
         Ui.Image(discord.sceneObject, "Icon", new(0.5f, 0.5f), default, new(96, 96), StartupPictures.ChatIcon()).raycastTarget = false;
-        var maker = Ui.Button(canvas, "makerButton", new(0.5f, 0f), new(110, 215), new(150, 150), null, null, 0, manager.OpenQuillfenLink);
+        var maker = Ui.Button(canvas, "makerButton", new(0.5f, 0f), new(110, 215), new(150, 150), drawn.smallButton[0], null, 0, manager.OpenQuillfenLink);
         maker.sceneObject.AddComponent<UseSprite>().pick = c => c.smallButton.Count > 0 ? c.smallButton[0] : null;
         Ui.Image(maker.sceneObject, "Icon", new(0.5f, 0.5f), default, new(96, 96), StartupPictures.TempleIcon()).raycastTarget = false;
 

@@ -247,6 +247,7 @@ public sealed class DesktopHost : Host
         }
         sound.Update();
         if (minimised) { Raylib.BeginDrawing(); Raylib.EndDrawing(); return true; }
+        if (!DesktopRenderer.ReadyToPresent(engine)) return true;
         DrawFrame();
         if (bench != null && bench.EndFrame(engine.prefs.flushes + engine.copiesMade))
         {

@@ -108,6 +108,13 @@ public sealed unsafe class DesktopRenderer : IDisposable
         material.Shader = shader;
     }
 
+    /// <summary>
+    /// A scene built at the end of this frame has not laid itself out yet (no captions, pictures still
+    /// at their first state, no floors): the window keeps showing the last frame presented until
+    /// the scene has run a frame of its own.
+    /// </summary>
+    public static bool ReadyToPresent(Engine engine) => engine.scenes.loadedAtFrame < engine.time.frameCount;
+
     public void Draw(Engine engine, ViewRect view)
     {
         this.view = view;
