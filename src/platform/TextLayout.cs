@@ -213,9 +213,9 @@ public sealed class TextLayout
     public static bool CanBreakBetween(int before, int after) =>
         (IsEastAsian(before) || IsEastAsian(after)) && !NoLineStart(after) && !NoLineEnd(before);
 
+    // Chinese characters, kana and full-width forms; Korean breaks between words, at its spaces.
     public static bool IsEastAsian(int c) =>
-        c is (>= 0x2E80 and <= 0x30FF) or (>= 0x3400 and <= 0x9FFF) or (>= 0xAC00 and <= 0xD7AF) or (>= 0xF900 and <= 0xFAFF)
-            or (>= 0xFF00 and <= 0xFFEF);
+        c is (>= 0x2E80 and <= 0x30FF) or (>= 0x3400 and <= 0x9FFF) or (>= 0xF900 and <= 0xFAFF) or (>= 0xFF00 and <= 0xFFEF);
 
     // Closing punctuation, small kana and marks that belong to the character before them.
     const string noStart = "、。，．・：；？！゛゜ヽヾゝゞ々ー）］｝」』】〕〉》〙〗〟’”｣…‥ぁぃぅぇぉっゃゅょゎゕゖァィゥェォッャュョヮヵヶ!%),.:;?]}";

@@ -201,13 +201,6 @@ public sealed class Text : Component, IGraphic
         layout.Update(this, boxWidth, boxHeight, measure);
         return layout;
     }
-
-    /// <summary>The lines in the text's own rectangle, measured as the running host measures.</summary>
-    public TextLayout Fit()
-    {
-        var r = UiLayout.RectOf(sceneObject);
-        return Fit(r.w, r.h, Engine.Current?.text ?? FontChainMeasure.deferred);
-    }
     public Color outline = Color.clear;
     public bool raycastTarget { get; set; }
 }
