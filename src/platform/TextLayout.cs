@@ -57,6 +57,7 @@ public sealed class TextLayout
         {
             size = MathF.Max(0, full);
             Break(s, float.PositiveInfinity, false);
+            width = Widest() * size;
             return;
         }
 
