@@ -29,6 +29,12 @@ public class LabelFitTests
         g.Play(3);
         Assert.Equal("MainScene", g.engine.scenes.active?.name);
         failures.AddRange(Check("map"));
+        // The mine window writes its levels and prices when it opens.
+        var upgrade = SceneObject.Find("UpgradeButton")?.GetComponent<Button>();
+        Assert.True(upgrade != null && UiSystem.Press(upgrade), "the mine's upgrade button could not be pressed");
+        g.Play(1);
+        Assert.True(SceneObject.Find("WindowMine")?.activeInHierarchy == true, "the mine window did not open");
+        failures.AddRange(Check("mine window"));
         Assert.True(failures.Count == 0, lang + ":\n" + string.Join("\n", failures));
     }
 
