@@ -52,34 +52,34 @@ public class ContrastTests
     }
 
     [Fact]
-    public void Every_caption_on_a_button_reads_at_least_4_5_to_1_on_every_picture_its_button_shows()
+    public void Every_caption_reads_at_least_4_5_to_1_on_every_picture_behind_it()
     {
         var set = Pictures.shared;
         // Buttons that change picture with the game's state swap within one of these lists.
         var swaps = new[] { set.defaultButton.Take(3).ToList(), set.smallButton.Take(2).ToList(), set.lowerBarIcon };
 
         var failures = new List<string>();
-        int captions = 0;
+        int onButtons = 0;
         void Check(string scene)
         {
             foreach (var root in Engine.Current!.scenes.AllRoots().ToArray())
-                foreach (var b in root.GetComponentsInChildren<Button>(includeInactive: true))
+                foreach (var t in root.GetComponentsInChildren<Text>(includeInactive: true))
                 {
-                    var image = b.sceneObject.GetComponent<Image>();
+                    // The picture the text is written on: its own, else its parent's.
+                    var image = t.sceneObject.GetComponent<Image>() ?? t.sceneObject.parent?.GetComponent<Image>();
                     if (image == null) continue;
                     var pictures = new List<Picture?> { image.sprite };
-                    foreach (var s in swaps)
-                        if (image.sprite != null && s.Contains(image.sprite)) pictures = s.Cast<Picture?>().ToList();
-                    var texts = b.sceneObject.GetComponents<Text>().Concat(Children(b.sceneObject));
-                    foreach (var t in texts)
+                    if (image.sceneObject.GetComponent<Button>() != null)
                     {
-                        captions++;
-                        foreach (var p in pictures)
-                        {
-                            double c = p == null ? Contrast(image.color, t.color) : WorstContrast(p, image.color, t.color);
-                            if (c < needed)
-                                failures.Add($"{scene} {t.sceneObject.Path} on {p?.name ?? "its colour"}: {c:0.00}:1");
-                        }
+                        onButtons++;
+                        foreach (var s in swaps)
+                            if (image.sprite != null && s.Contains(image.sprite)) pictures = s.Cast<Picture?>().ToList();
+                    }
+                    foreach (var p in pictures)
+                    {
+                        double c = p == null ? Contrast(image.color, t.color) : WorstContrast(p, image.color, t.color);
+                        if (c < needed)
+                            failures.Add($"{scene} {t.sceneObject.Path} on {p?.name ?? "its colour"}: {c:0.00}:1");
                     }
                 }
         }
@@ -90,13 +90,7 @@ public class ContrastTests
         UiSystem.Press(SceneObject.Find("startButton")!.GetComponent<Button>()!);
         g.Play(3);
         Check("map");
-        Assert.True(captions > 20, "only " + captions + " captions were found");
+        Assert.True(onButtons > 20, "only " + onButtons + " captions on buttons were found");
         Assert.True(failures.Count == 0, string.Join("\n", failures.Distinct()));
-    }
-
-    static IEnumerable<Text> Children(SceneObject o)
-    {
-        for (int i = 0; i < o.childCount; i++)
-            if (o.GetChild(i).GetComponent<Text>() is { } t) yield return t;
     }
 }
