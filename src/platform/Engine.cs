@@ -55,15 +55,51 @@ public interface IPlatform
     void OpenURL(string url);
 }
 
+/// <summary>How far characters advance: both hosts lay text out with the same one, so a headless run fits text as the window does.</summary>
 public interface ITextMeasure
 {
-    /// <summary>Width and height in canvas units of a one-line text.</summary>
-    float Width(string text, float fontSize);
+    /// <summary>Advance of a code point as a share of the font size.</summary>
+    float Advance(int codePoint);
+
+    /// <summary>Changes when the advances change: layouts made before are stale.</summary>
+    int version { get; }
 }
 
 public sealed class ApproximateTextMeasure : ITextMeasure
 {
-    public float Width(string text, float fontSize) => text.Length * fontSize * 0.55f;
+    public const float advance = 0.55f;
+    public float Advance(int codePoint) => advance;
+    public int version => 0;
+}
+
+/// <summary>Advances read from the font files the window draws with.</summary>
+public sealed class FontChainMeasure(FontChain chain) : ITextMeasure
+{
+    public float Advance(int codePoint)
+    {
+        float a = chain.EmAdvance(codePoint);
+        return float.IsNaN(a) ? ApproximateTextMeasure.advance : a;
+    }
+
+    public int version => 0;
+
+    static readonly Lazy<ITextMeasure> system = new(() =>
+    {
+        var found = FontChain.FromSystem();
+        return found.Files.Count > 0 ? new FontChainMeasure(found) : new ApproximateTextMeasure();
+    });
+
+    /// <summary>The system fonts' measure, found once per run (the headless host's, and the window's when it finds the same fonts).</summary>
+    public static ITextMeasure System => system.Value;
+
+    /// <summary>The system fonts' measure, looked for only when a text is first measured.</summary>
+    public static readonly ITextMeasure deferred = new Deferred();
+
+    sealed class Deferred : ITextMeasure
+    {
+        public float Advance(int codePoint) => System.Advance(codePoint);
+        public int version => 0;
+    }
 }
 
 public sealed class GameTime

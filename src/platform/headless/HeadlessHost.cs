@@ -18,6 +18,7 @@ public sealed class HeadlessHost : Host
             random = new SeededRandom(options.seed ?? 1),
             platform = platform,
             sound = sound,
+            text = FontChainMeasure.deferred,
             screenWidth = options.width,
             screenHeight = options.height,
         }, setup);
