@@ -191,13 +191,16 @@ public sealed class TextLayout
         starts.Add(start); ends.Add(end); widths.Add(MathF.Max(0, w));
     }
 
-    float RunWidth(ReadOnlySpan<char> s, int start, int end)
+    float RunWidth(ReadOnlySpan<char> s, int start, int end) => EmWidth(measure!, s, start, end);
+
+    /// <summary>Width of s[start..end) as a share of the font size.</summary>
+    public static float EmWidth(ITextMeasure m, ReadOnlySpan<char> s, int start, int end)
     {
         float w = 0;
         for (int i = start; i < end; i++)
         {
             int cp = CodepointAt(s, ref i);
-            if (cp != '\n') w += measure!.Advance(cp);
+            if (cp != '\n') w += m.Advance(cp);
         }
         return w;
     }
