@@ -47,7 +47,7 @@ public sealed class StartupManager : Behaviour
             {
                 // Kept, not lost: the next save would otherwise overwrite the only copy.
                 var backup = preSettingsKey + ".unreadable-" + Clock.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-                PlayerPrefs.SetString(backup, text);
+                PlayerPrefs.CopyKey(preSettingsKey, backup);
                 Log.Warning("PreSettings couldn't be read; kept as " + backup + ", starting with a fresh one");
             }
         }
