@@ -24,5 +24,6 @@ public static class Game
     {
         Scenes.SceneList.RegisterAll(engine.scenes);
         engine.scenes.LoadNow(Scenes.SceneList.startup);
+        Persistence.SaveBanner.Create();
     }
 }
