@@ -14,13 +14,6 @@ public class EnvironmentTests(Xunit.Abstractions.ITestOutputHelper output)
 
     void Skip(string reason) => output.WriteLine("not run here: " + reason);
 
-    static string NewDir()
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "columna-env-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
-
     static ProcessStartInfo Game(string[] args, Dictionary<string, string?>? env = null, string[]? prefix = null)
     {
         var psi = new ProcessStartInfo(prefix?[0] ?? "dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
@@ -44,21 +37,6 @@ public class EnvironmentTests(Xunit.Abstractions.ITestOutputHelper output)
         return (p.ExitCode, err.Result);
     }
 
-    static bool Sh(string file, params string[] args)
-    {
-        var psi = new ProcessStartInfo(file) { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        try
-        {
-            using var p = Process.Start(psi)!;
-            p.StandardOutput.ReadToEnd();
-            p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            return p.ExitCode == 0;
-        }
-        catch (System.ComponentModel.Win32Exception) { return false; }
-    }
-
     static string Script(string dir, string text)
     {
         var file = Path.Combine(dir, "script-" + Guid.NewGuid().ToString("N") + ".txt");
@@ -66,7 +44,7 @@ public class EnvironmentTests(Xunit.Abstractions.ITestOutputHelper output)
         return file;
     }
 
-    static bool ReadOnlyMount(string dir) => Sh("mount", "--bind", dir, dir) && (Sh("mount", "-o", "remount,ro,bind", dir) || !Sh("umount", dir));
+    static bool ReadOnlyMount(string dir) => Tool.Ok("mount", "--bind", dir, dir) && (Tool.Ok("mount", "-o", "remount,ro,bind", dir) || !Tool.Ok("umount", dir));
 
     // Each: one line naming the folder and why, status 1, no stack trace, the data untouched.
     [Theory]
@@ -78,7 +56,7 @@ public class EnvironmentTests(Xunit.Abstractions.ITestOutputHelper output)
     [InlineData("HOME nowhere, account without a home", "/nonexistent-columna/.local/share/columna: HOME (/nonexistent-columna) is not a folder and the account has no home folder")]
     public void A_data_folder_the_game_cannot_use_is_named_with_the_reason_and_status_1(string kind, string expected)
     {
-        var d = NewDir();
+        var d = Tool.NewDir("env");
         var f = Path.Combine(d, "plain-file");
         File.WriteAllText(f, "x");
         var script = Script(d, "wait 1\nquit\n");
@@ -110,7 +88,7 @@ public class EnvironmentTests(Xunit.Abstractions.ITestOutputHelper output)
                     break;
                 case "HOME nowhere, account without a home":
                     // nobody's home, /nonexistent, doesn't exist either; the child can't write anywhere of ours.
-                    if (Environment.UserName != "root" || !Sh("setpriv", "--reuid=65534", "--regid=65534", "--clear-groups", "true")) { Skip("running as another account needs root and setpriv"); return; }
+                    if (Environment.UserName != "root" || !Tool.Ok("setpriv", "--reuid=65534", "--regid=65534", "--clear-groups", "true")) { Skip("running as another account needs root and setpriv"); return; }
                     prefix = ["setpriv", "--reuid=65534", "--regid=65534", "--clear-groups"];
                     env["HOME"] = "/nonexistent-columna";
                     env["XDG_DATA_HOME"] = null;
@@ -127,7 +105,7 @@ public class EnvironmentTests(Xunit.Abstractions.ITestOutputHelper output)
         }
         finally
         {
-            if (mounted != null) Sh("umount", mounted);
+            if (mounted != null) Tool.Ok("umount", mounted);
             Directory.Delete(d, true);
         }
     }
@@ -140,7 +118,7 @@ public class EnvironmentTests(Xunit.Abstractions.ITestOutputHelper output)
     [InlineData(true, null, null, "{home}", "{home}/.local/share/columna")]
     public void The_default_data_folder_is_never_relative(bool useHome, string? xdg, string? home, string? account, string expected)
     {
-        var real = NewDir();
+        var real = Tool.NewDir("env");
         string X(string? s) => s?.Replace("{home}", real).Replace("{x}", "/tmp/xdg") ?? "";
         var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = useHome ? X(xdg) : "/tmp/xdg", ["HOME"] = X(home) };
         var dir = HostOptions.DefaultDataDir(k => env.GetValueOrDefault(k), () => account == null ? null : X(account), out var problem, out _);
@@ -186,7 +164,7 @@ public class EnvironmentTests(Xunit.Abstractions.ITestOutputHelper output)
     [InlineData(2)]  // SIGINT: Ctrl-C
     public void A_stop_signal_saves_and_ends_the_run_as_closing_the_window_does(int signal)
     {
-        var dir = NewDir();
+        var dir = Tool.NewDir("env");
         try
         {
             using var p = StartHeadless(dir, Script(dir, "wait 1\npress startButton\nwait 2\ntap mine -1 3\nwait 100000000\n"));
@@ -212,7 +190,7 @@ public class EnvironmentTests(Xunit.Abstractions.ITestOutputHelper output)
     [Fact]
     public void A_second_game_on_the_same_data_folder_says_so_and_leaves_it_to_the_first()
     {
-        var dir = NewDir();
+        var dir = Tool.NewDir("env");
         try
         {
             using var first = StartHeadless(dir);
@@ -235,11 +213,11 @@ public class EnvironmentTests(Xunit.Abstractions.ITestOutputHelper output)
     [Fact]
     public void A_run_on_a_full_disk_logs_why_and_ends_with_status_1_without_a_trace()
     {
-        var dir = NewDir();
-        if (!Sh("mount", "-t", "tmpfs", "-o", "size=1m", "tmpfs", dir)) { Directory.Delete(dir); Skip("a small tmpfs can't be mounted here (needs root)"); return; }
+        var dir = Tool.NewDir("env");
+        if (!Tool.Ok("mount", "-t", "tmpfs", "-o", "size=1m", "tmpfs", dir)) { Directory.Delete(dir); Skip("a small tmpfs can't be mounted here (needs root)"); return; }
         try
         {
-            var scripts = NewDir();
+            var scripts = Tool.NewDir("env");
             Assert.Equal(0, Run(Game(["--headless", "--data-dir", dir, "--script", Script(scripts, "wait 1\nquit\n")])).code);
             var before = File.ReadAllBytes(Path.Combine(dir, "prefs.db"));
             try
@@ -264,7 +242,7 @@ public class EnvironmentTests(Xunit.Abstractions.ITestOutputHelper output)
         finally
         {
             SqliteConnection.ClearAllPools();
-            Sh("umount", dir);
+            Tool.Ok("umount", dir);
             Directory.Delete(dir, true);
         }
     }
@@ -272,7 +250,7 @@ public class EnvironmentTests(Xunit.Abstractions.ITestOutputHelper output)
     [Fact]
     public void In_the_window_a_store_that_cannot_be_written_shows_the_banner_and_a_stop_signal_ends_with_status_1()
     {
-        var dir = NewDir();
+        var dir = Tool.NewDir("env");
         var shots = Path.Combine(Path.GetTempPath(), "columna-test-output", "store");
         Directory.CreateDirectory(shots);
         var shot = Path.Combine(shots, "banner.png");
@@ -282,7 +260,7 @@ public class EnvironmentTests(Xunit.Abstractions.ITestOutputHelper output)
         {
             Assert.Equal(0, Run(Game(["--headless", "--data-dir", dir, "--script", Script(dir, "wait 1\npress startButton\nwait 5\nquit\n")])).code);
             var before = File.ReadAllBytes(db);
-            if (!Sh("chattr", "+i", db)) { Skip("chattr +i isn't possible here"); return; }
+            if (!Tool.Ok("chattr", "+i", db)) { Skip("chattr +i isn't possible here"); return; }
             using var x = XServer.Start();
             var psi = Game(["--data-dir", dir, "--script", Script(dir, "wait 1\npress startButton\nwait 4\nshot " + shot + "\nwait 600\n")], new() { ["DISPLAY"] = x.display });
             using var p = Process.Start(psi)!;
@@ -296,7 +274,7 @@ public class EnvironmentTests(Xunit.Abstractions.ITestOutputHelper output)
             Assert.True(p.WaitForExit(30_000), "the window didn't close on the signal");
             Assert.True(p.ExitCode == 1, "status " + p.ExitCode + "\n" + err.Result);
             Assert.Contains("Stop signal SIGTERM", err.Result);
-            Sh("chattr", "-i", db);
+            Tool.Ok("chattr", "-i", db);
             Assert.Equal(before, File.ReadAllBytes(db));
             // The banner's dark red across the view, below the top bar.
             var png = Png.Read(shot);
@@ -305,7 +283,7 @@ public class EnvironmentTests(Xunit.Abstractions.ITestOutputHelper output)
         }
         finally
         {
-            Sh("chattr", "-i", db);
+            Tool.Ok("chattr", "-i", db);
             Directory.Delete(dir, true);
         }
     }
@@ -313,7 +291,7 @@ public class EnvironmentTests(Xunit.Abstractions.ITestOutputHelper output)
     [Fact]
     public void While_saves_fail_the_player_sees_why_above_every_scene_in_their_language()
     {
-        var dir = NewDir();
+        var dir = Tool.NewDir("env");
         var path = Path.Combine(dir, "prefs.db");
         using (var s = PrefsStore.Open(path)) s.SetString("PreSettings", "{\"currentScene\":\"MainScene\",\"hasAgreedLegal\":true,\"showedLegal\":true}");
         var holder = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());

@@ -11,13 +11,6 @@ public class PersistenceStoreTests(Xunit.Abstractions.ITestOutputHelper output)
     // This xunit can't skip from inside a test: the row says why it didn't run, and passes.
     void Skip(string reason) => output.WriteLine("not run here: " + reason);
 
-    static string NewDir()
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "columna-store-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
-
     static SqliteConnection Raw(string path)
     {
         var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
@@ -31,21 +24,6 @@ public class PersistenceStoreTests(Xunit.Abstractions.ITestOutputHelper output)
         cmd.CommandText = sql;
         foreach (var (n, v) in args) cmd.Parameters.AddWithValue(n, v);
         return cmd.ExecuteScalar();
-    }
-
-    static bool Run(string file, params string[] args)
-    {
-        var psi = new ProcessStartInfo(file) { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        try
-        {
-            using var p = Process.Start(psi)!;
-            p.StandardOutput.ReadToEnd();
-            p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            return p.ExitCode == 0;
-        }
-        catch (System.ComponentModel.Win32Exception) { return false; }
     }
 
     /// <summary>A store holding one saved game, written the way the game writes it.</summary>
@@ -71,13 +49,13 @@ public class PersistenceStoreTests(Xunit.Abstractions.ITestOutputHelper output)
                 Scalar(c, "INSERT INTO prefs (key, value) VALUES ('other', 'x') ON CONFLICT(key) DO NOTHING;");
                 return () => { Scalar(c, "ROLLBACK;"); c.Dispose(); };
             case "immutable file":
-                if (!Run("chattr", "+i", path)) { skip = "chattr +i isn't possible here (needs root on a file system with the attribute)"; return null; }
-                return () => Run("chattr", "-i", path);
+                if (!Tool.Ok("chattr", "+i", path)) { skip = "chattr +i isn't possible here (needs root on a file system with the attribute)"; return null; }
+                return () => Tool.Ok("chattr", "-i", path);
             case "read-only file system":
                 var dir = Path.GetDirectoryName(path)!;
-                if (!Run("mount", "--bind", dir, dir)) { skip = "bind mounts aren't possible here (needs root)"; return null; }
-                if (!Run("mount", "-o", "remount,ro,bind", dir)) { Run("umount", dir); skip = "a read-only remount isn't possible here"; return null; }
-                return () => Run("umount", dir);
+                if (!Tool.Ok("mount", "--bind", dir, dir)) { skip = "bind mounts aren't possible here (needs root)"; return null; }
+                if (!Tool.Ok("mount", "-o", "remount,ro,bind", dir)) { Tool.Ok("umount", dir); skip = "a read-only remount isn't possible here"; return null; }
+                return () => Tool.Ok("umount", dir);
             default: throw new ArgumentException(kind);
         }
     }
@@ -90,7 +68,7 @@ public class PersistenceStoreTests(Xunit.Abstractions.ITestOutputHelper output)
     [InlineData("read-only file system", "Read-only file system", false)]
     public void A_store_the_game_cannot_write_is_read_left_alone_and_reported(string kind, string reason, bool endsInRun)
     {
-        var dir = NewDir();
+        var dir = Tool.NewDir("store");
         var path = StoredGame(dir);
         var before = File.ReadAllBytes(path);
         var end = Fault(kind, path, out var skip);
@@ -140,8 +118,8 @@ public class PersistenceStoreTests(Xunit.Abstractions.ITestOutputHelper output)
     [Fact]
     public void A_full_disk_fails_the_save_keeps_the_old_one_and_the_next_save_succeeds()
     {
-        var dir = NewDir();
-        if (!Run("mount", "-t", "tmpfs", "-o", "size=512k", "tmpfs", dir)) { Directory.Delete(dir); Skip("a small tmpfs can't be mounted here (needs root)"); return; }
+        var dir = Tool.NewDir("store");
+        if (!Tool.Ok("mount", "-t", "tmpfs", "-o", "size=512k", "tmpfs", dir)) { Directory.Delete(dir); Skip("a small tmpfs can't be mounted here (needs root)"); return; }
         try
         {
             var path = StoredGame(dir);
@@ -169,7 +147,7 @@ public class PersistenceStoreTests(Xunit.Abstractions.ITestOutputHelper output)
         finally
         {
             SqliteConnection.ClearAllPools();
-            Run("umount", dir);
+            Tool.Ok("umount", dir);
             Directory.Delete(dir, true);
         }
     }
@@ -180,7 +158,7 @@ public class PersistenceStoreTests(Xunit.Abstractions.ITestOutputHelper output)
     [InlineData("malformed")]
     public void A_damaged_store_is_set_aside_whole_and_a_new_one_started(string kind)
     {
-        var dir = NewDir();
+        var dir = Tool.NewDir("store");
         var path = Path.Combine(dir, "prefs.db");
         try
         {
@@ -219,7 +197,7 @@ public class PersistenceStoreTests(Xunit.Abstractions.ITestOutputHelper output)
     [Fact]
     public void A_stored_value_of_another_type_is_kept_whole_when_its_record_cannot_be_read()
     {
-        var dir = NewDir();
+        var dir = Tool.NewDir("store");
         var path = StoredGame(dir);
         var bytes = new byte[] { 0x7b, 0x00, 0xff, 0x22 };
         using (var c = Raw(path))
@@ -244,7 +222,7 @@ public class PersistenceStoreTests(Xunit.Abstractions.ITestOutputHelper output)
     [Fact]
     public void The_main_file_alone_holds_the_newest_save_and_closing_truncates_the_log()
     {
-        var dir = NewDir();
+        var dir = Tool.NewDir("store");
         var path = Path.Combine(dir, "prefs.db");
         try
         {
