@@ -80,6 +80,8 @@ public class PersistenceStoreTests(Xunit.Abstractions.ITestOutputHelper output)
             Assert.Equal(1, s.GetInt("Compensation4200"));
             s.SetString("PlayerSave", "{\"diamonds\":1}");
             s.Flush();
+            // The flush only hands the save over: it never waits out the busy file.
+            if (endsInRun) Assert.Null(s.writeError);
             Assert.False(s.WaitForWriter());
             Assert.Contains(reason, s.writeError);
             s.SetString("PlayerSave", "{\"diamonds\":2}");
@@ -245,6 +247,7 @@ public class PersistenceStoreTests(Xunit.Abstractions.ITestOutputHelper output)
             Assert.True(!File.Exists(path + "-wal") || new FileInfo(path + "-wal").Length == 0);
             using var again = PrefsStore.Open(path);
             Assert.Equal("{\"gold\":20}", again.GetString("MainScene"));
+            Assert.Equal("{}", again.GetString("PlayerSave"));
             Assert.Empty(Directory.GetFiles(dir, "*.unreadable-*"));
         }
         finally

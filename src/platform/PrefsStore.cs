@@ -334,8 +334,8 @@ public sealed class PrefsStore : IDisposable
             {
                 if (backlog.Count == 0) Exec(db, "PRAGMA wal_checkpoint(TRUNCATE);");
             }
-            catch (SqliteException) { }
-            try { db.Dispose(); } catch (SqliteException) { }
+            catch (Exception) { }
+            try { db.Dispose(); } catch (Exception) { }
             done.Set();
             lock (gate) Monitor.PulseAll(gate);
         }
@@ -371,12 +371,13 @@ public sealed class PrefsStore : IDisposable
                 lastError = null;
                 // The main file keeps up with the saves: a copy of prefs.db alone is never hours old.
                 try { Exec(db, "PRAGMA wal_checkpoint(PASSIVE);"); }
-                catch (SqliteException) { }
+                catch (Exception) { }
                 return 0;
             }
-            catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
+            catch (Exception e)
             {
-                // The writes stay in the backlog and go with the next save.
+                // The writes stay in the backlog and go with the next save. Nothing escapes this
+                // thread: an exception here would end the whole game.
                 string reason = Reason(e);
                 if (reason != lastError) Log.Error("Preference store " + path + " couldn't be written: " + reason);
                 lastError = reason;
