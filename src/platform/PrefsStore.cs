@@ -254,7 +254,6 @@ public sealed class PrefsStore : IDisposable
         Dictionary<string, object?>? handed;
         // Taken and not yet committed; kept after a failed commit for the next try.
         readonly Dictionary<string, object?> backlog = new(StringComparer.Ordinal);
-        long handedCount, triedCount;
         bool closing, busy;
         volatile string? lastError;
         readonly ManualResetEventSlim done = new();
@@ -275,7 +274,6 @@ public sealed class PrefsStore : IDisposable
             {
                 if (handed == null) handed = unit;
                 else foreach (var (k, v) in unit) handed[k] = v;
-                handedCount++;
                 Monitor.PulseAll(gate);
             }
         }
@@ -324,7 +322,7 @@ public sealed class PrefsStore : IDisposable
                 }
                 if (stop && closeBy == DateTime.MaxValue) closeBy = DateTime.UtcNow + closeWait - TimeSpan.FromSeconds(busySeconds);
                 int code = backlog.Count > 0 ? Commit() : 0;
-                lock (gate) { busy = false; triedCount++; Monitor.PulseAll(gate); }
+                lock (gate) { busy = false; Monitor.PulseAll(gate); }
                 if (!stop) continue;
                 // Closing: a file held by someone else may come free in a moment; other failures won't.
                 if (code is 5 or 6 && DateTime.UtcNow < closeBy) { Thread.Sleep(100); continue; }
