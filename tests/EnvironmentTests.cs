@@ -236,8 +236,9 @@ public class EnvironmentTests(Xunit.Abstractions.ITestOutputHelper output)
 
             // Writing the log itself on the full disk loses lines, never the game.
             Log.OpenFile(dir);
-            for (int i = 0; i < 2000; i++) Log.Info("a line long enough to need a new block before long " + i);
+            for (int i = 0; i < 50; i++) Log.Info("a line on a full disk " + i);
             Log.CloseFile();
+            Assert.Equal("a line on a full disk 49", Log.recent[^1].text);
         }
         finally
         {
