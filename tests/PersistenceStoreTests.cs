@@ -48,6 +48,13 @@ public class PersistenceStoreTests(Xunit.Abstractions.ITestOutputHelper output)
                 Scalar(c, "BEGIN IMMEDIATE;");
                 Scalar(c, "INSERT INTO prefs (key, value) VALUES ('other', 'x') ON CONFLICT(key) DO NOTHING;");
                 return () => { Scalar(c, "ROLLBACK;"); c.Dispose(); };
+            case "held exclusively by another program":
+                // An older journal mode, where a writer shuts readers out: nothing can be read the usual way.
+                var x = Raw(path);
+                Scalar(x, "PRAGMA journal_mode=DELETE;");
+                Scalar(x, "BEGIN EXCLUSIVE;");
+                Scalar(x, "INSERT INTO prefs (key, value) VALUES ('other', 'x') ON CONFLICT(key) DO NOTHING;");
+                return () => { Scalar(x, "ROLLBACK;"); x.Dispose(); };
             case "immutable file":
                 if (!Tool.Ok("chattr", "+i", path)) { skip = "chattr +i isn't possible here (needs root on a file system with the attribute)"; return null; }
                 return () => Tool.Ok("chattr", "-i", path);
@@ -64,15 +71,16 @@ public class PersistenceStoreTests(Xunit.Abstractions.ITestOutputHelper output)
     // is neither set aside nor changed; once the fault ends, the next save brings everything to disk.
     [Theory]
     [InlineData("locked by another writer", "database is locked", true)]
+    [InlineData("held exclusively by another program", "database is locked", false)]
     [InlineData("immutable file", "readonly", false)]
     [InlineData("read-only file system", "Read-only file system", false)]
     public void A_store_the_game_cannot_write_is_read_left_alone_and_reported(string kind, string reason, bool endsInRun)
     {
         var dir = Tool.NewDir("store");
         var path = StoredGame(dir);
-        var before = File.ReadAllBytes(path);
         var end = Fault(kind, path, out var skip);
         if (end == null) { Skip(skip!); return; }
+        var before = File.ReadAllBytes(path);
         try
         {
             var s = PrefsStore.Open(path);
