@@ -150,6 +150,8 @@ public sealed class EngineServices
     public ISoundDevice sound = new NullSoundDevice();
     public ITextMeasure text = new ApproximateTextMeasure();
     public PrefsStore? prefs;
+    /// <summary>The data folder's lock, held until the engine ends (after the store is closed).</summary>
+    public IDisposable? folderLock;
     public int screenWidth = 540, screenHeight = 960;
 }
 
@@ -170,6 +172,7 @@ public sealed class Engine
     public readonly ITextMeasure text;
     public readonly PrefsStore prefs;
     public int screenWidth, screenHeight;
+    readonly IDisposable? folderLock;
 
     /// <summary>Set by whoever ends the run (the window's close, a script's quit).</summary>
     public bool quitRequested;
@@ -196,6 +199,7 @@ public sealed class Engine
         text = s.text;
         screenWidth = s.screenWidth;
         screenHeight = s.screenHeight;
+        folderLock = s.folderLock;
         prefs = s.prefs ?? PrefsStore.Open(System.IO.Path.Combine(s.platform.persistentDataPath, "prefs.db"));
         scheduler = new Scheduler(this);
         scenes = new SceneManager(this);
@@ -203,13 +207,28 @@ public sealed class Engine
         Current = this;
     }
 
-    /// <summary>Ends this engine: every object is destroyed and the store closed.</summary>
+    /// <summary>False once the run's last save is known not to have reached the disk (the exit status says so).</summary>
+    public bool lastSaveReachedDisk { get; private set; } = true;
+
+    bool shutDown;
+
+    /// <summary>Ends this engine: every object is destroyed, the store closed (waiting, bounded, for its writer) and the folder freed.</summary>
     public void Shutdown()
     {
-        scenes.DestroyAll();
-        scheduler.Clear();
-        prefs.Dispose();
-        if (Current == this) Current = null;
+        if (shutDown) return;
+        shutDown = true;
+        try
+        {
+            scenes.DestroyAll();
+            scheduler.Clear();
+        }
+        finally
+        {
+            lastSaveReachedDisk = prefs.Close();
+            if (!lastSaveReachedDisk) Log.Error("The last save didn't reach the disk: " + (prefs.writeError ?? "the store didn't finish in time"));
+            folderLock?.Dispose();
+            if (Current == this) Current = null;
+        }
     }
 
     internal void Register(Component c)

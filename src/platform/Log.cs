@@ -18,7 +18,7 @@ public static class Log
     {
         lock (gate)
         {
-            file?.Dispose();
+            DropFile();
             try
             {
                 Directory.CreateDirectory(dataDir);
@@ -34,7 +34,14 @@ public static class Log
 
     public static void CloseFile()
     {
-        lock (gate) { file?.Dispose(); file = null; }
+        lock (gate) DropFile();
+    }
+
+    static void DropFile()
+    {
+        try { file?.Dispose(); }
+        catch (Exception) { }
+        file = null;
     }
 
     public static void Info(string text) => Write(LogLevel.Info, text);
@@ -51,8 +58,23 @@ public static class Log
         {
             recent.Add((level, text));
             if (recent.Count > keep) recent.RemoveRange(0, recent.Count - keep);
-            if (toStderr && level >= stderrLevel) Console.Error.WriteLine(line);
-            file?.WriteLine(line);
+            // Writing the log never ends the game: a full disk or a closed stderr loses lines, nothing else.
+            if (toStderr && level >= stderrLevel)
+            {
+                try { Console.Error.WriteLine(line); }
+                catch (Exception) { }
+            }
+            if (file == null) return;
+            try
+            {
+                file.WriteLine(line);
+            }
+            catch (Exception e)
+            {
+                DropFile();
+                try { Console.Error.WriteLine("[warning] Player.log couldn't be written (" + e.Message + "); the log goes on stderr only"); }
+                catch (Exception) { }
+            }
         }
     }
 
