@@ -167,7 +167,7 @@ public class EnvironmentTests(Xunit.Abstractions.ITestOutputHelper output)
         var dir = Tool.NewDir("env");
         try
         {
-            using var p = StartHeadless(dir, Script(dir, "wait 1\npress startButton\nwait 2\ntap mine -1 3\nwait 100000000\n"));
+            using var p = StartHeadless(dir, Script(dir, "wait 1\npress startButton\nwait 2\ntap mine -1 3\nwait 1000000\n"));
             WaitForScene(p, dir, "MainScene");
             Thread.Sleep(300);
             Assert.Equal(0, kill(p.Id, signal));
