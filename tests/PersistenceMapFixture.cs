@@ -37,13 +37,7 @@ public sealed class SavedMap : IDisposable
     }
 
     /// <summary>Class-wide records outlive maps inside one run; a fresh run starts them fresh.</summary>
-    public static void ResetClassWide()
-    {
-        GameLogic.settings = new Settings();
-        GameLogic.statistic = new Statistic();
-        GameLogic.shopItem = new ShopItem();
-        GameLogic.abilityValues = new AbilityValues();
-    }
+    public static void ResetClassWide() => RecordSections.FreshRun();
 
     TestGame Open(string scene, DateTime start) => new(e =>
     {

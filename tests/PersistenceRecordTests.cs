@@ -194,3 +194,49 @@ public class PersistenceRecordTests
         Assert.Null(odd.items);
     }
 }
+
+public class RecordSectionTests
+{
+    // Two records that differ in every member, each filled by the sections: a member no section
+    // writes keeps its two different values.
+    [Fact]
+    public void Every_stored_member_is_written_by_a_section()
+    {
+        var g = new GameLogic { inventory = new Inventory() };
+        g.applicationScript = new ApplicationScript { gameVersion = "1.0", gameLogic = g };
+        Assert.Empty(Unwritten(SaveJson.Default.PlayerData, p => RecordSections.SavePlayer(p, g)));
+        Assert.Empty(Unwritten(SaveJson.Default.GameData, d => RecordSections.SaveGame(d, g)));
+    }
+
+    static List<string> Unwritten<T>(System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> info, Action<T> fill) where T : class
+    {
+        T a = (T)info.CreateObject!(), b = (T)info.CreateObject!();
+        // Dates are held beside their text and never written themselves.
+        var written = info.Properties.Where(p => p.Get != null && p.Set != null).ToList();
+        foreach (var p in written)
+        {
+            p.Set!(a, Sample(p.PropertyType, info.Options, false));
+            p.Set!(b, Sample(p.PropertyType, info.Options, true));
+        }
+        fill(a);
+        fill(b);
+        string Text(T r, System.Text.Json.Serialization.Metadata.JsonPropertyInfo p) =>
+            JsonSerializer.Serialize(p.Get!(r), p.PropertyType, SaveJson.Default);
+        return written.Where(p => Text(a, p) != Text(b, p)).Select(p => p.Name).ToList();
+    }
+
+    static object? Sample(Type t, JsonSerializerOptions options, bool second)
+    {
+        if (t == typeof(string)) return second ? "b" : "a";
+        if (t == typeof(bool)) return second;
+        if (t.IsPrimitive) return Convert.ChangeType(second ? 2 : 1, t, CultureInfo.InvariantCulture);
+        if (t.IsArray)
+        {
+            var e = t.GetElementType()!;
+            var array = Array.CreateInstance(e, second ? 1 : 0);
+            if (second) array.SetValue(Sample(e, options, true) ?? options.GetTypeInfo(e).CreateObject!(), 0);
+            return array;
+        }
+        return second ? options.GetTypeInfo(t).CreateObject!() : null;
+    }
+}

@@ -1,5 +1,4 @@
 using System.Collections;
-using Columna.Boosts;
 using Columna.Interface;
 using Columna.Persistence;
 using Columna.Platform;
@@ -152,23 +151,10 @@ public partial class GameLogic
         craneStoneVisual?.CalcAndShowStones(0);
         craneBarWidth = 0;
 
-        gold = 0;
-        goldLabelDirty = true;
-        lastAddedMineType = 1;
-        lastAddedTowerType = 3;
-
-        abilityState = new Dictionary<string, bool>();
-        abilityValues = new AbilityValues();
-        statistic.expandExtra = 0;
-        statistic.enduranceExtra = 0;
-        FillAbilityState();
-
-        crane = new Crane();
-        mineList = new FloorList<Mine>();
-        towerList = new FloorList<Tower>();
+        // The records: each feature clears its own share.
+        RecordSections.ResetGame(this);
 
         building?.OnLevelReset();
-        inventory?.ReleaseMinerItems();
 
         var pool = PoolManager.instance;
         if (pool != null)

@@ -29,7 +29,7 @@ public partial class GameLogic
     public Action? OnUpgradeMineMulti;
 
     // Currency labels are formatted once per frame at most, however many payouts a tick makes.
-    bool goldLabelDirty, diamondsLabelDirty;
+    internal bool goldLabelDirty, diamondsLabelDirty;
 
     const int MaxCoins = 8;
     static readonly string[] PickaxeSounds = { "Pickaxe1", "Pickaxe2", "Pickaxe3" };

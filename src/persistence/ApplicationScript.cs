@@ -133,56 +133,8 @@ public sealed class ApplicationScript : Behaviour
             if (p == null) return true;
         }
 
-        g.AddDiamonds(p.diamonds);
-        g.tokens = p.tokens;
-        if (p.chests != null)
-            foreach (var c in p.chests)
-                if (c?.ID is { Length: > 0 } id) g.AddChest(id, c.amount);
-        if (p.hadPickaxeID != null)
-            foreach (var id in p.hadPickaxeID)
-                if (!string.IsNullOrEmpty(id)) g.hadPickaxeID[id] = true;
-        if (p.items != null && inventory != null)
-            foreach (var it in p.items)
-                if (it?.ID is { Length: > 0 } id) inventory.AddToInventory(id, it.amount);
-        if (p.shopBooster != null)
-            foreach (var b in p.shopBooster)
-            {
-                if (b?.ID is not { Length: > 0 } id) continue;
-                DateText.Apply(b.timer_string, ref b.timer);
-                g.shopBooster[id] = b;
-            }
-        if (!string.IsNullOrEmpty(p.currentPickaxeID)) inventory?.EquipPickaxe(p.currentPickaxeID);
-        if (p.levelData != null) ConvertLevelData(p.levelData);
-        usedAdBoost = p.usedAdBoost;
-        DateText.Apply(p.lastTimeDoubleIncomeWasUsed_string, ref lastTimeDoubleIncomeWasUsed);
-        if (p.shopItem != null)
-        {
-            DateText.Apply(p.shopItem.dailyAdsTimer_string, ref p.shopItem.dailyAdsTimer);
-            DateText.Apply(p.shopItem.dailyAdsTimerGold_string, ref p.shopItem.dailyAdsTimerGold);
-            temp_shopItem = p.shopItem;
-        }
-        if (!string.IsNullOrEmpty(p.lastKnownDate_string) && DateText.TryParse(p.lastKnownDate_string, out var last))
-            Log.Info("It has been " + (DateText.Now - last).TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " seconds since the last time you played");
-        g.romaPrestige = p.romaPrestige;
-        g.pompeiiPrestige = p.pompeiiPrestige;
-        g.atlantisPrestige = p.atlantisPrestige;
-        g.startedTournament = p.startedTournament;
-        DateText.Apply(p.lastTournamentDate_string, ref g.lastTournamentDate);
-        g.tournamentPlayer = p.tournamentPlayer;
-        g.resetTournamentOnNextLoad = p.resetTournamentOnNextLoad;
+        RecordSections.LoadPlayer(p, g);
         return false;
-    }
-
-    void ConvertLevelData(LevelData?[] entries)
-    {
-        var g = gameLogic!;
-        foreach (var e in entries)
-        {
-            if (e?.levelName == null) continue;
-            DateText.Apply(e.afkTime_string, ref e.afkTime);
-            g.levelDataDictionary[e.levelName] = e;
-            if (e.levelName == g.sceneCustomName) g.myLevelData = e;
-        }
     }
 
     /// <summary>True when there was no map record to load: a new game starts.</summary>
@@ -210,54 +162,7 @@ public sealed class ApplicationScript : Behaviour
             return true;
         }
 
-        if (!string.IsNullOrEmpty(d.gameVersion)) Log.Info("Loaded Game Version: " + d.gameVersion);
-        if (d.settings != null) GameLogic.settings = d.settings;
-        g.achievementHeightIndex = d.achievementHeightIndex;
-        g.tutorialIndex = d.tutorialIndex;
-        if (d.crane != null) g.crane = d.crane;
-        var building = g.building!;
-        if (d.mine != null)
-        {
-            for (int k = 0; k < d.mine.Length; k++)
-            {
-                var s = d.mine[k] ?? new SaveMine { lvl = 1 };
-                building.AddFloorFromSave(g.GetNewMineType());
-                var item = inventory?.LoadMinerItem(s.itemID);
-                // The key comes from the position; a record never disagrees with its key.
-                int id = -(k + 1);
-                // A level that couldn't be read (or never was a level) is the first one, as a new mine's.
-                var m = new Mine(id, s.automode, s.duration, s.resourceAmount, s.multi, Math.Max(1, s.lvl), s.prestige, item);
-                g.mineList[id] = m;
-                g.MineRefreshStats(m);
-            }
-        }
-        if (d.tower != null)
-        {
-            for (int k = 0; k < d.tower.Length; k++)
-            {
-                building.AddFloorFromSave(g.GetNewTowerType());
-                var t = d.tower[k] ?? new Tower(k + 1);
-                t.ID = k + 1;
-                t.lvl = Math.Max(1, t.lvl);
-                g.towerList[k + 1] = t;
-                g.TowerRefreshStats(t);
-            }
-        }
-        building.OnFloorsLoaded();
-        g.MoveBuyMineButton(g.mineList.Count);
-        g.setNewMineCost(building.heightIndex[0]);
-        g.leaderboardScore = d.leaderboardScore;
-        if (d.abilityArrayKey != null)
-        {
-            var values = d.abilityArrayValue ?? Array.Empty<bool>();
-            for (int k = 0; k < d.abilityArrayKey.Length; k++)
-            {
-                var key = d.abilityArrayKey[k];
-                if (key != null && g.abilityState.ContainsKey(key)) g.abilityState[key] = k < values.Length && values[k];
-            }
-        }
-        g.AddGold(d.gold);
-        if (d.statistic != null) temp_statistic = d.statistic;
+        RecordSections.LoadGame(d, g);
         return false;
     }
 
@@ -275,42 +180,11 @@ public sealed class ApplicationScript : Behaviour
         PlayerPrefs.Save();
     }
 
+    /// <summary>A fresh player record, filled by every section.</summary>
     public PlayerData BuildPlayerData()
     {
-        var g = gameLogic!;
-        var shop = GameLogic.shopItem;
-        shop.dailyAdsTimer_string = DateText.ToText(shop.dailyAdsTimer);
-        shop.dailyAdsTimerGold_string = DateText.ToText(shop.dailyAdsTimerGold);
-        var p = new PlayerData
-        {
-            gameVersion = gameVersion,
-            shopItem = shop,
-            diamonds = g.diamonds,
-            tokens = g.tokens,
-            currentPickaxeID = inventory?.currentPickaxe?.ID,
-            lastKnownDate_string = DateText.ToText(DateText.Now),
-            usedAdBoost = usedAdBoost,
-            lastTimeDoubleIncomeWasUsed = lastTimeDoubleIncomeWasUsed,
-            lastTimeDoubleIncomeWasUsed_string = DateText.ToText(lastTimeDoubleIncomeWasUsed),
-            romaPrestige = g.romaPrestige,
-            pompeiiPrestige = g.pompeiiPrestige,
-            atlantisPrestige = g.atlantisPrestige,
-            startedTournament = g.startedTournament,
-            lastTournamentDate = g.lastTournamentDate,
-            lastTournamentDate_string = DateText.ToText(g.lastTournamentDate),
-            tournamentPlayer = g.tournamentPlayer,
-            resetTournamentOnNextLoad = g.resetTournamentOnNextLoad,
-        };
-        if (inventory != null)
-        {
-            p.chests = inventory.chests.Select(kv => new SaveEntity(kv.Key, kv.Value)).ToArray();
-            p.items = inventory.items.Select(kv => new SaveEntity(kv.Key, kv.Value)).ToArray();
-        }
-        p.levelData = g.levelDataDictionary.Values.ToArray();
-        foreach (var l in p.levelData) l.afkTime_string = DateText.ToText(l.afkTime);
-        p.shopBooster = g.shopBooster.Values.ToArray();
-        foreach (var b in p.shopBooster) b.timer_string = DateText.ToText(b.timer);
-        p.hadPickaxeID = g.hadPickaxeID.Keys.ToArray();
+        var p = new PlayerData();
+        RecordSections.SavePlayer(p, gameLogic!);
         return p;
     }
 
@@ -322,40 +196,11 @@ public sealed class ApplicationScript : Behaviour
 
     void WritePlayer() => PlayerPrefs.SetString(playerKey, SaveJson.Write(BuildPlayerData(), SaveJson.Default.PlayerData));
 
+    /// <summary>A fresh map record, filled by every section.</summary>
     public GameData BuildGameData()
     {
-        var g = gameLogic!;
-        var d = new GameData
-        {
-            gameVersion = gameVersion,
-            settings = GameLogic.settings,
-            achievementHeightIndex = g.achievementHeightIndex,
-            tutorialIndex = g.tutorialIndex,
-            crane = g.crane,
-            statistic = GameLogic.statistic,
-            gold = g.gold,
-            leaderboardScore = g.leaderboardScore,
-        };
-        var mines = new SaveMine[g.mineList.Count];
-        for (int k = 0; k < mines.Length; k++)
-            mines[k] = new SaveMine(g.mineList.TryGetValue(-(k + 1), out var m) ? m : new Mine(-(k + 1)));
-        d.mine = mines;
-        var towers = new Tower[g.towerList.Count];
-        for (int k = 0; k < towers.Length; k++)
-            towers[k] = g.towerList.TryGetValue(k + 1, out var t) ? t : new Tower(k + 1);
-        d.tower = towers;
-        // Each entry goes to the last free place: the arrays end up in the reverse of the map's order.
-        var keys = new string[g.abilityState.Count];
-        var values = new bool[keys.Length];
-        int at = keys.Length;
-        foreach (var (key, bought) in g.abilityState)
-        {
-            at--;
-            keys[at] = key;
-            values[at] = bought;
-        }
-        d.abilityArrayKey = keys;
-        d.abilityArrayValue = values;
+        var d = new GameData();
+        RecordSections.SaveGame(d, gameLogic!);
         return d;
     }
 

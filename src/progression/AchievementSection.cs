@@ -1,0 +1,12 @@
+using Columna.Economy;
+using Columna.Persistence;
+
+namespace Columna.Progression;
+
+/// <summary>The next height reward of the map; rewards already paid stay paid through a reset.</summary>
+sealed class AchievementSection : RecordSection
+{
+    public override void LoadGame(GameData d, GameLogic g) => g.achievementHeightIndex = d.achievementHeightIndex;
+
+    public override void SaveGame(GameData d, GameLogic g) => d.achievementHeightIndex = g.achievementHeightIndex;
+}
