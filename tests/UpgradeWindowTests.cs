@@ -221,6 +221,25 @@ public sealed class UpgradeWindowTests
         g.UpdateMineRef(g.mineList[-1]);
         Assert.False(window.premium_clicked);
         Assert.Equal("Upgrade", caption.text);
+
+        // So does a new price: the confirmation was for one level, not for ten.
+        map.Click(window.upgradeButtonPremium!);
+        map.Click(window.additionalButton[1]!);
+        Assert.False(window.premium_clicked);
+        Assert.Equal("Upgrade", caption.text);
+        g.AddDiamonds(1000 - g.diamonds);
+        map.Click(window.upgradeButtonPremium!);
+        Assert.Equal((2, 1000.0), (level(), g.diamonds));
+
+        // And closing the window: opened again, the first press only arms.
+        g.controller!.DeactivateAllWindows();
+        map.game.Play(1);
+        Assert.False(window.premium_clicked);
+        window.Open();
+        map.game.Play(1.5);
+        map.Click(window.upgradeButtonPremium!);
+        Assert.Equal((2, 1000.0), (level(), g.diamonds));
+        Assert.Equal("Sure?", caption.text);
     }
 
     [Fact]

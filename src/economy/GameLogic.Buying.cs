@@ -12,8 +12,11 @@ public partial class GameLogic
     public Widget? buyMineRT;
     public Widget? buyMinePremiumRT;
     public Text? digdown_button;
-    public Text? digdown_button_premium;
-    public bool premium_clicked;
+    // Not on the button's object: the dig-down confirmation lasts until the confirming tap, however late.
+    public readonly ConfirmButton digDownConfirm = new() { captionKey = "main_digdown_button" };
+    public Text? digdown_button_premium { get => digDownConfirm.caption; set => digDownConfirm.caption = value; }
+    /// <summary>The diamond dig-down button was tapped once and waits for the confirming tap.</summary>
+    public bool premium_clicked => digDownConfirm.armed;
 
     /// <summary>Diamond price of the next mine: 200 for the second, 500 from the fifth on.</summary>
     public static int PremiumMineCost(int minesSoFar) => Math.Min(100 * minesSoFar + 100, 500);
@@ -25,15 +28,7 @@ public partial class GameLogic
             if (premium ? diamonds < (buyMinePremiumBt?.cost ?? 0) : gold < (buyMineBt?.cost ?? 0)) return;
             if (premium)
             {
-                // The first tap only arms the diamond button.
-                if (!premium_clicked)
-                {
-                    premium_clicked = true;
-                    if (digdown_button_premium != null) digdown_button_premium.text = Texts.Get("window_settings_reset_hint_02");
-                    return;
-                }
-                premium_clicked = false;
-                if (digdown_button_premium != null) digdown_button_premium.text = Texts.Get("main_digdown_button");
+                if (!digDownConfirm.Confirm()) return;
                 AddDiamonds(-(buyMinePremiumBt?.cost ?? 0));
             }
             else

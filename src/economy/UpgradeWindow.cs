@@ -33,7 +33,11 @@ public abstract class UpgradeWindow : Behaviour, ILocalize
     public int buyAdditional = 1;
     public Button? nextFloorBt, previousFloorBt;
     public LayoutGroup[] content_size_fitter = Array.Empty<LayoutGroup>();
-    public bool premium_clicked;
+    ConfirmButton? confirm;
+    /// <summary>The diamond button's two presses; it may be filled (and so disarmed) before it first shows.</summary>
+    public ConfirmButton premiumConfirm => confirm ??= ConfirmButton.On(upgradeButtonPremium, window_upgrade_button_premium, "upgrade_button");
+    /// <summary>The diamond button was tapped once and waits for confirmation.</summary>
+    public bool premium_clicked => confirm?.armed ?? false;
 
     protected bool labelsDirty;
 
@@ -51,6 +55,8 @@ public abstract class UpgradeWindow : Behaviour, ILocalize
             int k = i;
             additionalButton[i]?.onClick.AddListener(() => onAdditionalButton(k));
         }
+        // A confirmation was for the price it showed.
+        premiumConfirm.DisarmOn(additionalButton);
         LocalizeFixedTexts();
         LocalizeContent();
     }
@@ -61,7 +67,7 @@ public abstract class UpgradeWindow : Behaviour, ILocalize
     public virtual void LocalizeContent()
     {
         if (window_upgrade_button != null) window_upgrade_button.text = Texts.Get("upgrade_button");
-        if (window_upgrade_button_premium != null && !premium_clicked) window_upgrade_button_premium.text = Texts.Get("upgrade_button");
+        premiumConfirm.ShowCaption();
     }
 
     protected abstract bool hasRecord { get; }
@@ -97,15 +103,7 @@ public abstract class UpgradeWindow : Behaviour, ILocalize
         if (g == null || !hasRecord) return;
         if (premium)
         {
-            if (g.diamonds < upgradeCostPremium) return;
-            if (!premium_clicked)
-            {
-                premium_clicked = true;
-                if (window_upgrade_button_premium != null) window_upgrade_button_premium.text = Texts.Get("window_settings_reset_hint_02");
-                return;
-            }
-            premium_clicked = false;
-            if (window_upgrade_button_premium != null) window_upgrade_button_premium.text = Texts.Get("upgrade_button");
+            if (g.diamonds < upgradeCostPremium || !premiumConfirm.Confirm()) return;
         }
         else if (g.gold < upgradeCost)
         {
@@ -176,8 +174,7 @@ public abstract class UpgradeWindow<T> : UpgradeWindow, IUpgradeWindow<T> where 
 
     public void Setup(T r, PrestigeReward? reward)
     {
-        premium_clicked = false;
-        if (window_upgrade_button_premium != null) window_upgrade_button_premium.text = Texts.Get("upgrade_button");
+        premiumConfirm.Disarm();
         record = r;
         ID = RecordID(r);
         RefreshPrice();
