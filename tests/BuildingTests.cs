@@ -8,7 +8,7 @@ public class BuildingTests
     [Fact]
     public void After_a_reset_the_shaft_end_waits_where_the_first_mine_puts_it()
     {
-        using var map = new EconomyMap();
+        using var map = new TestMap(load: false);
         map.StartNewGame();
         var g = map.logic;
         var b = map.building;
@@ -31,7 +31,7 @@ public class BuildingTests
     [Fact]
     public void Loaded_floors_get_objects_only_once_the_camera_moves()
     {
-        using var map = new EconomyMap();
+        using var map = new TestMap(load: false);
         var b = map.building;
         map.controller.allowUpdate = true;
         map.game.Frame();
@@ -52,7 +52,7 @@ public class BuildingTests
     [Fact]
     public void A_floor_leaving_the_window_loses_its_object_at_once_and_counts_as_hidden()
     {
-        using var map = new EconomyMap();
+        using var map = new TestMap(load: false);
         map.StartNewGame();
         var g = map.logic;
         var b = map.building;
@@ -74,7 +74,7 @@ public class BuildingTests
     [Fact]
     public void A_visible_tower_floor_shows_a_coin_every_third_payout_even_floors_first()
     {
-        using var map = new EconomyMap();
+        using var map = new TestMap(load: false);
         map.StartNewGame();
         var g = map.logic;
         var b = map.building;

@@ -8,18 +8,18 @@ namespace Columna.Tests;
 /// <summary>The camera and the pointer of a running map, driven through the same pointer the mouse uses.</summary>
 public class ControllerInputTests
 {
-    static EconomyMap Running()
+    static TestMap Running()
     {
-        var map = new EconomyMap();
+        var map = new TestMap(load: false);
         map.StartNewGame();
         map.game.Frame(2);
         return map;
     }
 
-    static InputState Pointer(EconomyMap map) => map.game.engine.input;
+    static InputState Pointer(TestMap map) => map.game.engine.input;
 
     /// <summary>A plain window on the map's canvas, opened and shown for a frame.</summary>
-    static Window OpenTestWindow(EconomyMap map)
+    static Window OpenTestWindow(TestMap map)
     {
         var window = Ui.Rect(map.controller.canvasObject!, "WindowTest", new(0.5f, 0.5f), Vector2.Zero, new(600, 600));
         window.tag = "Window";
@@ -31,7 +31,7 @@ public class ControllerInputTests
     }
 
     /// <summary>The screen point of the middle of a mine floor's front.</summary>
-    static Vector2 MinePoint(EconomyMap map, int id)
+    static Vector2 MinePoint(TestMap map, int id)
     {
         var go = map.building.floorList[id].go!;
         var s = map.cam.WorldToScreenPoint(go.position + new Vector3(0, map.building.meshHeight[0] / 2, 0.6f));

@@ -5,7 +5,7 @@ public class EconomyFlowTests
     [Fact]
     public void A_new_game_on_Roma_builds_its_tower_with_the_crane()
     {
-        using var map = new EconomyMap("MainScene");
+        using var map = new TestMap("MainScene", load: false);
         var g = map.logic;
         var b = map.building;
         map.StartNewGame();

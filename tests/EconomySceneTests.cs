@@ -14,7 +14,7 @@ public class EconomySceneTests
     [InlineData("Tournament", 4, "Tournament", 40)]
     public void Each_map_starts_a_new_game_with_a_free_mine_and_the_crane_off(string scene, int number, string mapName, double firstTower)
     {
-        using var map = new EconomyMap(scene);
+        using var map = new TestMap(scene, load: false);
         var g = map.logic;
         Assert.Equal((number, mapName), (g.sceneID, g.sceneCustomName));
         Assert.Equal(new[] { -1, -1, 1, 1 }, map.building.direction);
@@ -46,7 +46,7 @@ public class EconomySceneTests
     [Fact]
     public void Tutorial_places_fit_the_geometry()
     {
-        using var map = new EconomyMap();
+        using var map = new TestMap(load: false);
         map.StartNewGame();
         var b = map.building;
         float mineCentre = b.floorList[-1].position.Y + b.meshHeight[0] / 2;
@@ -58,7 +58,7 @@ public class EconomySceneTests
     [Fact]
     public void At_most_six_objects_per_variant_handed_from_floor_to_floor()
     {
-        using var map = new EconomyMap();
+        using var map = new TestMap(load: false);
         map.StartNewGame();
         var g = map.logic;
         var b = map.building;
@@ -91,7 +91,7 @@ public class EconomySceneTests
     [Fact]
     public void Eight_coins_at_most_then_the_next_in_turn()
     {
-        using var map = new EconomyMap();
+        using var map = new TestMap(load: false);
         var g = map.logic;
         var coins = new List<SceneObject>();
         for (int i = 0; i < 8; i++)
@@ -111,7 +111,7 @@ public class EconomySceneTests
     [Fact]
     public void A_visible_mine_sends_a_stone_that_lands_in_its_box_and_tells_the_listeners()
     {
-        using var map = new EconomyMap();
+        using var map = new TestMap(load: false);
         map.StartNewGame();
         var g = map.logic;
         var heard = new List<(int, double)>();
@@ -133,7 +133,7 @@ public class EconomySceneTests
     [Fact]
     public void The_window_copy_of_the_crane_display_shows_while_the_crane_is_off_screen()
     {
-        using var map = new EconomyMap();
+        using var map = new TestMap(load: false);
         map.StartNewGame();
         var copy = map.logic.cran_stone_go!;
         map.game.Frame(2);

@@ -10,9 +10,9 @@ namespace Columna.Tests;
 public class FloorObjectTests
 {
     /// <summary>A new Roma game with three mines on screen and the shared pictures.</summary>
-    static EconomyMap ThreeMines()
+    static TestMap ThreeMines()
     {
-        var map = new EconomyMap();
+        var map = new TestMap(load: false);
         new SceneObject("Images").AddComponent<ImageCollection>();
         map.StartNewGame();
         map.logic.buyNewMine(false, true);
@@ -21,7 +21,7 @@ public class FloorObjectTests
         return map;
     }
 
-    static MineScript MineObject(EconomyMap map, int id) => map.building.floorList[id].go!.GetComponent<MineScript>()!;
+    static MineScript MineObject(TestMap map, int id) => map.building.floorList[id].go!.GetComponent<MineScript>()!;
 
     [Fact]
     public void A_retargeted_mine_object_shows_the_new_mine_at_once_and_its_markers_within_a_second()

@@ -37,12 +37,12 @@ public class MapReturnWindowTests(ITestOutputHelper output)
     {
         Directory.CreateDirectory(dataDir);
         using var s = PrefsStore.Open(Path.Combine(dataDir, "prefs.db"));
-        SavedMap.Put(s, "PlayerSave", new PlayerData
+        TestMap.Put(s, "PlayerSave", new PlayerData
         {
             diamonds = 1000,
             levelData = new[] { new LevelData("Roma") { afkTime_string = DateText.ToText(DateTime.Now.AddHours(-2)) } },
         }, SaveJson.Default.PlayerData);
-        SavedMap.Put(s, "MainScene", new GameData
+        TestMap.Put(s, "MainScene", new GameData
         {
             mine = Enumerable.Range(0, Mines).Select(_ => new SaveMine { lvl = 5, automode = true }).ToArray(),
             tower = Enumerable.Range(1, Towers).Select(i => new Tower(i)).ToArray(),

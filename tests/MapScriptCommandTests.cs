@@ -25,7 +25,7 @@ public class MapScriptCommandTests
     }
 
     /// <summary>Runs a script against the map to its end, frame by frame; the failure, if any.</summary>
-    static ScriptException? Run(EconomyMap map, string script)
+    static ScriptException? Run(TestMap map, string script)
     {
         var runner = ScriptRunner.Parse(script, "m.txt");
         try
@@ -44,7 +44,7 @@ public class MapScriptCommandTests
     [Fact]
     public void Taps_and_drags_work_the_map_through_the_pointer()
     {
-        using var map = new EconomyMap();
+        using var map = new TestMap(load: false);
         map.StartNewGame();
         var g = map.logic;
         g.crane.stoneOnPlatform = 1e9;
@@ -77,7 +77,7 @@ public class MapScriptCommandTests
     [InlineData(-1000f)]
     public void A_drag_past_the_end_of_the_column_stops_there(float dy)
     {
-        using var map = new EconomyMap();
+        using var map = new TestMap(load: false);
         map.StartNewGame();
         map.game.Frame(2);
         var cam = map.cam.sceneObject;
@@ -91,7 +91,7 @@ public class MapScriptCommandTests
     [Fact]
     public void A_nugget_tapped_twice_through_the_pointer_bursts_into_coins_once()
     {
-        using var map = new EconomyMap();
+        using var map = new TestMap(load: false);
         map.StartNewGame();
         var g = map.logic;
         GameLogic.statistic.totalNuggetsCollected = 0;
@@ -112,7 +112,7 @@ public class MapScriptCommandTests
     [InlineData("tap nugget", "m.txt:1: no nugget on screen")]
     public void A_tap_on_something_missing_stops_with_the_reason(string script, string message)
     {
-        using var map = new EconomyMap();
+        using var map = new TestMap(load: false);
         map.StartNewGame();
         map.game.Frame();
         var e = Run(map, script);

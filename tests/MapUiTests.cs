@@ -11,15 +11,15 @@ namespace Columna.Tests;
 public class MapUiTests
 {
     /// <summary>A player with the tutorial done, coming back after an hour to a map with these mines and storeys.</summary>
-    static SavedMap Returning(double gold, double diamonds, int mines = 2, int towers = 0, bool automatic = true) =>
+    static TestMap Returning(double gold, double diamonds, int mines = 2, int towers = 0, bool automatic = true) =>
         new(seed: s =>
         {
-            SavedMap.Put(s, "PlayerSave", new PlayerData
+            TestMap.Put(s, "PlayerSave", new PlayerData
             {
                 diamonds = diamonds,
-                levelData = new[] { new LevelData("Roma") { afkTime_string = DateText.ToText(SavedMap.T0.AddHours(-1)) } },
+                levelData = new[] { new LevelData("Roma") { afkTime_string = DateText.ToText(TestMap.T0.AddHours(-1)) } },
             }, SaveJson.Default.PlayerData);
-            SavedMap.Put(s, "MainScene", new GameData
+            TestMap.Put(s, "MainScene", new GameData
             {
                 mine = Enumerable.Range(0, mines).Select(_ => new SaveMine { lvl = 3, automode = automatic }).ToArray(),
                 tower = Enumerable.Range(1, towers).Select(i => new Tower(i)).ToArray(),
@@ -30,7 +30,7 @@ public class MapUiTests
 
     const int TutorialManagerFinished = Columna.Progression.TutorialManager.finished;
 
-    static Controller ControllerOf(SavedMap m) => m.logic.controller!;
+    static Controller ControllerOf(TestMap m) => m.logic.controller!;
 
     /// <summary>The canvas rectangle of a widget as last laid out.</summary>
     static UiRect RectOf(SceneObject o) => o.GetComponent<Widget>()!.worldRect;
@@ -68,7 +68,7 @@ public class MapUiTests
     [InlineData(8)]
     public void The_dig_down_buttons_hang_just_below_the_lowest_mine(int mines)
     {
-        using var map = new PlayMap();
+        using var map = new TestMap(texts: true, hold: true);
         map.AddMines(mines - 1);
         var b = map.building;
         var cam = map.controller.cam!;
@@ -88,7 +88,7 @@ public class MapUiTests
     [Fact]
     public void A_new_game_shows_the_dig_down_buttons_at_the_first_camera_and_every_purchase_keeps_them_in_view()
     {
-        using var map = new PlayMap(release: true);
+        using var map = new TestMap(texts: true);
         var g = map.logic;
         var gold = g.CanvasWorldNext!.Find("Button")!;
         Assert.True(BetweenTheBars(RectOf(gold)), "at the first camera the buttons sit at " + RectOf(gold));
@@ -106,7 +106,7 @@ public class MapUiTests
     [Fact]
     public void The_tutorial_brings_the_dig_down_buttons_into_view_before_pointing_at_them()
     {
-        using var map = new PlayMap(release: true);
+        using var map = new TestMap(texts: true);
         var t = map.logic.tutorialManager!;
         map.AddTowers(6);
         // The player looks at the top of the tower when the last step comes.
@@ -189,7 +189,7 @@ public class MapUiTests
     [Fact]
     public void The_offline_window_follows_a_language_change()
     {
-        using var map = new PlayMap(release: true);
+        using var map = new TestMap(texts: true);
         var w = map.logic.idleWindow!;
         w.Setup(3600, 10, 5, 1468800);
         var loc = LocalizationManager.instance!;
@@ -208,7 +208,7 @@ public class MapUiTests
     [InlineData(1e30, 25, true)]
     public void The_cranes_button_opens_its_window_and_shows_readiness_and_prestige(double gold, int level, bool ready)
     {
-        using var map = new PlayMap(release: true);
+        using var map = new TestMap(texts: true);
         var g = map.logic;
         var crane = map.crane;
         g.crane.lvl = level;
@@ -231,7 +231,7 @@ public class MapUiTests
     [Fact]
     public void The_crane_bars_fill_their_tracks_as_stone_is_delivered()
     {
-        using var map = new PlayMap(release: true);
+        using var map = new TestMap(texts: true);
         var g = map.logic;
         g.crane.loadedStones = g.crane.currentTowerCost / 2;
         g.reachedTopFloor(false);
@@ -250,7 +250,7 @@ public class MapUiTests
     [Fact]
     public void The_numbers_of_the_crane_show_once_world_labels_or_copy()
     {
-        using var map = new PlayMap(release: true);
+        using var map = new TestMap(texts: true);
         var g = map.logic;
         map.crane.Activate(true);
         var cam = map.controller.cam!.sceneObject;
@@ -275,7 +275,7 @@ public class MapUiTests
     [InlineData(3f)]
     public void Dimming_and_sliding_never_pass_their_goal_on_long_frames(float dt)
     {
-        using var map = new PlayMap();
+        using var map = new TestMap(texts: true, hold: true);
         var layer = map.controller.windowBackground!;
         var window = map.craneWindow.sceneObject.GetComponent<Window>()!;
         window.Activate();
@@ -294,7 +294,7 @@ public class MapUiTests
     [Fact]
     public void A_map_is_presented_only_after_its_first_frame_and_then_complete()
     {
-        using var map = new PlayMap(release: true);
+        using var map = new TestMap(texts: true);
         var engine = map.game.engine;
         Assert.True(Columna.Platform.Desktop.DesktopRenderer.ReadyToPresent(engine));
         SceneManager.LoadScene("MainScene");
@@ -313,7 +313,7 @@ public class MapUiTests
     [Fact]
     public void The_startup_buttons_have_their_pictures_before_the_first_frame()
     {
-        SavedMap.ResetClassWide();
+        TestMap.ResetClassWide();
         using var game = new TestGame(e =>
         {
             SceneList.RegisterAll(e.scenes);
@@ -326,7 +326,7 @@ public class MapUiTests
     [Fact]
     public void A_worker_digs_with_the_default_pickaxe_when_its_mine_has_none()
     {
-        using var map = new PlayMap(release: true);
+        using var map = new TestMap(texts: true);
         var g = map.logic;
         g.AddGold(1000);
         g.UpgradeMine(-1, 1, false);

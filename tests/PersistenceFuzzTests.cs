@@ -83,7 +83,7 @@ public class PersistenceFuzzTests
     /// <summary>A played state's two records, as the game writes them.</summary>
     static (string player, string map) Played()
     {
-        using var m = new SavedMap(beforeStart: x => x.logic.abilityList = new[] { "a", "b" });
+        using var m = new TestMap(beforeStart: x => x.logic.abilityList = new[] { "a", "b" });
         var g = m.logic;
         for (int i = 0; i < 4; i++) g.buyNewMine(false, true);
         for (int i = 0; i < 3; i++) g.building!.AddFloor(g.GetNewTowerType());
@@ -108,7 +108,7 @@ public class PersistenceFuzzTests
             Directory.CreateDirectory(dir);
             engine = new Engine(new EngineServices
             {
-                clock = new SimulatedClock(SavedMap.T0),
+                clock = new SimulatedClock(TestMap.T0),
                 random = new SeededRandom(1),
                 platform = new DesktopPlatform(dir, "English", false),
                 prefs = PrefsStore.InMemory(),
@@ -118,7 +118,7 @@ public class PersistenceFuzzTests
 
         public ApplicationScript Start()
         {
-            SavedMap.ResetClassWide();
+            TestMap.ResetClassWide();
             engine.scenes.LoadNow("MainScene");
             engine.Frame(1f / 60, 1f / 60);
             return SceneObject.FindWithTag("GameController")!.GetComponent<ApplicationScript>()!;

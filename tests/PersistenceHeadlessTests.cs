@@ -11,7 +11,7 @@ public class PersistenceHeadlessTests
 
     static int Run(string dir, DateTime start, string script, string name)
     {
-        SavedMap.ResetClassWide();
+        TestMap.ResetClassWide();
         var game = new TestGame(Game.Setup, dataDir: dir, start: start);
         game.host.UseScript(ScriptRunner.Parse(script, name));
         return game.host.Run();
@@ -23,7 +23,7 @@ public class PersistenceHeadlessTests
         var dir = Path.Combine(Path.GetTempPath(), "columna-test-" + Guid.NewGuid().ToString("N"));
         try
         {
-            Assert.Equal(0, Run(dir, SavedMap.T0, "wait 1\npress startButton\nwait 5\nquit\n", "first.txt"));
+            Assert.Equal(0, Run(dir, TestMap.T0, "wait 1\npress startButton\nwait 5\nquit\n", "first.txt"));
             string afkText;
             using (var s = PrefsStore.Open(Path.Combine(dir, "prefs.db")))
             {
@@ -37,7 +37,7 @@ public class PersistenceHeadlessTests
                 s.SetString("MainScene", SaveJson.Write(map, SaveJson.Default.GameData));
             }
             Assert.True(DateText.TryParse(afkText, out var saved));
-            Assert.InRange((saved - SavedMap.T0).TotalSeconds, 5, 8);
+            Assert.InRange((saved - TestMap.T0).TotalSeconds, 5, 8);
 
             var dump = Path.Combine(dir, "idle.json");
             Assert.Equal(0, Run(dir, saved, "away 3600\nwait 1\npress startButton\nwait 1\ndump " + dump + "\npress doubleButton\nwait 1\nquit\n", "second.txt"));

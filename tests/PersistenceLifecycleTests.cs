@@ -9,7 +9,7 @@ public class PersistenceLifecycleTests
     [Fact]
     public void First_start_ever_gives_the_free_mine_the_first_pickaxe_the_permanent_booster_and_saves_after_two_seconds()
     {
-        using var map = new SavedMap();
+        using var map = new TestMap();
         var g = map.logic;
         Assert.True(map.app.isNewGame);
         Assert.True(map.app.gameIsRunning);
@@ -34,7 +34,7 @@ public class PersistenceLifecycleTests
     [Fact]
     public void The_autosave_repeats_every_thirty_seconds_and_the_stored_date_follows()
     {
-        using var map = new SavedMap();
+        using var map = new TestMap();
         map.game.Play(2.1);
         var first = map.prefs.GetString("MainScene");
         map.logic.AddGold(5);
@@ -43,13 +43,13 @@ public class PersistenceLifecycleTests
         map.game.Play(1.5);
         Assert.Equal(5, map.Stored("MainScene", SaveJson.Default.GameData).gold);
         var afk = map.Stored("PlayerSave", SaveJson.Default.PlayerData).levelData!.Single().afkTime_string;
-        Assert.Equal(DateText.ToText(SavedMap.T0.AddSeconds(32)), afk);
+        Assert.Equal(DateText.ToText(TestMap.T0.AddSeconds(32)), afk);
     }
 
     [Fact]
     public void Floors_built_from_delivered_stone_are_saved_two_seconds_later()
     {
-        using var map = new SavedMap();
+        using var map = new TestMap();
         map.game.Play(5);
         var g = map.logic;
         g.crane.stoneOnPlatform = 300;
@@ -63,7 +63,7 @@ public class PersistenceLifecycleTests
     [Fact]
     public void Mines_are_rebuilt_by_position_whatever_their_stored_IDs()
     {
-        using var map = new SavedMap(seed: s => SavedMap.Put(s, "MainScene", new GameData
+        using var map = new TestMap(seed: s => TestMap.Put(s, "MainScene", new GameData
         {
             mine = new[] { new SaveMine { ID = 7, lvl = 3 }, new SaveMine { ID = 7, lvl = 1, automode = true }, new SaveMine { ID = -9, lvl = 2 } },
             tower = new[] { new Economy.Tower { ID = 40, lvl = 2 } },
@@ -82,8 +82,8 @@ public class PersistenceLifecycleTests
     [Fact]
     public void A_save_asked_for_while_loading_writes_nothing()
     {
-        var afk = SavedMap.T0.AddHours(-1);
-        using var map = new SavedMap(firstFrame: false, seed: s => SavedMap.Put(s, "PlayerSave", new PlayerData
+        var afk = TestMap.T0.AddHours(-1);
+        using var map = new TestMap(firstFrame: false, seed: s => TestMap.Put(s, "PlayerSave", new PlayerData
         {
             levelData = new[] { new LevelData("Roma") { afkTime_string = DateText.ToText(afk) } },
         }, SaveJson.Default.PlayerData));
@@ -102,7 +102,7 @@ public class PersistenceLifecycleTests
     [Fact]
     public void Pause_resume_and_the_script_save_each_run_the_full_save()
     {
-        using var map = new SavedMap();
+        using var map = new TestMap();
         var e = map.game.engine;
         map.logic.AddGold(1);
         e.Pause(true);
@@ -118,7 +118,7 @@ public class PersistenceLifecycleTests
     [Fact]
     public void LoadScene_of_the_open_map_only_saves_and_another_map_keeps_the_class_wide_records()
     {
-        using var map = new SavedMap();
+        using var map = new TestMap();
         var app = map.app;
         map.logic.AddGold(12);
         var settings = GameLogic.settings;
@@ -146,7 +146,7 @@ public class PersistenceLifecycleTests
     [Fact]
     public void A_reset_keeps_what_the_player_owns_and_restarts_the_map()
     {
-        using var map = new SavedMap();
+        using var map = new TestMap();
         var g = map.logic;
         g.abilityList = new[] { "a1" };
         g.AddGold(5000);
@@ -190,8 +190,8 @@ public class PersistenceLifecycleTests
     [Fact]
     public void Stored_abilities_the_list_no_longer_has_are_dropped_and_the_arrays_are_written_in_reverse()
     {
-        using var map = new SavedMap(
-            seed: s => SavedMap.Put(s, "MainScene", new GameData
+        using var map = new TestMap(
+            seed: s => TestMap.Put(s, "MainScene", new GameData
             {
                 abilityArrayKey = new[] { "retired", "second", "first" },
                 abilityArrayValue = new[] { true, true },
@@ -209,7 +209,7 @@ public class PersistenceLifecycleTests
     [Fact]
     public void A_played_state_comes_back_whole_after_closing_the_game()
     {
-        using var map = new SavedMap();
+        using var map = new TestMap();
         var g = map.logic;
         g.AddGold(1e6);
         g.diamonds = 250.5;
@@ -225,7 +225,7 @@ public class PersistenceLifecycleTests
         GameLogic.settings.music = false;
         GameLogic.statistic.totalNuggetsCollected = 4;
         // The shop record was made before the game's clock existed: its timers hold the machine's date.
-        GameLogic.shopItem.dailyAdsTimer = GameLogic.shopItem.dailyAdsTimerGold = SavedMap.T0;
+        GameLogic.shopItem.dailyAdsTimer = GameLogic.shopItem.dailyAdsTimerGold = TestMap.T0;
         map.game.Play(1);
         g.UpdateLevelData();
         g.UpdateCurrentTowerCost();
@@ -258,7 +258,7 @@ public class PersistenceLifecycleTests
     [Fact]
     public void A_map_of_500_floors_with_infinite_costs_saves_and_loads()
     {
-        using var map = new SavedMap();
+        using var map = new TestMap();
         var g = map.logic;
         for (int i = 0; i < 499; i++) g.buyNewMine(false, true);
         for (int i = 0; i < 500; i++) g.building!.AddFloor(g.GetNewTowerType());
@@ -281,7 +281,7 @@ public class PersistenceLifecycleTests
     [InlineData("MainScene", "{\"mine\":[{\"lvl\":1}")]
     public void An_unreadable_record_is_kept_aside_and_counts_as_missing(string key, string text)
     {
-        using var map = new SavedMap(seed: s => s.SetString(key, text));
+        using var map = new TestMap(seed: s => s.SetString(key, text));
         Assert.True(map.app.isNewGame);
         // A player record that can't be read is a first start: the permanent booster is given again.
         Assert.Equal(9_999_999.0, map.logic.shopBooster["2"].minutes);
@@ -311,7 +311,7 @@ public class PersistenceLifecycleTests
         "settings, mine, statistic.totalClicks", "gold=5 tower[0].lvl=2 settings.music=true statistic.expandExtra=2 statistic.totalClicks=0")]
     public void A_member_that_cannot_be_read_takes_its_default_and_the_rest_is_kept(string key, string text, string skipped, string expected)
     {
-        using var map = new SavedMap(seed: s => s.SetString(key, text));
+        using var map = new TestMap(seed: s => s.SetString(key, text));
         Assert.True(map.app.gameIsRunning);
         Assert.Equal(key == "MainScene", !map.app.isNewGame);
         var backup = map.prefs.Keys.Single(k => k.StartsWith(key + ".unreadable-", StringComparison.Ordinal));
@@ -342,13 +342,13 @@ public class PersistenceLifecycleTests
         File.WriteAllBytes(Path.Combine(dir, "savePlayer"), NrbfWriter.Write(NrbfWriter.FromRecord(new PlayerData
         {
             diamonds = 640, items = new[] { new SaveEntity("pickaxe_09", 1) }, currentPickaxeID = "pickaxe_09",
-            levelData = new[] { new LevelData("Roma", 1, -2, default) { afkTime_string = DateText.ToText(SavedMap.T0.AddSeconds(-10)) } },
+            levelData = new[] { new LevelData("Roma", 1, -2, default) { afkTime_string = DateText.ToText(TestMap.T0.AddSeconds(-10)) } },
         })));
         File.WriteAllBytes(Path.Combine(dir, "MainScene"), NrbfWriter.Write(NrbfWriter.FromRecord(new GameData
         {
             gold = 321, mine = new[] { new SaveMine { lvl = 4, itemID = "pickaxe_09" }, new SaveMine { lvl = 1 } }, tower = new[] { new Economy.Tower(1) },
         })));
-        using var map = new SavedMap(dataDir: dir, seed: s => s.SetString("GameSave", "{\"gold\":5}"));
+        using var map = new TestMap(dataDir: dir, seed: s => s.SetString("GameSave", "{\"gold\":5}"));
         Assert.Equal(640, map.logic.diamonds);
         Assert.Equal(321, map.logic.gold);
         Assert.Equal("pickaxe_09", map.inventory.currentPickaxe?.ID);
@@ -361,7 +361,7 @@ public class PersistenceLifecycleTests
         map.prefs.DeleteKey("MainScene");
         map.prefs.Flush();
         map.game.engine.Shutdown();
-        map.game = new TestGame(e => { Scenes.SceneList.RegisterAll(e.scenes); e.scenes.LoadNow("MainScene"); }, dataDir: dir, start: SavedMap.T0);
+        map.game = new TestGame(e => { Scenes.SceneList.RegisterAll(e.scenes); e.scenes.LoadNow("MainScene"); }, dataDir: dir, start: TestMap.T0);
         map.game.Frame();
         Assert.Equal(5, map.logic.gold);
     }
@@ -374,7 +374,7 @@ public class PersistenceLifecycleTests
         var bytes = NrbfWriter.Write(NrbfWriter.FromRecord(new PlayerData { diamonds = 5 }));
         Array.Resize(ref bytes, bytes.Length / 2);
         File.WriteAllBytes(Path.Combine(dir, "savePlayer"), bytes);
-        using var map = new SavedMap(dataDir: dir);
+        using var map = new TestMap(dataDir: dir);
         Assert.True(map.app.gameIsRunning);
         Assert.Equal(0, map.logic.diamonds);
         Assert.False(File.Exists(Path.Combine(dir, "savePlayer")));
@@ -385,7 +385,7 @@ public class PersistenceLifecycleTests
     [Fact]
     public void Unknown_entries_and_unreadable_dates_in_the_player_record_do_not_stop_loading()
     {
-        using var map = new SavedMap(seed: s => s.SetString("PlayerSave",
+        using var map = new TestMap(seed: s => s.SetString("PlayerSave",
             "{\"diamonds\":3,\"chests\":[null,{\"ID\":\"\",\"amount\":2},{\"ID\":\"chest_common\",\"amount\":1}],\"items\":[{\"amount\":1}]," +
             "\"levelData\":[{\"levelName\":null},{\"levelName\":\"Roma\",\"afkTime_string\":\"gestern\"}],\"hadPickaxeID\":[null,\"pickaxe_02\"]," +
             "\"shopBooster\":[{\"ID\":null},{\"ID\":\"2\",\"multi\":2,\"minutes\":1,\"timer_string\":\"31.13.2025 99:00\"}],\"lastTournamentDate_string\":\"?\"}"));
@@ -394,7 +394,7 @@ public class PersistenceLifecycleTests
         Assert.Equal(3, g.diamonds);
         Assert.Equal(new[] { "chest_common" }, map.inventory.chests.Keys.ToArray());
         Assert.Equal(new[] { "pickaxe_02" }, g.hadPickaxeID.Keys.ToArray());
-        Assert.InRange((g.myLevelData!.afkTime - SavedMap.T0).TotalSeconds, 0, 0.1);
+        Assert.InRange((g.myLevelData!.afkTime - TestMap.T0).TotalSeconds, 0, 0.1);
         Assert.Equal(DateTime.MinValue, g.lastTournamentDate);
         Assert.True(g.shopBooster["2"].perma);
         Assert.False(map.idle.sceneObject.activeSelf);

@@ -11,17 +11,17 @@ public class PersistenceOfflineTests
     const double Rate = 0.016499999910593033;
 
     /// <summary>A map last saved <paramref name="away"/> seconds before the game opens it again.</summary>
-    static SavedMap Returning(double away, string scene = "MainScene", string level = "Roma", SaveMine[]? mines = null, int towers = 0,
+    static TestMap Returning(double away, string scene = "MainScene", string level = "Roma", SaveMine[]? mines = null, int towers = 0,
         int roma = 0, int pompeii = 0, int atlantis = 0)
     {
-        return new SavedMap(scene, seed: s =>
+        return new TestMap(scene, seed: s =>
         {
-            SavedMap.Put(s, "PlayerSave", new PlayerData
+            TestMap.Put(s, "PlayerSave", new PlayerData
             {
                 romaPrestige = roma, pompeiiPrestige = pompeii, atlantisPrestige = atlantis,
-                levelData = new[] { new LevelData(level) { afkTime_string = DateText.ToText(SavedMap.T0.AddSeconds(-away)) } },
+                levelData = new[] { new LevelData(level) { afkTime_string = DateText.ToText(TestMap.T0.AddSeconds(-away)) } },
             }, SaveJson.Default.PlayerData);
-            SavedMap.Put(s, scene, new GameData
+            TestMap.Put(s, scene, new GameData
             {
                 mine = mines ?? new[] { new SaveMine { lvl = 1 } },
                 tower = Enumerable.Range(1, towers).Select(i => new Tower(i)).ToArray(),

@@ -215,7 +215,7 @@ public class PersistenceStoreTests(Xunit.Abstractions.ITestOutputHelper output)
             Scalar(c, "UPDATE prefs SET value = $v WHERE key = 'PlayerSave';", ("$v", bytes));
             Scalar(c, "INSERT INTO prefs VALUES ('MainScene', 2.5);");
         }
-        using var map = new SavedMap(dataDir: dir);
+        using var map = new TestMap(dataDir: dir);
         Assert.Equal(0, map.logic.diamonds);
         map.app.SaveOnPauseOrQuit();
         map.game.engine.Shutdown();

@@ -6,12 +6,12 @@ namespace Columna.Tests;
 
 public sealed class TutorialTests
 {
-    static TutorialManager Tutorial(PlayMap map) => map.logic.tutorialManager!;
+    static TutorialManager Tutorial(TestMap map) => map.logic.tutorialManager!;
 
     static RaycastHit HitOn(SceneObject o) => new() { collider = o.GetComponent<BoxCollider>()!, point = o.position };
 
     /// <summary>Taps the platform as the frame driver reports a tap that hit neither a mine nor a nugget.</summary>
-    static void TapWorld(PlayMap map, SceneObject o) => map.controller.OnRaycastHitMulti?.Invoke(HitOn(o));
+    static void TapWorld(TestMap map, SceneObject o) => map.controller.OnRaycastHitMulti?.Invoke(HitOn(o));
 
     [Theory]
     [InlineData("MainScene", "40")]
@@ -20,7 +20,7 @@ public sealed class TutorialTests
     [InlineData("Tournament", "40")]
     public void A_new_game_points_at_the_mine_and_asks_for_the_first_floors_stone(string scene, string stone)
     {
-        using var map = new PlayMap(scene);
+        using var map = new TestMap(scene, texts: true, hold: true);
         var t = Tutorial(map);
         Assert.Equal(0, t.tutorialIndex);
         Assert.Equal("Tap the mine until its box holds " + stone + " stone.", t.tutorialText!.text);
@@ -35,7 +35,7 @@ public sealed class TutorialTests
     [Fact]
     public void The_stages_follow_the_player_through_the_first_minutes_with_both_gifts()
     {
-        using var map = new PlayMap();
+        using var map = new TestMap(texts: true, hold: true);
         var g = map.logic;
         var t = Tutorial(map);
         double firstFloor = g.calculateTowerCost(0);
@@ -96,9 +96,9 @@ public sealed class TutorialTests
     }
 
     /// <summary>A map that was quit at a stage and opened again: the stage comes back from the stored map.</summary>
-    static PlayMap Resumed(int stage)
+    static TestMap Resumed(int stage)
     {
-        var map = new PlayMap();
+        var map = new TestMap(texts: true, hold: true);
         Tutorial(map).LoadTutorialState(stage);
         map.Reopen();
         return map;
@@ -151,7 +151,7 @@ public sealed class TutorialTests
     [Fact]
     public void Starting_again_drops_the_listener_of_the_stage_in_progress()
     {
-        using var map = new PlayMap();
+        using var map = new TestMap(texts: true, hold: true);
         var g = map.logic;
         var t = Tutorial(map);
         t.LoadTutorialState(4);
@@ -170,7 +170,7 @@ public sealed class TutorialTests
     [Fact]
     public void The_world_finger_stays_over_its_point_as_the_camera_moves()
     {
-        using var map = new PlayMap(release: true);
+        using var map = new TestMap(texts: true);
         var t = Tutorial(map);
         var cam = Camera.main!;
         var holder = t.worldFinger!.GetComponent<WorldFingerFollower>()!.holder!;
@@ -189,7 +189,7 @@ public sealed class TutorialTests
     [Fact]
     public void The_open_window_and_the_fingers_allocate_nothing_per_frame()
     {
-        using var map = new PlayMap(release: true);
+        using var map = new TestMap(texts: true);
         var g = map.logic;
         g.AddGold(1000);
         Tutorial(map).LoadTutorialState(4);
@@ -209,7 +209,7 @@ public sealed class TutorialTests
     [Fact]
     public void A_player_taps_and_presses_through_the_tutorial_as_the_mouse_would()
     {
-        using var map = new PlayMap(release: true);
+        using var map = new TestMap(texts: true);
         var g = map.logic;
         var t = Tutorial(map);
         var stages = new List<int> { t.tutorialIndex };

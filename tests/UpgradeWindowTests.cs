@@ -6,109 +6,14 @@ using Columna.Scenes;
 
 namespace Columna.Tests;
 
-/// <summary>
-/// A map opened as the game opens it, with the English texts: its own start loads the stored map or
-/// begins a new game. The frame driver is then held, so gold moves only by what a test does.
-/// </summary>
-public sealed class PlayMap : IDisposable
-{
-    public TestGame game;
-    readonly string scene;
-    static List<LanguageFile>? files;
-
-    public GameLogic logic => SceneObject.Find("GameController")!.GetComponent<GameLogic>()!;
-    public Columna.Building.Building building => SceneObject.Find("GameController")!.GetComponent<Columna.Building.Building>()!;
-    public CraneManager crane => SceneObject.Find("GameController")!.GetComponent<CraneManager>()!;
-    public Controller controller => SceneObject.Find("Controller")!.GetComponent<Controller>()!;
-    public MineUpgradeWindow mineWindow => (MineUpgradeWindow)logic.mineUpgradeWindow!;
-    public TowerUpgradeWindow towerWindow => (TowerUpgradeWindow)logic.towerUpgradeWindow!;
-    public CraneUpgradeWindow craneWindow => (CraneUpgradeWindow)logic.craneUpgradeWindow!;
-
-    public PlayMap(string scene = "MainScene", bool release = false)
-    {
-        this.scene = scene;
-        SavedMap.ResetClassWide();
-        files ??= LocalizationManager.LoadLanguageFiles();
-        game = Open(null);
-        Started(release);
-    }
-
-    TestGame Open(string? dataDir) => new(e =>
-    {
-        SceneList.RegisterAll(e.scenes);
-        e.scenes.Register(new LambdaScene("Boot", 90, _ =>
-            new SceneObject("LocalizationManager").AddComponent(new LocalizationManager { languageFiles = files! })));
-        e.scenes.LoadNow("Boot");
-        e.scenes.LoadNow(scene);
-    }, dataDir: dataDir);
-
-    void Started(bool release)
-    {
-        game.Frame();
-        if (!release) Hold();
-    }
-
-    /// <summary>Closes the game as a player would (which saves) and opens the same map again.</summary>
-    public void Reopen(bool release = false)
-    {
-        game.host.EndAsPlayerWould();
-        game.engine.Shutdown();
-        SavedMap.ResetClassWide();
-        game = Open(game.dataDir);
-        Started(release);
-    }
-
-    public void Hold()
-    {
-        controller.allowUpdate = false;
-        controller.allowCameraMovement = false;
-    }
-
-    public void Release()
-    {
-        controller.allowUpdate = true;
-        controller.allowCameraMovement = true;
-    }
-
-    public void AddTowers(int n)
-    {
-        for (int i = 0; i < n; i++) building.AddFloor(logic.GetNewTowerType());
-    }
-
-    public void AddMines(int n)
-    {
-        for (int i = 0; i < n; i++) logic.buyNewMine(false, true);
-    }
-
-    /// <summary>A press and release on the button's centre, through the pointer and the interface's hit test.</summary>
-    public void Click(Button b)
-    {
-        var centre = UiLayout.CanvasToScreen(b.sceneObject.GetComponent<Widget>()!.worldRect.center);
-        var top = game.engine.ui.HitTest(centre);
-        Assert.True(top != null && IsWithin(top, b.sceneObject), b.name + " is covered by " + top?.Path);
-        game.engine.input.SetPointer(centre, true);
-        game.Frame();
-        game.engine.input.SetPointer(centre, false);
-        game.Frame();
-    }
-
-    static bool IsWithin(SceneObject o, SceneObject ancestor)
-    {
-        for (var x = o; x != null; x = x.parent) if (x == ancestor) return true;
-        return false;
-    }
-
-    public void Dispose() => game.Dispose();
-}
-
 public sealed class UpgradeWindowTests
 {
     public enum Kind { Mine, Tower, Crane }
 
     /// <summary>Opens the window of one kind (on tower floor 1 or mine −1) and lets it slide in.</summary>
-    static (PlayMap map, UpgradeWindow window, Func<int> level) Open(Kind kind)
+    static (TestMap map, UpgradeWindow window, Func<int> level) Open(Kind kind)
     {
-        var map = new PlayMap();
+        var map = new TestMap(texts: true, hold: true);
         var g = map.logic;
         map.AddTowers(1);
         switch (kind)
@@ -275,7 +180,7 @@ public sealed class UpgradeWindowTests
     [Fact]
     public void Titles_levels_and_figures_read_as_the_player_expects()
     {
-        using var map = new PlayMap();
+        using var map = new TestMap(texts: true, hold: true);
         var g = map.logic;
         map.AddMines(2);
         map.AddTowers(3);
@@ -304,7 +209,7 @@ public sealed class UpgradeWindowTests
             map.craneWindow.stats!.text);
     }
 
-    static string Shown(PlayMap map)
+    static string Shown(TestMap map)
     {
         map.game.Play(0.5);
         var open = new List<string>();
@@ -321,7 +226,7 @@ public sealed class UpgradeWindowTests
     [InlineData(2, 0, false, "mine -2, mine -1, crane")]
     public void The_step_buttons_walk_a_ring_through_every_floor_and_the_crane(int mines, int towers, bool down, string ring)
     {
-        using var map = new PlayMap();
+        using var map = new TestMap(texts: true, hold: true);
         map.AddMines(mines - 1);
         map.AddTowers(towers);
         map.logic.SetupUpgradeCraneWindow();
@@ -339,13 +244,13 @@ public sealed class UpgradeWindowTests
         Assert.Equal(expected, walked);
     }
 
-    static UpgradeWindow WindowOf(PlayMap map, string shown) =>
+    static UpgradeWindow WindowOf(TestMap map, string shown) =>
         shown.StartsWith("mine") ? map.mineWindow : shown.StartsWith("tower") ? map.towerWindow : map.craneWindow;
 
     [Fact]
     public void A_chosen_amount_stays_when_stepping_to_the_next_mine()
     {
-        using var map = new PlayMap();
+        using var map = new TestMap(texts: true, hold: true);
         var g = map.logic;
         map.AddMines(1);
         g.SetupUpgradeMineWindow(-1);
@@ -364,7 +269,7 @@ public sealed class UpgradeWindowTests
     [Fact]
     public void A_change_made_elsewhere_refreshes_the_open_floor_window()
     {
-        using var map = new PlayMap();
+        using var map = new TestMap(texts: true, hold: true);
         var g = map.logic;
         map.AddTowers(1);
         g.SetupUpgradeTowerWindow(1);
