@@ -130,9 +130,7 @@ public class MineScript : Behaviour
         if (m.prestige != prestige)
         {
             prestige = m.prestige;
-            var icons = ImageCollection.instance?.prestigeIcon;
-            if (prestigeIcon != null && icons != null && icons.Count > 0)
-                prestigeIcon.sprite = icons[Math.Min(prestige, icons.Count - 1)];
+            if (prestigeIcon != null) prestigeIcon.sprite = ImageCollection.PrestigeBadge(prestige);
         }
         upgradeReady?.SetActive(gameLogic.gold >= m.upgradeCost);
     }

@@ -76,9 +76,7 @@ public class TowerScript : Behaviour
         if (t.prestige != prestige)
         {
             prestige = t.prestige;
-            var icons = ImageCollection.instance?.prestigeIcon;
-            if (prestigeIcon != null && icons != null && icons.Count > 0)
-                prestigeIcon.sprite = icons[Math.Min(prestige, icons.Count - 1)];
+            if (prestigeIcon != null) prestigeIcon.sprite = ImageCollection.PrestigeBadge(prestige);
         }
         upgradeReady?.SetActive(gameLogic.gold >= t.upgradeCost);
     }

@@ -122,8 +122,7 @@ public class CraneManager : Behaviour
         if (c.prestige != prestige)
         {
             prestige = c.prestige;
-            var icons = Columna.Interface.ImageCollection.instance?.prestigeIcon ?? Columna.Interface.Pictures.shared.prestigeIcon;
-            if (prestigeIcon != null && icons.Count > 0) prestigeIcon.sprite = icons[Math.Min(prestige, icons.Count - 1)];
+            if (prestigeIcon != null) prestigeIcon.sprite = Columna.Interface.ImageCollection.PrestigeBadge(prestige);
         }
         upgradeReady?.SetActive(gameLogic.gold >= c.upgradeCost);
     }

@@ -51,6 +51,16 @@ public sealed class ImageCollection : Behaviour
     /// <summary>A shared picture by name, also while the collection does not exist yet (scene builders run before Awake).</summary>
     public static Picture Sprite(string name) => instance?.GetSprite(name) ?? Pictures.shared.Get(name);
 
+    /// <summary>
+    /// The badge of a prestige level, the highest one past the last. The drawn badges stand in while
+    /// the collection does not exist yet or holds none, so a floor never shows an empty badge.
+    /// </summary>
+    public static Picture PrestigeBadge(int prestige)
+    {
+        var icons = instance?.prestigeIcon is { Count: > 0 } own ? own : Pictures.shared.prestigeIcon;
+        return icons[Math.Clamp(prestige, 0, icons.Count - 1)];
+    }
+
     public Picture GetSprite(string? _id) =>
         _id != null && spriteContainer.TryGetValue(_id, out var p) ? p : onErrorSprite;
 }

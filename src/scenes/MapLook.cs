@@ -81,8 +81,8 @@ public static class MapLook
         pool.poolObject.Add(new PoolObject { ID = "coin_ui", go = FloorModels.CoinUi(templates) });
         pool.poolObject.Add(new PoolObject { ID = "nugget", go = FloorModels.Nugget(templates) });
 
-        // Labels sit under the bars (canvas 10) and the height labels (1).
-        var labels = Ui.Canvas("FloorLabels", 0).AddComponent<WorldLabels>();
+        // Labels sit under the bars and the height labels.
+        var labels = Ui.Canvas("FloorLabels", CanvasOrder.FloorLabels).AddComponent<WorldLabels>();
         labels.cam = building.cam;
         FloorModels.Cursor();
 
