@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Columna.Building;
 using Columna.Interface;
 using Columna.Platform;
@@ -60,18 +61,8 @@ public partial class GameLogic
     /// <summary>One production tick over every floor.</summary>
     public void Tick()
     {
-        float step = loopDelta;
-        foreach (var t in towerList.Records)
-        {
-            t.duration -= step;
-            if (t.duration <= 0f) TowerPayout(t);
-        }
-        foreach (var m in mineList.Records)
-        {
-            if (!m.automode) continue;
-            m.duration -= step;
-            if (m.duration <= 0f) MineDig(m);
-        }
+        foreach (var t in towerList.Records) TowerUpdate(t);
+        foreach (var m in mineList.Records) MineUpdate(m);
         RefreshBuyButtons();
     }
 
@@ -113,7 +104,11 @@ public partial class GameLogic
         return building != null && building.FloorHasObject(id, out floor);
     }
 
+    // The countdowns run for every floor ten times a second and are inlined into the tick; the
+    // payout and the dig are the rare part and stay out of line.
+
     /// <summary>One tick of one tower floor.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void TowerUpdate(Tower t)
     {
         t.duration -= loopDelta;
@@ -136,6 +131,7 @@ public partial class GameLogic
     }
 
     /// <summary>One tick of one mine.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void MineUpdate(Mine m)
     {
         if (!m.automode) return;

@@ -65,7 +65,7 @@ public static class MapLook
         var p = look.palette;
         ApplyRenderSettings(look);
 
-        string[] tags = { "MineFloor0", "MineFloor1", "TowerFloor2", "TowerFloor3" };
+        var tags = MapSceneBuilder.FloorTags;
         for (int v = 0; v < 4; v++)
         {
             building.FloorTypes[v] = v < 2 ? FloorModels.MineTemplate(tags[v], v, p, templates) : FloorModels.TowerTemplate(tags[v], v, p, templates);

@@ -210,7 +210,7 @@ public sealed class DesktopHost : Host
     /// <summary>One turn of the loop: window events, pause, script, a frame of play, drawing. False once the run is over.</summary>
     public bool Step()
     {
-        bench?.BeginFrame(engine.benchmarkReady, engine.prefs.flushes + engine.copiesMade);
+        bench?.BeginFrame(engine.probe?.ready == true, engine.prefs.flushes + (engine.probe?.copiesMade ?? 0));
         if (engine.quitRequested) return false;
         if (Raylib.WindowShouldClose())
         {
@@ -248,7 +248,7 @@ public sealed class DesktopHost : Host
         sound.Update();
         if (minimised) { Raylib.BeginDrawing(); Raylib.EndDrawing(); return true; }
         DrawFrame();
-        if (bench != null && bench.EndFrame(engine.prefs.flushes + engine.copiesMade))
+        if (bench != null && bench.EndFrame(engine.prefs.flushes + (engine.probe?.copiesMade ?? 0)))
         {
             Console.WriteLine(bench.Report(view.w, view.h) + (renderer.supersampling ? "; world drawn at 2x" : "; world drawn at 1x"));
             EndAsPlayerWould();
