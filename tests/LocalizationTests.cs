@@ -46,12 +46,12 @@ public class LocalizationTests : IDisposable
     [InlineData("xx", "Unknown", "language_en", "en")]
     public void First_start_picks_the_language_of_the_device(string lang, string english, string file, string hello)
     {
-        int logged = Log.Count(LogLevel.Info, "System language: " + english);
+        using var log = Log.Capture();
         using var g = Start(lang);
         Assert.True(L.isReady);
         Assert.Equal(file, L.currentLanguage);
         Assert.Equal(hello, L.GetLocalizedValue("hello"));
-        Assert.Equal(logged + 1, Log.Count(LogLevel.Info, "System language: " + english));
+        Assert.Equal(1, log.Count(LogLevel.Info, "System language: " + english));
     }
 
     [Fact]
@@ -66,12 +66,12 @@ public class LocalizationTests : IDisposable
         first.engine.Shutdown();
         Assert.Equal(LanguageChoiceFile.Encode("language_fr"), File.ReadAllBytes(ChoiceFile));
 
-        int logged = Log.Count(LogLevel.Info, "System language: ");
+        using var log = Log.Capture();
         using (var g = Start("de"))
         {
             Assert.Equal("language_fr", L.currentLanguage);
             Assert.Equal("fr", L.GetLocalizedValue("hello"));
-            Assert.Equal(logged, Log.Count(LogLevel.Info, "System language: "));
+            Assert.Equal(0, log.Count(LogLevel.Info, "System language: "));
         }
     }
 
@@ -90,11 +90,11 @@ public class LocalizationTests : IDisposable
     {
         Directory.CreateDirectory(dataDir);
         File.WriteAllBytes(ChoiceFile, content);
-        int warned = Log.Count(LogLevel.Warning, "The language choice in localizationData couldn't be read");
+        using var log = Log.Capture();
         using var g = Start("es");
         Assert.True(L.isReady);
         Assert.Equal("es", L.GetLocalizedValue("hello"));
-        Assert.Equal(warned + 1, Log.Count(LogLevel.Warning, "The language choice in localizationData couldn't be read"));
+        Assert.Equal(1, log.Count(LogLevel.Warning, "The language choice in localizationData couldn't be read"));
     }
 
     [Fact]
@@ -126,11 +126,11 @@ public class LocalizationTests : IDisposable
     {
         var files = Files();
         files.Insert(0, new LanguageFile("language_en", """{"items":[{"key":"hello","value":"first"},{"key":"hello","value":"second"}]}"""));
-        int warned = Log.Count(LogLevel.Warning, "Language file language_en has the key hello twice");
+        using var log = Log.Capture();
         using var g = Start("en", files);
         Assert.Equal("first", L.GetLocalizedValue("hello"));
         Assert.Equal("Localized text not found", L.GetLocalizedValue("bye")); // the second file was not used
-        Assert.Equal(warned + 1, Log.Count(LogLevel.Warning, "Language file language_en has the key hello twice"));
+        Assert.Equal(1, log.Count(LogLevel.Warning, "Language file language_en has the key hello twice"));
     }
 
     [Theory]
@@ -142,12 +142,12 @@ public class LocalizationTests : IDisposable
     {
         var files = Files();
         files[1] = new LanguageFile("language_de", text);
-        int errors = Log.Count(LogLevel.Error, "Language file language_de");
+        using var log = Log.Capture();
         using var g = Start("de", files);
         Assert.True(L.isReady);
         Assert.Equal("language_de", L.currentLanguage);
         Assert.Empty(L.localizedText);
-        Assert.Equal(errors + 1, Log.Count(LogLevel.Error, "Language file language_de"));
+        Assert.Equal(1, log.Count(LogLevel.Error, "Language file language_de"));
     }
 
     [Fact]
@@ -180,13 +180,13 @@ public class LocalizationTests : IDisposable
         Directory.CreateDirectory(Path.Combine(content, "languages"));
         foreach (var code in new[] { "uk", "fr", "en", "xx" })
             File.WriteAllText(Path.Combine(content, "languages", "language_" + code + ".json"), code);
-        int warned = Log.Count(LogLevel.Warning, "Language file language_");
+        using var log = Log.Capture();
 
         var files = LocalizationManager.LoadLanguageFiles(content);
 
         Assert.Equal(new[] { "language_en", "language_fr", "language_uk" }, files.Select(f => f.name));
         Assert.Equal("fr", files[1].text);
-        Assert.Equal(warned + 7, Log.Count(LogLevel.Warning, "Language file language_"));
+        Assert.Equal(7, log.Count(LogLevel.Warning, "Language file language_"));
     }
 
     [Fact]
