@@ -1,4 +1,3 @@
-using Columna.Boosts;
 using Columna.Economy;
 using Columna.Items;
 using Columna.Persistence;
