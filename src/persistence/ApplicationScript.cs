@@ -89,7 +89,7 @@ public sealed class ApplicationScript : Behaviour
     public void SetGameStatus(bool state)
     {
         var g = gameLogic!;
-        if (LoadPlayer()) g.AddBooster("2", 2f, 9_999_999, true);
+        if (LoadPlayer()) g.AddBooster(GameLogic.DoubleIncomeBoosterID, 2f, 9_999_999, true);
         isNewGame = LoadGame();
         if (isNewGame)
         {

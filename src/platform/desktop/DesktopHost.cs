@@ -212,7 +212,7 @@ public sealed class DesktopHost : Host
     /// <summary>One turn of the loop: window events, pause, script, a frame of play, drawing. False once the run is over.</summary>
     public bool Step()
     {
-        bench?.BeginFrame(engine.benchmarkReady, engine.prefs.flushes + engine.copiesMade);
+        bench?.BeginFrame(engine.probe?.ready == true, engine.prefs.flushes + (engine.probe?.copiesMade ?? 0));
         if (engine.quitRequested) return false;
         if (Raylib.WindowShouldClose() || StopSignalled())
         {
@@ -252,7 +252,7 @@ public sealed class DesktopHost : Host
         if (minimised) { Raylib.BeginDrawing(); Raylib.EndDrawing(); return true; }
         if (!DesktopRenderer.ReadyToPresent(engine)) return true;
         DrawFrame();
-        if (bench != null && bench.EndFrame(engine.prefs.flushes + engine.copiesMade))
+        if (bench != null && bench.EndFrame(engine.prefs.flushes + (engine.probe?.copiesMade ?? 0)))
         {
             Console.WriteLine(bench.Report(view.w, view.h) + (renderer.supersampling ? "; world drawn at 2x" : "; world drawn at 1x"));
             EndAsPlayerWould();
