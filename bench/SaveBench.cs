@@ -60,8 +60,19 @@ public class SaveBench
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
+    /// <summary>The map record through the general serializer, as saves wrote it before the hand-written writer.</summary>
     [Benchmark(Baseline = true)]
+    public int SerializeMapRecordGeneral() => System.Text.Json.JsonSerializer.Serialize(record, SaveJson.Default.GameData).Length;
+
+    [Benchmark]
     public int SerializeMapRecordOnly() => SaveJson.Write(record, SaveJson.Default.GameData).Length;
+
+    /// <summary>Reading the map's state into its record (main thread, every save).</summary>
+    [Benchmark]
+    public int BuildMapRecord() => app.BuildGameData().mine!.Length;
+
+    [Benchmark]
+    public int BuildAndSerializePlayerRecord() => SaveJson.Write(app.BuildPlayerData(), SaveJson.Default.PlayerData).Length;
 
     /// <summary>Player, map and pre-game records into the store (in memory).</summary>
     [Benchmark]
