@@ -64,6 +64,7 @@ public class PersistenceRecordTests
         return new TheoryData<GameData>
         {
             new GameData(),
+            new GameData { mine = Array.Empty<SaveMine>(), tower = new[] { new Tower(1), new Tower(2) } },
             new GameData
             {
                 gameVersion = "1.4.2 «ß»", gold = double.PositiveInfinity, settings = new Settings { music = false }, crane = new Crane { lvl = 9, upgradeCost = double.NaN },
@@ -82,6 +83,15 @@ public class PersistenceRecordTests
         Assert.Equal(general, SaveJson.Write(map, SaveJson.Default.GameData));
         // Again through the kept buffer, after a longer text.
         Assert.Equal(general, MapText.Write(map));
+
+        // A slice of floors at a time, the map changing in between: the text is the map as it was at the start.
+        var sliced = new MapText();
+        sliced.Start(map);
+        if (map.mine is [{ } first, ..]) first.resourceAmount = -1;
+        if (map.tower is [{ } low, ..]) low.goldPerS = 1;
+        map.gold = 3;
+        while (!sliced.Step(7)) { }
+        Assert.Equal(general, sliced.Finish());
     }
 
     [Fact]
