@@ -112,8 +112,8 @@ public sealed class FrameBench : Behaviour
 
         if (frame % tapEvery == 0) TapVisibleMine(engine, c);
         if (frame % coinsEvery == 0) c.SpawnCoins(5, new Vector3(0.5f, y, 0));
-        // The autosave's own call, as its timer would make it.
-        if (frame % saveEvery == 0) app?.SaveOnPauseOrQuit();
+        // The call the autosave's timer makes.
+        if (frame % saveEvery == 0) app?.Autosave();
     }
 
     /// <summary>Presses and releases the pointer on the middle of a mine on screen, if one is.</summary>

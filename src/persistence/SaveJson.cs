@@ -64,9 +64,6 @@ public sealed class MapText
     // Per thread: tests run games on several threads at once.
     [ThreadStatic] static MapText? shared;
 
-    /// <summary>Slices of floors written so far, in this process (the frame benchmark tells saving frames by it).</summary>
-    public static long steps;
-
     struct MineRow
     {
         public bool absent, automode;
@@ -92,6 +89,12 @@ public sealed class MapText
 
     /// <summary>True between <see cref="Start"/> and <see cref="Finish"/>.</summary>
     public bool busy { get; private set; }
+
+    /// <summary>Mines and tower floors of the text being written.</summary>
+    public int floors => mineCount + towerCount;
+
+    /// <summary>True once every floor is written: <see cref="Finish"/> may be called.</summary>
+    public bool written => next >= floors;
 
     static readonly JsonEncodedText
         gameVersion = N("gameVersion"), settings = N("settings"), crane = N("crane"), mine = N("mine"), tower = N("tower"),
@@ -185,13 +188,12 @@ public sealed class MapText
         busy = true;
     }
 
-    /// <summary>Writes up to <paramref name="floors"/> more floors; true once all are written.</summary>
-    public bool Step(int floors)
+    /// <summary>Writes up to <paramref name="count"/> more floors; true once all are written.</summary>
+    public bool Step(int count)
     {
-        steps++;
         var w = writer;
-        int total = mineCount + towerCount;
-        int end = (int)Math.Min((long)next + floors, total);
+        int total = floors;
+        int end = (int)Math.Min((long)next + count, total);
         for (; next < end; next++)
         {
             if (next < mineCount)
@@ -246,6 +248,14 @@ public sealed class MapText
         // Drop the copied names so a finished save holds no strings of the map.
         Array.Clear(mines, 0, mineCount);
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    /// <summary>Drops a text being written.</summary>
+    public void Cancel()
+    {
+        if (!busy) return;
+        busy = false;
+        Array.Clear(mines, 0, mineCount);
     }
 
     // Non-finite figures as the named literals the record's options allow.

@@ -143,6 +143,8 @@ public sealed class Engine
 
     /// <summary>Copies made so far: a frame that makes one allocates it (a pool growing to a new most in use, say).</summary>
     public long copiesMade;
+    /// <summary>Slices of an autosave written over several frames (the frame benchmark tells saving frames by it too).</summary>
+    public long saveSlices;
 
     readonly List<Component> updatables = new();
     readonly List<Component> pendingAwake = new();

@@ -210,7 +210,7 @@ public sealed class DesktopHost : Host
     /// <summary>One turn of the loop: window events, pause, script, a frame of play, drawing. False once the run is over.</summary>
     public bool Step()
     {
-        bench?.BeginFrame(engine.benchmarkReady, engine.prefs.flushes + engine.copiesMade, engine.prefs.flushes);
+        bench?.BeginFrame(engine.benchmarkReady, engine.prefs.flushes + engine.saveSlices + engine.copiesMade, engine.prefs.flushes + engine.saveSlices);
         if (engine.quitRequested) return false;
         if (Raylib.WindowShouldClose())
         {
@@ -248,7 +248,7 @@ public sealed class DesktopHost : Host
         sound.Update();
         if (minimised) { Raylib.BeginDrawing(); Raylib.EndDrawing(); return true; }
         DrawFrame();
-        if (bench != null && bench.EndFrame(engine.prefs.flushes + engine.copiesMade, engine.prefs.flushes))
+        if (bench != null && bench.EndFrame(engine.prefs.flushes + engine.saveSlices + engine.copiesMade, engine.prefs.flushes + engine.saveSlices))
         {
             Console.WriteLine(bench.Report(view.w, view.h) + (renderer.supersampling ? "; world drawn at 2x" : "; world drawn at 1x"));
             EndAsPlayerWould();
@@ -275,7 +275,7 @@ public sealed class DesktopHost : Host
         bool measuring;
 
         /// <param name="events">Saves plus copies made so far: frames that change it are told apart.</param>
-        /// <param name="saves">Flushes so far: the frames that save are also timed on their own.</param>
+        /// <param name="saves">Flushes and autosave slices so far: the frames that save are also timed on their own.</param>
         public void BeginFrame(bool ready, long events, long saves)
         {
             eventsBefore = events;
