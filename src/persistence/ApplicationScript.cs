@@ -412,7 +412,8 @@ public sealed class ApplicationScript : Behaviour
         autosavePlayer = autosavePreSettings = autosaveScene = null;
     }
 
-    public void DelayedSave() => Invoke(SaveOnPauseOrQuit, 2f);
+    // Made in play, like the timed save: a large map's text is spread over frames too.
+    public void DelayedSave() => Invoke(Autosave, 2f);
 
     /// <summary>Saves, then opens the named map; asking for the open map only saves.</summary>
     public void LoadScene(string scene)
