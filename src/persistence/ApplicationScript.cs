@@ -40,6 +40,7 @@ public sealed class ApplicationScript : Behaviour
     public const int autosaveFloorsPerFrame = 2000;
     readonly MapText autosaveMap = new();
     string? autosavePlayer, autosavePreSettings, autosaveScene;
+    long autosaveSliceFrame = -1;
 
     static string DataPath => Engine.Current!.platform.persistentDataPath;
 
@@ -398,6 +399,9 @@ public sealed class ApplicationScript : Behaviour
     void FinishAutosave(int floors)
     {
         if (!autosaveMap.busy) return;
+        // One slice a frame, whichever of the autosave and this script's update comes first in it.
+        if (floors != int.MaxValue && Time.frameCount == autosaveSliceFrame) return;
+        autosaveSliceFrame = Time.frameCount;
         if (engine != null) engine.saveSlices++;
         if (!autosaveMap.written)
         {
