@@ -235,10 +235,13 @@ public class EnvironmentTests(Xunit.Abstractions.ITestOutputHelper output)
             Assert.Equal(before, File.ReadAllBytes(Path.Combine(dir, "prefs.db")));
 
             // Writing the log itself on the full disk loses lines, never the game.
-            Log.OpenFile(dir);
-            for (int i = 0; i < 50; i++) Log.Info("a line on a full disk " + i);
-            Log.CloseFile();
-            Assert.Equal("a line on a full disk 49", Log.recent[^1].text);
+            using (var said = Log.Capture())
+            {
+                Log.OpenFile(dir);
+                for (int i = 0; i < 50; i++) Log.Info("a line on a full disk " + i);
+                Log.CloseFile();
+                Assert.Equal("a line on a full disk 49", said.lines[^1].text);
+            }
         }
         finally
         {
@@ -305,7 +308,7 @@ public class EnvironmentTests(Xunit.Abstractions.ITestOutputHelper output)
         var banner = SaveBanner.instance!;
         Assert.True(banner.panel.activeInHierarchy);
         Assert.Equal("Progress cannot be saved: database is locked", banner.label.text);
-        Assert.True(banner.sceneObject.GetComponent<Canvas>()!.sortingOrder > Scenes.MapWindows.tutorialSortingOrder);
+        Assert.True(banner.sceneObject.GetComponent<Canvas>()!.sortingOrder > Interface.CanvasOrder.Tutorial);
 
         // It stays through a scene load, and speaks the language chosen.
         SceneObject.Find("StartupManager")!.GetComponent<StartupManager>()!.StartGame();

@@ -48,7 +48,8 @@ public sealed class TestMap : IDisposable
         this.texts = texts;
         this.hold = hold;
         this.dataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "columna-test-" + Guid.NewGuid().ToString("N"));
-        if (dataDir == null) ResetClassWide();
+        // Class-wide records outlive maps inside one run; a fresh run starts them fresh.
+        if (dataDir == null) Globals.Reset();
         if (seed != null)
             using (var s = PrefsStore.Open(Path.Combine(this.dataDir, "prefs.db")))
                 seed(s);
@@ -62,9 +63,6 @@ public sealed class TestMap : IDisposable
         beforeStart?.Invoke(this);
         if (firstFrame) Started();
     }
-
-    /// <summary>Class-wide records outlive maps inside one run; a fresh run starts them fresh.</summary>
-    public static void ResetClassWide() => RecordSections.FreshRun();
 
     TestGame Open(string scene, DateTime start)
     {
@@ -97,7 +95,7 @@ public sealed class TestMap : IDisposable
     {
         game.host.EndAsPlayerWould();
         game.engine.Shutdown();
-        ResetClassWide();
+        Globals.Reset();
         game = Open(scene ?? this.scene, start ?? game.engine.clock.Now);
         beforeStart?.Invoke(this);
         Started();

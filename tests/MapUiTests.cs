@@ -313,7 +313,7 @@ public class MapUiTests
     [Fact]
     public void The_startup_buttons_have_their_pictures_before_the_first_frame()
     {
-        TestMap.ResetClassWide();
+        Globals.Reset();
         using var game = new TestGame(e =>
         {
             SceneList.RegisterAll(e.scenes);

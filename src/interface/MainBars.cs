@@ -55,7 +55,7 @@ public sealed class MainBars : Behaviour, ILocalize
     public static SceneObject Build(Controller controller, GameLogic gameLogic)
     {
         BarIcons.Register(ImageCollection.instance);
-        var canvas = Ui.Canvas("Canvas", 10);
+        var canvas = Ui.Canvas("Canvas", CanvasOrder.MainBars);
         var bars = canvas.AddComponent<MainBars>();
         bars.gameLogic = gameLogic;
         controller.canvasObject = canvas;

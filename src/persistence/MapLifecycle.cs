@@ -19,7 +19,7 @@ public static class MapLifecycle
 
     static IdleWindow IdleWindowObject(GameLogic gameLogic, ApplicationScript app)
     {
-        var canvas = Ui.Canvas("IdleCanvas", 30);
+        var canvas = Ui.Canvas("IdleCanvas", CanvasOrder.Idle);
         var o = Ui.Rect(canvas, "WindowIdle", new(0.5f, 0.5f), new(0, 40), new(900, 1000));
         o.tag = "Window";
         o.AddComponent<Image>().sprite = ImageCollection.Sprite("Window");

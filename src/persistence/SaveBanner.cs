@@ -11,7 +11,6 @@ namespace Columna.Persistence;
 public sealed class SaveBanner : Behaviour
 {
     public const string textKey = "save_failed_banner";
-    public const int sortingOrder = 100;
     const float topBar = 190;
     public static SaveBanner? instance;
 
@@ -23,7 +22,7 @@ public sealed class SaveBanner : Behaviour
     /// <summary>Makes the banner's canvas once; it survives scene loads.</summary>
     public static SaveBanner Create()
     {
-        var canvas = Ui.Canvas("SaveBannerCanvas", sortingOrder);
+        var canvas = Ui.Canvas("SaveBannerCanvas", Interface.CanvasOrder.SaveBanner);
         // Just below the maps' top bar, so the gold and diamonds stay in sight.
         var panel = Ui.Rect(canvas, "SaveBanner", new Vector2(0.5f, 1), new Vector2(0, -topBar), new Vector2(1080, 130), new Vector2(0.5f, 1));
         var back = panel.AddComponent<Image>();

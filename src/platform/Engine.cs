@@ -177,11 +177,8 @@ public sealed class Engine
     /// <summary>Set by whoever ends the run (the window's close, a script's quit).</summary>
     public bool quitRequested;
 
-    /// <summary>Set by the frame benchmark once its scene is built: the host's frame measurement starts.</summary>
-    public bool benchmarkReady;
-
-    /// <summary>Copies made so far: a frame that makes one allocates it (a pool growing to a new most in use, say).</summary>
-    public long copiesMade;
+    /// <summary>Set by the frame benchmark for its run; nothing else reads or counts into it.</summary>
+    public FrameProbe? probe;
 
     readonly List<Component> updatables = new();
     readonly List<Component> pendingAwake = new();

@@ -2,7 +2,7 @@ namespace Columna.Platform;
 
 public enum LogLevel { Info, Warning, Error }
 
-/// <summary>The platform log: stderr and Player.log in the data folder, plus a memory of recent lines.</summary>
+/// <summary>The platform log: stderr and Player.log in the data folder, and any captures open.</summary>
 public static class Log
 {
     static StreamWriter? file;
@@ -10,9 +10,20 @@ public static class Log
     public static bool toStderr = true;
     public static LogLevel stderrLevel = LogLevel.Info;
 
-    /// <summary>Recent lines, newest last; tests read what was said.</summary>
-    public static readonly List<(LogLevel level, string text)> recent = new();
-    const int keep = 2000;
+    static readonly List<LogCapture> captures = new();
+
+    /// <summary>Keeps every line written from now until it is disposed: a test reads what its own steps said.</summary>
+    public static LogCapture Capture()
+    {
+        var c = new LogCapture();
+        lock (gate) captures.Add(c);
+        return c;
+    }
+
+    internal static void EndCapture(LogCapture c)
+    {
+        lock (gate) captures.Remove(c);
+    }
 
     public static void OpenFile(string dataDir)
     {
@@ -56,8 +67,7 @@ public static class Log
         string line = level switch { LogLevel.Warning => "[warning] ", LogLevel.Error => "[error] ", _ => "[info] " } + text;
         lock (gate)
         {
-            recent.Add((level, text));
-            if (recent.Count > keep) recent.RemoveRange(0, recent.Count - keep);
+            for (int i = 0; i < captures.Count; i++) captures[i].Add(level, text);
             // Writing the log never ends the game: a full disk or a closed stderr loses lines, nothing else.
             if (toStderr && level >= stderrLevel)
             {
@@ -76,10 +86,5 @@ public static class Log
                 catch (Exception) { }
             }
         }
-    }
-
-    public static int Count(LogLevel level, string startsWith)
-    {
-        lock (gate) return recent.Count(r => r.level == level && r.text.StartsWith(startsWith, StringComparison.Ordinal));
     }
 }

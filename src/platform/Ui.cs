@@ -380,14 +380,7 @@ public sealed class UiSystem
 
     public List<Canvas> Canvases()
     {
-        canvasList.Clear();
-        foreach (var root in engine.scenes.AllRoots())
-        {
-            if (!root.activeSelf || root.isDestroyed) continue;
-            var c = root.GetComponent<Canvas>();
-            if (c != null) canvasList.Add(c);
-        }
-        canvasList.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
+        CanvasStack.Collect(engine.scenes, canvasList);
         return canvasList;
     }
 
