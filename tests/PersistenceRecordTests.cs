@@ -67,7 +67,8 @@ public class PersistenceRecordTests
             new GameData { mine = Array.Empty<SaveMine>(), tower = new[] { new Tower(1), new Tower(2) } },
             new GameData
             {
-                gameVersion = "1.4.2 «ß»", gold = double.PositiveInfinity, settings = new Settings { music = false }, crane = new Crane { lvl = 9, upgradeCost = double.NaN },
+                // A version text that looks like the place of the floors.
+                gameVersion = "1.4.2 «ß» \"mine\":[],\"tower\":[]", gold = double.PositiveInfinity, settings = new Settings { music = false }, crane = new Crane { lvl = 9, upgradeCost = double.NaN },
                 mine = mines!, tower = towers!, statistic = new Statistic { totalClicks = 1e300 },
                 abilityArrayKey = new[] { "b", null!, "ä" }, abilityArrayValue = new[] { true, false }, achievementHeightIndex = -3, tutorialIndex = 7,
                 leaderboardScore = long.MinValue,
