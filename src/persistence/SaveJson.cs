@@ -58,46 +58,27 @@ public partial class SaveJson : JsonSerializerContext
         return record;
     }
 
-    /// <summary>The record's text; a map record goes through <see cref="MapText"/>, which writes the same text faster.</summary>
-    public static string Write<T>(T record, JsonTypeInfo<T> info) =>
-        record is GameData map ? MapText.Write(map) : JsonSerializer.Serialize(record, info);
+    public static string Write<T>(T record, JsonTypeInfo<T> info) => JsonSerializer.Serialize(record, info);
 }
 
 /// <summary>
-/// The map record's floors written by hand, to the general serializer's text byte for byte (a test
-/// compares them); every other member goes through the general serializer, so a new member of the
-/// record needs nothing here. A map of 20,000 floors takes several frames' worth of number formatting, so the text can
-/// also be written a slice of floors at a time: <see cref="Start"/> copies everything the text will
-/// hold, and the map may change while <see cref="Step"/> writes the copy. The buffers are kept
-/// between saves: a save allocates only the text it returns.
+/// The map record's text written a slice of floors at a time: a map of 20,000 floors takes several
+/// frames' worth of number formatting. <see cref="Start"/> writes everything but the floors and
+/// copies the floors, so the map may change while <see cref="Step"/> writes the copies. Every part
+/// goes through the record's own serializer, so the text is the one it would write whole (a test
+/// compares them).
 /// </summary>
 public sealed class MapText
 {
-    // Per thread: tests run games on several threads at once.
-    [ThreadStatic] static MapText? shared;
+    // The two floor lists stand side by side in the record; written empty they mark where the floors go.
+    const string floorsMark = "\"mine\":[],\"tower\":[]";
 
-    struct MineRow
-    {
-        public bool absent, automode;
-        public int ID, lvl, prestige;
-        public float duration, multi;
-        public double resourceAmount;
-        public string? itemID;
-    }
-
-    struct TowerRow
-    {
-        public bool absent;
-        public int ID, lvl, prestige, coinVfxCounter;
-        public float duration;
-        public double goldPerS, upgradeCost, upgradeCostPremium;
-    }
-
-    readonly ArrayBufferWriter<byte> buffer = new(1 << 16), shellBuffer = new(1 << 10);
-    readonly Utf8JsonWriter writer, shellWriter;
-    MineRow[] mines = Array.Empty<MineRow>();
-    TowerRow[] towers = Array.Empty<TowerRow>();
-    int mineCount, towerCount, next, tailStart;
+    readonly ArrayBufferWriter<byte> buffer = new(1 << 16);
+    readonly Utf8JsonWriter writer;
+    SaveMine?[] mines = Array.Empty<SaveMine?>();
+    Tower?[] towers = Array.Empty<Tower?>();
+    int mineCount, towerCount, next;
+    string head = "", tail = "";
 
     /// <summary>True between <see cref="Start"/> and <see cref="Finish"/>.</summary>
     public bool busy { get; private set; }
@@ -108,180 +89,93 @@ public sealed class MapText
     /// <summary>True once every floor is written: <see cref="Finish"/> may be called.</summary>
     public bool written => next >= floors;
 
-    // Where the floors go in the text of a record without floors. Quotes inside strings are escaped,
-    // so this can only be the members themselves.
-    static ReadOnlySpan<byte> NoFloors => "\"mine\":[],\"tower\":[]"u8;
-    static ReadOnlySpan<byte> MinesName => "\"mine\":"u8;
-    static ReadOnlySpan<byte> TowersName => ",\"tower\":"u8;
-
-    static readonly JsonEncodedText
-        id = N("ID"), automode = N("automode"), duration = N("duration"), resourceAmount = N("resourceAmount"), multi = N("multi"),
-        lvl = N("lvl"), prestige = N("prestige"), itemID = N("itemID"), goldPerS = N("goldPerS"), upgradeCost = N("upgradeCost"),
-        upgradeCostPremium = N("upgradeCostPremium"), coinVfxCounter = N("coinVfxCounter");
-
-    static JsonEncodedText N(string name) => JsonEncodedText.Encode(name);
-
     public MapText()
     {
-        var options = new JsonWriterOptions { Encoder = SaveJson.Default.Options.Encoder, SkipValidation = true };
-        writer = new Utf8JsonWriter(buffer, options);
-        shellWriter = new Utf8JsonWriter(shellBuffer, options);
+        writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = SaveJson.Default.Options.Encoder });
     }
 
-    /// <summary>The whole text at once.</summary>
-    public static string Write(GameData d)
-    {
-        var t = shared ??= new MapText();
-        t.Start(d);
-        t.Step(int.MaxValue);
-        return t.Finish();
-    }
-
-    /// <summary>
-    /// Copies the floors, and writes every other member through the general serializer: the record
-    /// without its floors is written whole, and the floors are put in where its empty arrays stand.
-    /// </summary>
+    /// <summary>Writes the members around the floors and copies the floors.</summary>
     public void Start(GameData d)
     {
-        var ms = d.mine ?? Array.Empty<SaveMine>();
-        if (mines.Length < ms.Length) mines = new MineRow[ms.Length];
-        for (int i = 0; i < ms.Length; i++)
-        {
-            var m = ms[i];
-            mines[i] = m == null ? new MineRow { absent = true } : new MineRow
-            {
-                ID = m.ID, automode = m.automode, duration = m.duration, resourceAmount = m.resourceAmount, multi = m.multi,
-                lvl = m.lvl, prestige = m.prestige, itemID = m.itemID,
-            };
-        }
-        var ts = d.tower ?? Array.Empty<Tower>();
-        if (towers.Length < ts.Length) towers = new TowerRow[ts.Length];
-        for (int i = 0; i < ts.Length; i++)
-        {
-            var x = ts[i];
-            towers[i] = x == null ? new TowerRow { absent = true } : new TowerRow
-            {
-                ID = x.ID, duration = x.duration, goldPerS = x.goldPerS, lvl = x.lvl, prestige = x.prestige,
-                upgradeCost = x.upgradeCost, upgradeCostPremium = x.upgradeCostPremium, coinVfxCounter = x.coinVfxCounter,
-            };
-        }
-        mineCount = ms.Length;
-        towerCount = ts.Length;
+        var (ms, ts) = (d.mine ?? Array.Empty<SaveMine>(), d.tower ?? Array.Empty<Tower>());
+        if (mines.Length < ms.Length) mines = new SaveMine?[ms.Length];
+        for (int i = 0; i < ms.Length; i++) mines[i] = ms[i]?.Copy();
+        if (towers.Length < ts.Length) towers = new Tower?[ts.Length];
+        for (int i = 0; i < ts.Length; i++) towers[i] = ts[i]?.Copy();
+        (mineCount, towerCount) = (ms.Length, ts.Length);
 
-        var (mineArray, towerArray) = (d.mine, d.tower);
-        (d.mine, d.tower) = (null, null);
-        try
-        {
-            shellBuffer.ResetWrittenCount();
-            shellWriter.Reset(shellBuffer);
-            JsonSerializer.Serialize(shellWriter, d, SaveJson.Default.GameData);
-            shellWriter.Flush();
-        }
-        finally
-        {
-            (d.mine, d.tower) = (mineArray, towerArray);
-        }
-        var shell = shellBuffer.WrittenSpan;
-        int at = shell.IndexOf(NoFloors);
-        tailStart = at + NoFloors.Length;
+        d.mine = null;
+        d.tower = null;
+        string rest;
+        try { rest = JsonSerializer.Serialize(d, SaveJson.Default.GameData); }
+        finally { (d.mine, d.tower) = (ms, ts); }
+        // Strings are written with their quotes escaped, so the mark can only be the two members themselves.
+        int at = rest.IndexOf(floorsMark, StringComparison.Ordinal);
+        head = rest[..at];
+        tail = rest[(at + floorsMark.Length)..];
+
         buffer.ResetWrittenCount();
-        buffer.Write(shell[..(at + MinesName.Length)]);
         writer.Reset(buffer);
-        writer.WriteStartArray();
-        if (mineCount == 0) StartTowers();
+        writer.WriteStartObject();
+        writer.WriteStartArray("mine");
+        if (mineCount == 0) NextList();
         next = 0;
         busy = true;
     }
 
-    void StartTowers()
+    void NextList()
     {
         writer.WriteEndArray();
-        writer.Flush();
-        buffer.Write(TowersName);
-        writer.Reset(buffer);
-        writer.WriteStartArray();
+        writer.WriteStartArray("tower");
     }
 
     /// <summary>Writes up to <paramref name="count"/> more floors; true once all are written.</summary>
     public bool Step(int count)
     {
-        var w = writer;
-        int total = floors;
-        int end = (int)Math.Min((long)next + count, total);
+        var o = SaveJson.Default;
+        int end = (int)Math.Min((long)next + count, floors);
         for (; next < end; next++)
         {
             if (next < mineCount)
             {
-                ref var m = ref mines[next];
-                if (m.absent) w.WriteNullValue();
-                else
-                {
-                    w.WriteStartObject();
-                    w.WriteNumber(id, m.ID);
-                    w.WriteBoolean(automode, m.automode);
-                    Number(w, duration, m.duration);
-                    Number(w, resourceAmount, m.resourceAmount);
-                    Number(w, multi, m.multi);
-                    w.WriteNumber(lvl, m.lvl);
-                    w.WriteNumber(prestige, m.prestige);
-                    w.WriteString(itemID, m.itemID ?? "");
-                    w.WriteEndObject();
-                }
-                if (next == mineCount - 1) StartTowers();
-                continue;
+                JsonSerializer.Serialize(writer, mines[next], o.SaveMine);
+                if (next == mineCount - 1) NextList();
             }
-            ref var t = ref towers[next - mineCount];
-            if (t.absent) { w.WriteNullValue(); continue; }
-            w.WriteStartObject();
-            w.WriteNumber(id, t.ID);
-            Number(w, duration, t.duration);
-            Number(w, goldPerS, t.goldPerS);
-            w.WriteNumber(lvl, t.lvl);
-            w.WriteNumber(prestige, t.prestige);
-            Number(w, upgradeCost, t.upgradeCost);
-            Number(w, upgradeCostPremium, t.upgradeCostPremium);
-            w.WriteNumber(coinVfxCounter, t.coinVfxCounter);
-            w.WriteEndObject();
+            else JsonSerializer.Serialize(writer, towers[next - mineCount], o.Tower);
         }
-        return next >= total;
+        return next >= floors;
     }
 
     /// <summary>The text; call once <see cref="Step"/> has returned true.</summary>
     public string Finish()
     {
-        var w = writer;
-        w.WriteEndArray();
-        w.Flush();
-        // The members after the floors, and the record's end.
-        buffer.Write(shellBuffer.WrittenSpan[tailStart..]);
-        busy = false;
-        // Drop the copied names so a finished save holds no strings of the map.
-        Array.Clear(mines, 0, mineCount);
-        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+        writer.WriteEndArray();
+        writer.WriteEndObject();
+        writer.Flush();
+        // The floors' object without its braces goes where the empty lists stood.
+        var floorsText = buffer.WrittenSpan[1..^1];
+        string text = string.Concat(head, Encoding.UTF8.GetString(floorsText), tail);
+        Cancel();
+        return text;
     }
 
-    /// <summary>Drops a text being written.</summary>
+    /// <summary>Drops a text being written, and the copies with it.</summary>
     public void Cancel()
     {
-        if (!busy) return;
         busy = false;
         Array.Clear(mines, 0, mineCount);
+        Array.Clear(towers, 0, towerCount);
+        head = tail = "";
     }
 
-    // Non-finite figures as the named literals the record's options allow.
-    static void Number(Utf8JsonWriter w, JsonEncodedText name, double v)
+    /// <summary>The whole text at once.</summary>
+    public static string Write(GameData d)
     {
-        if (double.IsFinite(v)) w.WriteNumber(name, v);
-        else w.WriteString(name, Literal(v));
+        var t = new MapText();
+        t.Start(d);
+        t.Step(int.MaxValue);
+        return t.Finish();
     }
-
-    static void Number(Utf8JsonWriter w, JsonEncodedText name, float v)
-    {
-        if (float.IsFinite(v)) w.WriteNumber(name, v);
-        else w.WriteString(name, Literal(v));
-    }
-
-    static string Literal(double v) => double.IsNaN(v) ? "NaN" : v > 0 ? "Infinity" : "-Infinity";
 }
 
 /// <summary>The same records without the writing rules: arrays read through it in one call each.</summary>
