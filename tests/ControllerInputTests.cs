@@ -25,6 +25,7 @@ public class ControllerInputTests
         window.tag = "Window";
         window.AddComponent<Image>();
         var w = window.AddComponent<Window>();
+        w.controller = map.controller;
         w.Activate();
         map.game.Frame();
         return w;
@@ -77,7 +78,7 @@ public class ControllerInputTests
     {
         using var map = Running();
         int shopPresses = 0;
-        map.controller.lowerBarActions["ButtonShop"] = () => shopPresses++;
+        map.context.windows.Add(new() { name = "WindowShop", opener = "ButtonShop", open = () => shopPresses++ });
         var onButton = ButtonPoint("ButtonShop");
         var onMine = MinePoint(map, -1);
 

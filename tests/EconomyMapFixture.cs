@@ -14,6 +14,8 @@ public sealed class EconomyMap : IDisposable
     public CraneManager crane => Find<CraneManager>("GameController");
     public Controller controller => Find<Controller>("Controller");
     public Camera cam => SceneObject.Find("Main Camera")!.GetComponent<Camera>()!;
+    /// <summary>The map's context, as its scene builder wired it.</summary>
+    public MapContext context => logic.map!;
 
     public EconomyMap(string scene = "MainScene")
     {

@@ -19,6 +19,8 @@ public sealed class SavedMap : IDisposable
     public Inventory inventory => Find<Inventory>();
     public Columna.Building.Building building => Find<Columna.Building.Building>();
     public IdleWindow idle => logic.idleWindow!;
+    /// <summary>The map's context, as its scene builder wired it.</summary>
+    public MapContext context => logic.map!;
     public PrefsStore prefs => game.engine.prefs;
 
     /// <param name="seed">writes the store before the game opens it</param>

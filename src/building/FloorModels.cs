@@ -274,7 +274,7 @@ public static class FloorModels
     {
         var o = labels.Follow(anchor, "UpgradeButton", new Vector2(130, 130));
         var img = o.AddComponent<Image>();
-        var icons = ImageCollection.instance?.prestigeIcon;
+        var icons = Services.images?.prestigeIcon;
         img.sprite = icons != null && icons.Count > 0 ? icons[0] : null;
         img.preserveAspect = true;
         var button = o.AddComponent<Button>();
@@ -314,8 +314,8 @@ public static class FloorModels
     public static SceneObject CoinUi(SceneObject parent)
     {
         var coin = Ui.Rect(parent, "coin_ui", Vector2.Zero, Vector2.Zero, new Vector2(64, 64));
-        var face = Ui.Image(coin, "Face", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64, 64), ImageCollection.instance?.gold,
-            ImageCollection.instance?.gold == null ? gold : Color.white);
+        var face = Ui.Image(coin, "Face", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64, 64), Services.images?.gold,
+            Services.images?.gold == null ? gold : Color.white);
         face.raycastTarget = false;
         var spin = coin.AddComponent<CoinSpin>();
         spin.face = face.sceneObject;

@@ -37,8 +37,6 @@ public class MineScript : Behaviour
     {
         if (hasBeenSpawn) return;
         hasBeenSpawn = true;
-        gameLogic ??= SceneObject.FindWithTag("GameController")?.GetComponent<GameLogic>();
-        controller ??= SceneObject.Find("Controller")?.GetComponent<Controller>();
         workerAnimation ??= worker?.GetComponent<WorkerAnimation>();
         makeLabels?.Invoke(this);
         upgradeButton?.onClick.AddListener(OpenUpgradeMineWindow);
@@ -110,7 +108,7 @@ public class MineScript : Behaviour
 
     static readonly string[] WoodSounds = { "Wood1", "Wood2", "Wood3" };
 
-    internal static void PlayWood(float volume) => AudioManager.instance?.Play(WoodSounds[Rng.Range(0, 3)], volume);
+    internal static void PlayWood(float volume) => Services.audio?.Play(WoodSounds[Rng.Range(0, 3)], volume);
 
     /// <summary>A stone landed: a knock and a squash the box springs back from.</summary>
     public void bounceBox()

@@ -38,7 +38,6 @@ public class Pickaxe : Behaviour
         initialised = true;
         scaleInit = sceneObject.localScale;
         pickaxeRenderer ??= sceneObject.GetComponent<MeshRenderer>() ?? sceneObject.GetComponentInChildren<MeshRenderer>(true);
-        controller ??= SceneObject.Find("Controller")?.GetComponent<Controller>();
     }
 
     /// <summary>A tap on a mine at a world point: the cursor appears there and swings.</summary>
@@ -80,7 +79,7 @@ public class Pickaxe : Behaviour
         timer -= dt;
         if (timer <= 0f && !retract)
         {
-            AudioManager.instance?.Play("PickaxeDown");
+            Services.audio?.Play("PickaxeDown");
             retract = true;
             retractGoal = sceneObject.position - new Vector3(0f, 0.6f, 0f);
             sceneObject.localScale += new Vector3(0.05f);

@@ -31,8 +31,6 @@ public class TowerScript : Behaviour
         if (firstActive)
         {
             firstActive = false;
-            gameLogic ??= SceneObject.FindWithTag("GameController")?.GetComponent<GameLogic>();
-            controller ??= SceneObject.Find("Controller")?.GetComponent<Controller>();
             makeLabels?.Invoke(this);
             upgradeButton?.onClick.AddListener(OpenUpgradeTowerWindow);
             coinSpawnFrom = sceneObject.Find("Table");

@@ -9,8 +9,6 @@ public partial class GameLogic
     public override void Awake()
     {
         SetScene(SceneManager.GetActiveScene().buildIndex);
-        var main = SceneObject.Find("Controller");
-        controller ??= main?.GetComponent<Controller>();
         craneManager ??= sceneObject.GetComponent<CraneManager>();
         building ??= sceneObject.GetComponent<Columna.Building.Building>();
         inventory ??= sceneObject.GetComponent<Columna.Items.Inventory>();

@@ -76,7 +76,7 @@ public partial class GameLogic
     public void OnGameLoadedLifecycle()
     {
         StartCoroutine(UpdateShopBoostersIE());
-        if (settings.music) AudioManager.instance?.PlayMusic("Waldhain");
+        if (settings.music) Services.audio?.PlayMusic("Waldhain");
         UpdateLevelData();
         AddBooster("2", 2f, 0, true);
     }

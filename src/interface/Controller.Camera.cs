@@ -24,7 +24,6 @@ public partial class Controller : IWindowHost
     public ScrollbarHandleInfo? scrollbarHandleInfo;
     public Text? scrollbarHandleInfoNumber;
     public WindowBackground? windowBackground, windowBackgroundIdle;
-    public SceneObject? windowInventory, windowMine, windowTower, windowCrane, windowIdle, windowSettings, windowShop, windowMap, windowAds;
     public Button? buttonScrollbarUp, buttonScrollbarDown, buttonSettings, buttonPickaxe, buttonAbilities, buttonShop, buttonMap, buttonSmithy;
     public SceneObject? coinUI;
     public bool dragging;
@@ -40,9 +39,6 @@ public partial class Controller : IWindowHost
     public readonly Dictionary<SceneObject, PooledScript> pooledScriptDictionary = new();
 
     public Pickaxe? pickaxeParentScript;
-
-    /// <summary>Opens the window behind a lower-bar button; the windows' owners hook themselves in by button name.</summary>
-    public readonly Dictionary<string, Action> lowerBarActions = new();
 
     /// <summary>World units the camera travels per notch of the mouse wheel.</summary>
     public float wheelStep = 1.5f;
@@ -60,28 +56,15 @@ public partial class Controller : IWindowHost
         if (camTransform != null) lastKnownCameraPosition = camTransform.position;
         UpdateFieldOfView();
 
-        gameLogic ??= SceneObject.FindWithTag("GameController")?.GetComponent<GameLogic>();
-        building ??= gameLogic?.GetComponent<Columna.Building.Building>();
-        craneManager ??= gameLogic?.GetComponent<CraneManager>();
-        canvas ??= canvasObject?.GetComponent<Canvas>();
-
-        var bar = canvasObject?.Find("SafeArea/Scrollbar/Scrollbar");
-        if (bar != null)
-        {
-            scrollbar = bar.GetComponent<Scrollbar>();
-            scrollbar?.onValueChanged.Add(ScrollbarValueChanged);
-            var info = bar.childCount > 0 && bar.GetChild(0).childCount > 0 && bar.GetChild(0).GetChild(0).childCount > 0
-                ? bar.GetChild(0).GetChild(0).GetChild(0) : null;
-            scrollbarHandleInfo = info?.GetComponent<ScrollbarHandleInfo>();
-            scrollbarHandleInfoNumber = info?.Find("Number")?.GetComponent<Text>();
-            viewScrollbar = bar.GetComponent<ViewScrollbar>();
-        }
         isMobile = Engine.Current?.platform.isMobile ?? false;
         RegisterDumpState();
     }
 
     public override void Start()
     {
+        // The bars are built after the controller; their parts are wired into it by then.
+        canvas ??= canvasObject?.GetComponent<Canvas>();
+        scrollbar?.onValueChanged.Add(ScrollbarValueChanged);
         buttonScrollbarUp?.onClick.AddListener(TaskOnClickButtonScrollbarUp);
         buttonScrollbarDown?.onClick.AddListener(TaskOnClickButtonScrollbarDown);
         buttonSettings?.onClick.AddListener(TaskOnClickButtonSettings);

@@ -27,7 +27,7 @@ public partial class Controller
     public void SpawnCoins(int coins, Vector3 nuggetPosition)
     {
         if (coins <= 0) return;
-        AudioManager.instance?.Play(Choose("CoinSpawn1", "CoinSpawn2", coinSounds), 0.4f);
+        Services.audio?.Play(Choose("CoinSpawn1", "CoinSpawn2", coinSounds), 0.4f);
         bursts.Add(new Burst { left = coins, position = nuggetPosition, due = Time.timeAsDouble + coinGap });
     }
 
@@ -41,7 +41,7 @@ public partial class Controller
             LaunchBurstCoin(b.position);
             if (--b.left > 0)
             {
-                AudioManager.instance?.Play(Choose("CoinSpawn1", "CoinSpawn2", coinSounds), 0.4f);
+                Services.audio?.Play(Choose("CoinSpawn1", "CoinSpawn2", coinSounds), 0.4f);
                 b.due = now + coinGap;
                 bursts[i] = b;
             }

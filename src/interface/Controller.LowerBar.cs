@@ -9,19 +9,19 @@ namespace Columna.Interface;
 // The lower bar's buttons and closing the open windows.
 public partial class Controller
 {
-    /// <summary>Opens the options window once it exists; until then the button only answers with its click.</summary>
+    /// <summary>Opens the window registered for the options button; until there is one the button only answers with its click.</summary>
     public void TaskOnClickButtonSettings()
     {
-        AudioManager.instance?.Play("Click");
+        Services.audio?.Play("Click");
         DeactivateAllWindows();
-        if (lowerBarActions.TryGetValue("ButtonSettings", out var open)) open();
-        else windowSettings?.GetComponent<Window>()?.Activate();
+        map?.windows.OpenedBy("ButtonSettings")?.Open();
     }
 
+    /// <summary>Opens the window registered for a lower-bar button, if one is.</summary>
     void OnLowerBarButton(string name)
     {
-        AudioManager.instance?.Play("Click");
-        if (lowerBarActions.TryGetValue(name, out var open)) open();
+        Services.audio?.Play("Click");
+        map?.windows.OpenedBy(name)?.Open();
     }
 
     /// <summary>The same as the window manager's: only a window's own close button clears the current window.</summary>

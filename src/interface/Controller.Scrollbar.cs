@@ -51,14 +51,14 @@ public partial class Controller
 
     public void TaskOnClickButtonScrollbarUp()
     {
-        AudioManager.instance?.Play("Click");
+        Services.audio?.Play("Click");
         if (building != null && camTransform != null)
             DragAutoNew(camTransform.position with { Y = building.buildingTopPosYOverride + 1f }, 8f);
     }
 
     public void TaskOnClickButtonScrollbarDown()
     {
-        AudioManager.instance?.Play("Click");
+        Services.audio?.Play("Click");
         if (building != null && camTransform != null)
             DragAutoNew(camTransform.position with { Y = building.buildingBottomPosY - 1f }, 8f);
     }

@@ -52,11 +52,11 @@ public partial class Controller
             }
             stone.SetActive(true);
         }
-        AudioManager.instance?.Play(Choose("Pickaxe1", "Pickaxe2", pickaxeSounds));
+        Services.audio?.Play(Choose("Pickaxe1", "Pickaxe2", pickaxeSounds));
         if (cam != null)
         {
             var p = Input.mousePosition;
-            (pickaxeParentScript ??= Pickaxe.instance)?.ShowAt(cam.ScreenToWorldPoint(new Vector3(p.X, p.Y, 7f)));
+            pickaxeParentScript?.ShowAt(cam.ScreenToWorldPoint(new Vector3(p.X, p.Y, 7f)));
         }
         GameLogic.statistic.totalClicks += 1;
     }

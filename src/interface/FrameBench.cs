@@ -42,7 +42,7 @@ public sealed class FrameBench : Behaviour
                 phase = 1;
                 return;
             case 1:
-                controller = SceneObject.Find("Controller")?.GetComponent<Controller>();
+                controller = MapContext.Active(engine)?.controller;
                 if (controller?.gameLogic == null || ++waited < 30) return;
                 Build(controller);
                 phase = 2;

@@ -52,7 +52,7 @@ public static class MapScriptCommands
 
     static Controller MapController(Engine engine, Func<string, ScriptException> fail)
     {
-        var c = SceneObject.Find("Controller")?.GetComponent<Controller>();
+        var c = MapContext.Active(engine)?.controller;
         if (c == null || c.cam == null) throw fail("needs a map; the open scene is '" + (engine.scenes.active?.name ?? "none") + "'");
         return c;
     }

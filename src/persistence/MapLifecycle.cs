@@ -8,33 +8,30 @@ namespace Columna.Persistence;
 /// <summary>The scene data of a map's life: its lifecycle object and the idle window.</summary>
 public static class MapLifecycle
 {
-    public static void Build(SceneObject gameController, GameLogic gameLogic)
+    public static void Build(SceneObject gameController, MapContext map)
     {
+        var gameLogic = map.gameLogic!;
         var app = gameController.AddComponent<ApplicationScript>();
         app.gameLogic = gameLogic;
         app.inventory = gameLogic.inventory;
         app.controller = gameLogic.controller;
-        gameLogic.idleWindow = IdleWindowObject(gameLogic, app);
+        map.applicationScript = app;
+        gameLogic.idleWindow = IdleWindowObject(map, app);
+        // The offline earnings stay up when the others close.
+        map.windows.Add(new() { name = "WindowIdle", window = gameLogic.idleWindow, keptOpen = true });
     }
 
-    static IdleWindow IdleWindowObject(GameLogic gameLogic, ApplicationScript app)
+    static IdleWindow IdleWindowObject(MapContext map, ApplicationScript app)
     {
         var canvas = Ui.Canvas("IdleCanvas", 30);
-        var o = Ui.Rect(canvas, "WindowIdle", new(0.5f, 0.5f), new(0, 40), new(900, 1000));
-        o.tag = "Window";
-        o.AddComponent<Image>().sprite = ImageCollection.Sprite("Window");
-        o.AddComponent<CanvasGroup>();
-        // The first child is the window's close button.
-        Ui.Button(o, "buttonExit", new(1, 1), new(-50, -50), new(110, 110), ImageCollection.Sprite("Close"));
+        var frame = WindowFrame.Build<IdleWindow>(canvas, "WindowIdle", new(0, 40), new(900, 1000), map.controller, "window_name", 60);
+        var o = frame.panel;
         var dark = Color.Hex("#3b2a1a");
-        var w = o.AddComponent<IdleWindow>();
-        w.gameLogic = gameLogic;
-        w.controller = gameLogic.controller;
+        var w = frame.window;
+        w.gameLogic = map.gameLogic;
+        w.controller = map.controller;
         w.applicationScript = app;
-        var banner = Ui.Image(o, "Banner", new(0.5f, 1f), new(0, -100), new(720, 124), ImageCollection.Sprite("Banner"));
-        banner.raycastTarget = false;
-        w.window_name = Ui.Label(banner.sceneObject, "window_name", "", new(0.5f, 0.5f), new(0, 2), new(640, 90), 60, Color.Hex("#fff4d6"));
-        w.window_name.outline = new Color(0, 0, 0, 0.45f);
+        w.window_name = frame.title;
         w.window_title = Ui.Label(o, "window_title", "", new(0.5f, 1f), new(0, -250), new(780, 130), 40, dark);
         w.window_title.wrap = true;
         w.duration = Ui.Label(o, "duration", "", new(0.5f, 0.5f), new(0, 150), new(800, 70), 48, dark);

@@ -47,14 +47,10 @@ public sealed class TutorialManager : Behaviour, ILocalize
 
     CraneManager? crane => gameLogic?.craneManager;
 
-    void FindSiblings()
+    public override void Awake()
     {
-        controller ??= SceneObject.Find("Controller")?.GetComponent<Controller>();
-        gameLogic ??= SceneObject.FindWithTag("GameController")?.GetComponent<GameLogic>();
         if (gameLogic != null) gameLogic.tutorialManager ??= this;
     }
-
-    public override void Awake() => FindSiblings();
 
     void SetStage(int index)
     {
@@ -64,7 +60,6 @@ public sealed class TutorialManager : Behaviour, ILocalize
 
     public void StartTutorial()
     {
-        FindSiblings();
         CancelInvoke();
         SetPlatformTappable(false);
         uiFinger?.SetActive(false);
@@ -211,7 +206,6 @@ public sealed class TutorialManager : Behaviour, ILocalize
             StartTutorial();
             return;
         }
-        FindSiblings();
         if (index == 1)
         {
             // The crane stays off until the platform tap.
@@ -298,7 +292,7 @@ public sealed class TutorialManager : Behaviour, ILocalize
         if (tutorialText != null) tutorialText.text = s;
     }
 
-    static string Texts(string key) => LocalizationManager.instance?.GetLocalizedValue(key) ?? key;
+    static string Texts(string key) => Services.language?.GetLocalizedValue(key) ?? key;
 
     public override void OnDestroy() => StopListening();
 }

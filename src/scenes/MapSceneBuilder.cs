@@ -87,6 +87,16 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
         gameLogic.achievement = achievement;
         gameLogic.collectableManager = collectables;
         achievement.gameLogic = gameLogic;
+
+        // Everything below is wired through this, nothing searched for.
+        var map = new MapContext
+        {
+            gameLogic = gameLogic, controller = controller, building = building, craneManager = craneManager,
+            inventory = inventory, pool = pool, cam = cam,
+        };
+        gameLogic.map = map;
+        controller.map = map;
+        scene.context = map;
         achievement.building = building;
 
         var templates = new SceneObject("Templates");
@@ -94,14 +104,14 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
         BuildCrane(scene, building, gameLogic, craneManager);
         BuildDigDown(gameLogic);
         BuildTopBar(gameLogic);
-        MapWindows.Build(gameLogic, controller);
+        MapWindows.Build(map);
 
         // The look of the map: floor templates, crane, pooled effects, labels, scenery.
-        MapLook.Dress(scene, building, gameLogic, craneManager, pool, templates, GroundY, MineTopY);
+        MapLook.Dress(scene, map, templates, GroundY, MineTopY);
         templates.SetActive(false);
 
         // The map's life: loading, saving, time away and the idle window.
-        Columna.Persistence.MapLifecycle.Build(gc, gameLogic);
+        Columna.Persistence.MapLifecycle.Build(gc, map);
     }
 
     void BuildColumn(Columna.Building.Building building, GameLogic gameLogic, CraneManager craneManager, Controller controller,
