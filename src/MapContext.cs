@@ -10,6 +10,7 @@ namespace Columna;
 /// A map's long-lived objects, wired once by its scene builder and handed to every builder and to
 /// the components that work with the map's other objects. Nothing of a map is looked up by name or
 /// tag at run time; what a component needs is here, or set on it by the builder that made it.
+/// A test that builds objects by hand makes one with the fields it needs.
 /// </summary>
 public sealed class MapContext
 {
@@ -26,18 +27,4 @@ public sealed class MapContext
 
     /// <summary>The open map, for code that is handed none (script commands, the benchmark); null on other screens.</summary>
     public static MapContext? Active(Engine? engine) => engine?.scenes.active?.context as MapContext;
-
-    /// <summary>The map of a game logic built by hand (tests): whatever it already holds, wired both ways.</summary>
-    public static MapContext Of(GameLogic gameLogic)
-    {
-        if (gameLogic.map != null) return gameLogic.map;
-        var map = new MapContext
-        {
-            gameLogic = gameLogic, controller = gameLogic.controller, building = gameLogic.building,
-            craneManager = gameLogic.craneManager, inventory = gameLogic.inventory, applicationScript = gameLogic.applicationScript,
-            pool = PoolManager.instance, cam = gameLogic.controller?.cam,
-        };
-        gameLogic.map = map;
-        return map;
-    }
 }

@@ -335,4 +335,40 @@ public class MapUiTests
         Assert.Null(g.mineList[-1].item);
         Assert.Equal(g.inventory!.defaultPickaxe!.ID, script.HeldPickaxe()?.name);
     }
+
+    [Fact]
+    public void Every_window_of_the_map_is_registered_once_built_in_the_shared_frame_and_wired_to_the_controller()
+    {
+        using var map = new EconomyMap();
+        var windows = map.context.windows;
+        // Shown or not: the windows start hidden.
+        var all = new List<string>();
+        foreach (var root in map.game.engine.scenes.AllRoots())
+            all.AddRange(root.GetComponentsInChildren<Window>(true).Select(w => w.sceneObject.name));
+
+        Assert.Equal(all.Order(), windows.registrations.Select(r => r.name).Order());
+        foreach (var r in windows.registrations)
+        {
+            var o = r.window!.sceneObject;
+            Assert.Equal(r.name, o.name);
+            Assert.Equal("buttonExit", o.GetChild(0).name);
+            Assert.NotNull(o.GetChild(0).GetComponent<Button>());
+            Assert.Same(map.controller, r.window.controller);
+            Assert.Equal(r.keptOpen, r.window.keptOpen);
+        }
+        Assert.True(windows.Named("WindowIdle")!.keptOpen);
+        Assert.All(new[] { "WindowMine", "WindowTower", "WindowCrane" }, n => Assert.NotNull(windows.Named(n)!.refreshWithFloor));
+    }
+
+    [Theory]
+    [InlineData("WindowMine", null)]
+    [InlineData("WindowOther", "ButtonShop")]
+    public void A_window_name_or_opener_registered_twice_stops_the_build(string name, string? opener)
+    {
+        var windows = new WindowRegistry();
+        windows.Add(new() { name = "WindowMine" });
+        windows.Add(new() { name = "WindowShop", opener = "ButtonShop" });
+        Assert.Throws<InvalidOperationException>(() => windows.Add(new() { name = name, opener = opener }));
+    }
 }
+

@@ -85,16 +85,18 @@ public static class FloorModels
         script.goalBox = box;
         var counterAnchor = new SceneObject("CounterAnchor", root) { localPosition = new Vector3(-0.85f, 0.72f, 0.5f) };
         var buttonAnchor = new SceneObject("UpgradeAnchor", root) { localPosition = new Vector3(HalfW + 0.42f, 0.6f, 0.6f) };
+        script.counterAnchor = counterAnchor;
+        script.upgradeAnchor = buttonAnchor;
         script.makeLabels = s =>
         {
             var labels = WorldLabels.instance;
             if (labels == null) return;
-            var counter = labels.Follow(s.sceneObject.Find("CounterAnchor")!, "Counter", new Vector2(230, 60));
+            var counter = labels.Follow(s.counterAnchor!, "Counter", new Vector2(230, 60));
             var text = counter.AddComponent<Text>();
             text.fontSize = 40;
             text.outline = new Color(0, 0, 0, 0.7f);
             s.counter = text;
-            (s.upgradeButton, s.prestigeIcon, s.upgradeReady) = UpgradeButton(labels, s.sceneObject.Find("UpgradeAnchor")!);
+            (s.upgradeButton, s.prestigeIcon, s.upgradeReady) = UpgradeButton(labels, s.upgradeAnchor!);
         };
         return root;
     }
@@ -153,11 +155,13 @@ public static class FloorModels
         var worker = Worker(root, "Worker", new Vector3(-0.1f, 0.08f, 0.12f), white, p.accent, WorkerAnimation.Motion.Write);
         script.workerAnimation = worker.GetComponent<WorkerAnimation>();
         var buttonAnchor = new SceneObject("UpgradeAnchor", root) { localPosition = new Vector3(HalfW + 0.42f, 0.45f, 0.6f) };
+        script.upgradeAnchor = buttonAnchor;
+        script.coinSpawnFrom = table;
         script.makeLabels = s =>
         {
             var labels = WorldLabels.instance;
             if (labels == null) return;
-            (s.upgradeButton, s.prestigeIcon, s.upgradeReady) = UpgradeButton(labels, s.sceneObject.Find("UpgradeAnchor")!);
+            (s.upgradeButton, s.prestigeIcon, s.upgradeReady) = UpgradeButton(labels, s.upgradeAnchor!);
         };
         return root;
     }

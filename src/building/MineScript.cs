@@ -30,6 +30,9 @@ public class MineScript : Behaviour
     public int workerDirection = 1;
     public bool hasBeenSpawn;
 
+    /// <summary>Where the stone counter and the upgrade button hang (the template sets them; copies carry their own).</summary>
+    public SceneObject? counterAnchor, upgradeAnchor;
+
     /// <summary>Builds the labels that follow this object on screen; set by the template.</summary>
     public Action<MineScript>? makeLabels;
 

@@ -15,7 +15,7 @@ public interface IWindowHost
     /// <summary>The dimming layer behind ordinary windows.</summary>
     WindowBackground? windowBackground { get; }
 
-    /// <summary>The dimming layer behind the windows registered to stay open (offline earnings, rating).</summary>
+    /// <summary>The dimming layer behind the windows registered to stay open (the offline earnings).</summary>
     WindowBackground? windowBackgroundIdle { get; }
 
     /// <summary>The player holds the height scrollbar.</summary>

@@ -4,9 +4,10 @@ using Columna.Platform;
 namespace Columna.Interface;
 
 /// <summary>
-/// The frame every window is built in: the panel, its close button <c>buttonExit</c> as the first
-/// child (the window wires it), the banner with the window's title, and the window component that
-/// slides and fades it. What is inside the frame is each window's own.
+/// The frame every window is built in: the panel named as its registration says, its close button
+/// <c>buttonExit</c> as the first child (the window wires it), the banner with the window's title,
+/// and the window component that slides and fades it; the window is registered as it is built.
+/// What is inside the frame is each window's own.
 /// </summary>
 public static class WindowFrame
 {
@@ -16,10 +17,10 @@ public static class WindowFrame
     /// <summary>The built frame: the window component, the panel it sits on and the banner's title.</summary>
     public readonly record struct Built<T>(T window, SceneObject panel, Text title) where T : Window;
 
-    public static Built<T> Build<T>(SceneObject canvas, string name, Vector2 position, Vector2 size, IWindowHost? host,
-        string titleName, float titleSize) where T : Window, new()
+    public static Built<T> Build<T>(SceneObject canvas, WindowRegistration registration, WindowRegistry registry, IWindowHost? host,
+        Vector2 position, Vector2 size, string titleName, float titleSize) where T : Window, new()
     {
-        var o = Ui.Rect(canvas, name, new(0.5f, 0.5f), position, size);
+        var o = Ui.Rect(canvas, registration.name, new(0.5f, 0.5f), position, size);
         o.tag = "Window";
         o.AddComponent<Image>().sprite = ImageCollection.Sprite("Window");
         o.AddComponent<CanvasGroup>();
@@ -31,6 +32,8 @@ public static class WindowFrame
         var title = Ui.Label(banner.sceneObject, titleName, "", new(0.5f, 0.5f), new(0, 2), new(640, 90), titleSize, titleColour);
         title.raycastTarget = false;
         title.outline = new Color(0, 0, 0, 0.45f);
+        registration.window = w;
+        registry.Add(registration);
         return new(w, o, title);
     }
 }

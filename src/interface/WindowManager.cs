@@ -7,7 +7,7 @@ public static class WindowManager
 {
     static readonly List<Window> found = new();
 
-    /// <summary>Closes every shown window except those registered to stay open (offline earnings, rating).</summary>
+    /// <summary>Closes every shown window except those registered to stay open (the offline earnings).</summary>
     public static void CloseAllWindows()
     {
         foreach (var o in SceneObject.FindGameObjectsWithTag("Window"))

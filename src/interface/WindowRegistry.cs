@@ -11,7 +11,7 @@ public sealed class WindowRegistration
     public Action? open;
     /// <summary>Refreshes it for the floor ID it shows while it is open, after a change made elsewhere; null when it shows no floor.</summary>
     public Action<int>? refreshWithFloor;
-    /// <summary>Stays open when the others close and dims the screen with its own layer (offline earnings, rating).</summary>
+    /// <summary>Stays open when the others close and dims the screen with its own layer (the offline earnings).</summary>
     public bool keptOpen;
     public Window? window;
 

@@ -17,14 +17,14 @@ public static class MapLifecycle
         app.controller = gameLogic.controller;
         map.applicationScript = app;
         gameLogic.idleWindow = IdleWindowObject(map, app);
-        // The offline earnings stay up when the others close.
-        map.windows.Add(new() { name = "WindowIdle", window = gameLogic.idleWindow, keptOpen = true });
     }
 
     static IdleWindow IdleWindowObject(MapContext map, ApplicationScript app)
     {
         var canvas = Ui.Canvas("IdleCanvas", 30);
-        var frame = WindowFrame.Build<IdleWindow>(canvas, "WindowIdle", new(0, 40), new(900, 1000), map.controller, "window_name", 60);
+        // The offline earnings stay up when the others close.
+        var frame = WindowFrame.Build<IdleWindow>(canvas, new() { name = "WindowIdle", keptOpen = true }, map.windows, map.controller,
+            new(0, 40), new(900, 1000), "window_name", 60);
         var o = frame.panel;
         var dark = Color.Hex("#3b2a1a");
         var w = frame.window;
@@ -42,9 +42,9 @@ public static class MapLifecycle
         Ui.Image(o, "StoneIcon", new(0.5f, 0.5f), new(-200, -75), new(72, 72), ImageCollection.Sprite("Stone")).raycastTarget = false;
         w.towersBuilt = Ui.Label(o, "towersBuilt", "", new(0.5f, 0.5f), new(40, -75), new(360, 80), 52, Color.Hex("#5c5c5c"), TextAnchor.MiddleLeft);
         w.collectButton = Ui.Button(o, "collectButton", new(0.5f, 0f), new(-200, 140), new(340, 140), ImageCollection.Sprite("ButtonGreen"), "", 48);
-        w.window_collect_button = w.collectButton.sceneObject.Find("Text")!.GetComponent<Text>();
+        w.window_collect_button = w.collectButton.sceneObject.GetComponentInChildren<Text>(true);
         w.doubleButton = Ui.Button(o, "doubleButton", new(0.5f, 0f), new(200, 140), new(340, 140), ImageCollection.Sprite("ButtonGold"), "", 48);
-        w.window_double_button = w.doubleButton.sceneObject.Find("Text")!.GetComponent<Text>();
+        w.window_double_button = w.doubleButton.sceneObject.GetComponentInChildren<Text>(true);
         o.SetActive(false);
         return w;
     }

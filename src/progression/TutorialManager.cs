@@ -32,8 +32,6 @@ public sealed class TutorialManager : Behaviour, ILocalize
     public Vector3 fingerFirstMine = new(0.657f, -0.05f, -0.267f);
     public Vector3 fingerPlatform = new(-0.104f, 1.919f, -1.17f);
     public Vector3 fingerMineUpgrade = new(0.46f, -0.573f, -0.666f);
-    /// <summary>The child of the first mine's floor object that marks its upgrade button, when the floor has one.</summary>
-    public string mineUpgradeAnchor = "UpgradeAnchor";
     public float fingerScale = 0.25f;
     public Vector3 uiFingerWindowOffset = new(-215, 110, 0);
     public Vector3 uiFingerDigDownOffset = new(-210, 109, 0);
@@ -271,7 +269,7 @@ public sealed class TutorialManager : Behaviour, ILocalize
     Vector3 MineUpgradeButtonPlace()
     {
         var b = gameLogic?.building;
-        if (b != null && b.floorList.TryGetValue(-1, out var floor) && floor.go != null && floor.go.Find(mineUpgradeAnchor) is { } anchor)
+        if (b != null && b.floorList.TryGetValue(-1, out var floor) && floor.go?.GetComponent<Columna.Building.MineScript>()?.upgradeAnchor is { } anchor)
             return anchor.position;
         return fingerMineUpgrade;
     }

@@ -32,14 +32,12 @@ public static class MapWindows
         // Above the main bars and their dimming layer.
         var canvas = Ui.Canvas("WindowCanvas", windowSortingOrder);
 
-        // The map's windows: a new one is its own file plus one line here (and its language keys).
-        var mine = FloorWindow<MineUpgradeWindow>(canvas, "WindowMine", mineWindowHeight, map);
+        // The map's windows, one registration each: a new window is its own file plus one line
+        // here (and its language keys). The offline earnings window registers with the map's life.
+        var mine = FloorWindow<MineUpgradeWindow>(canvas, map, mineWindowHeight, new() { name = "WindowMine", refreshWithFloor = gameLogic.RefreshMineWindow });
         MinePanel(mine);
-        map.windows.Add(new() { name = "WindowMine", window = mine.GetComponent<Window>(), refreshWithFloor = gameLogic.RefreshMineWindow });
-        var tower = FloorWindow<TowerUpgradeWindow>(canvas, "WindowTower", floorWindowHeight, map);
-        map.windows.Add(new() { name = "WindowTower", window = tower.GetComponent<Window>(), refreshWithFloor = gameLogic.RefreshTowerWindow });
-        var crane = FloorWindow<CraneUpgradeWindow>(canvas, "WindowCrane", floorWindowHeight, map);
-        map.windows.Add(new() { name = "WindowCrane", window = crane.GetComponent<Window>(), refreshWithFloor = gameLogic.RefreshCraneWindow });
+        var tower = FloorWindow<TowerUpgradeWindow>(canvas, map, floorWindowHeight, new() { name = "WindowTower", refreshWithFloor = gameLogic.RefreshTowerWindow });
+        var crane = FloorWindow<CraneUpgradeWindow>(canvas, map, floorWindowHeight, new() { name = "WindowCrane", refreshWithFloor = gameLogic.RefreshCraneWindow });
         gameLogic.mineUpgradeWindow = mine;
         gameLogic.towerUpgradeWindow = tower;
         gameLogic.craneUpgradeWindow = crane;
@@ -49,10 +47,10 @@ public static class MapWindows
     }
 
     /// <summary>An upgrade window in the shared frame, its top edge where every window's is.</summary>
-    static T FloorWindow<T>(SceneObject canvas, string name, float height, MapContext map) where T : UpgradeWindow, new()
+    static T FloorWindow<T>(SceneObject canvas, MapContext map, float height, WindowRegistration registration) where T : UpgradeWindow, new()
     {
-        var frame = WindowFrame.Build<Window>(canvas, name, new(0, windowTop - height / 2 - UiLayout.canvasHeight / 2),
-            new(windowWidth, height), map.controller, "nameID", 64);
+        var frame = WindowFrame.Build<Window>(canvas, registration, map.windows, map.controller,
+            new(0, windowTop - height / 2 - UiLayout.canvasHeight / 2), new(windowWidth, height), "nameID", 64);
         var w = frame.panel.AddComponent<T>();
         w.nameID = frame.title;
         Common(w, map.gameLogic!);
@@ -149,7 +147,7 @@ public static class MapWindows
         t.fingerPlatform = new Vector3(MapSceneBuilder.PlatformX, 1.919f, MapSceneBuilder.PlatformZ);
         // The holder's children are moved to its world place one by one, so the finger rides on the
         // gold button and keeps the same spot relative to the holder.
-        var dig = gameLogic.CanvasWorldNext?.Find("Button");
+        var dig = gameLogic.buyMineBt?.go;
         if (dig != null)
         {
             t.digDownFingerParent = dig;

@@ -57,8 +57,10 @@ public sealed class StartupSceneBuilder : ISceneBuilder
 
         manager.loading = loading;
         manager.startButton = start.sceneObject;
+        // What code outside the screen (the benchmark) waits on.
+        scene.context = manager;
         manager.gameVersion = version;
-        manager.menu_play = start.sceneObject.Find("Text")!.GetComponent<Text>()!;
+        manager.menu_play = start.sceneObject.GetComponentInChildren<Text>(true)!;
         manager.menu_loading = loadingText;
     }
 
