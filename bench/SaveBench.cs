@@ -67,17 +67,19 @@ public class SaveBench
     [Benchmark]
     public void FullSave() => app.SaveOnPauseOrQuit();
 
-    /// <summary>The same texts committed to the SQLite file: three transactions, as the full save flushes after each record.</summary>
+    /// <summary>
+    /// The same texts committed to the SQLite file in one transaction, as the full save is one commit;
+    /// waits for the store's writer thread, so the commit itself is measured (the game doesn't wait).
+    /// </summary>
     [Benchmark]
     public void FullSaveCommitToDisk()
     {
         app.SaveOnPauseOrQuit();
         disk.SetString("PlayerSave", engine.prefs.GetString("PlayerSave"));
-        disk.Flush();
         disk.SetString("MainScene", engine.prefs.GetString("MainScene"));
-        disk.Flush();
         disk.SetString("PreSettings", engine.prefs.GetString("PreSettings"));
         disk.Flush();
+        disk.WaitForWriter();
     }
 
     ApplicationScript fresh = null!;

@@ -33,5 +33,6 @@ public static class Game
         LoadContent();
         Scenes.SceneList.RegisterAll(engine.scenes);
         engine.scenes.LoadNow(Scenes.SceneList.startup);
+        Persistence.SaveBanner.Create();
     }
 }

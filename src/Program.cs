@@ -17,6 +17,12 @@ public static class Program
         if (options.help) { Console.WriteLine(HostOptions.usage); return 0; }
         if (options.version) { Console.WriteLine("Columna " + DesktopPlatform.VersionText); return 0; }
 
+        if (options.dataDirProblem != null)
+        {
+            Console.Error.WriteLine(DataFolderException.CannotUse(options.dataDir, options.dataDirProblem).Message);
+            return 1;
+        }
+
         ScriptRunner? script = null;
         if (options.script != null)
         {
@@ -24,6 +30,7 @@ public static class Program
             catch (ScriptException e) { Console.Error.WriteLine(e.Message); return 2; }
         }
 
+        using var signals = StopSignals.Listen();
         try
         {
             // Before the window opens or the data folder is touched: broken content stops here.
@@ -32,9 +39,7 @@ public static class Program
             {
                 var host = new HeadlessHost(options, Game.Setup);
                 if (script != null) host.UseScript(script);
-                bool stop = false;
-                Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop = true; };
-                return host.Run(() => !stop);
+                return host.Run();
             }
             // The window's atlas takes a language's characters as soon as it loads.
             Interface.LocalizationManager.onLanguageLoaded = Platform.Desktop.DesktopText.EnsureCodepoints;
@@ -45,6 +50,11 @@ public static class Program
         catch (GameContentException e)
         {
             Console.Error.WriteLine("columna: " + e.Message);
+            return 1;
+        }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine(e.Message);
             return 1;
         }
     }

@@ -115,22 +115,18 @@ public class AudioTests : IDisposable
         using var g = Start();
         sound = false;
         music = false;
-        int soundWarnings = Log.Count(LogLevel.Warning, "Couldnt find sound with the name ");
-        int musicWarnings = Log.Count(LogLevel.Warning, "Couldnt find music with the name ");
-        int trumpet = Log.Count(LogLevel.Warning, "Couldnt find sound with the name Trumpet");
-        int harp = Log.Count(LogLevel.Warning, "Couldnt find music with the name Harp");
+        using var log = Log.Capture();
 
         A.Play("Click");
         A.Play("Click", 0.3f);
         A.PlayMusic("Waldhain");
         Assert.Empty(Played(g));
-        Assert.Equal(soundWarnings, Log.Count(LogLevel.Warning, "Couldnt find sound with the name "));
+        Assert.Empty(log.lines);
 
         A.Play("Trumpet");
         A.PlayMusic("Harp");
-        Assert.Equal(trumpet + 1, Log.Count(LogLevel.Warning, "Couldnt find sound with the name Trumpet"));
-        Assert.Equal(harp + 1, Log.Count(LogLevel.Warning, "Couldnt find music with the name Harp"));
-        Assert.Equal(musicWarnings + 1, Log.Count(LogLevel.Warning, "Couldnt find music with the name "));
+        Assert.Equal(new[] { (LogLevel.Warning, "Couldnt find sound with the name Trumpet"), (LogLevel.Warning, "Couldnt find music with the name Harp") },
+            log.lines);
 
         // Each switch gates only its own kind.
         sound = true;
@@ -145,11 +141,11 @@ public class AudioTests : IDisposable
     public void Stop_and_volume_changes_of_unknown_names_are_harmless_and_quiet()
     {
         using var g = Start();
-        int warnings = Log.Count(LogLevel.Warning, "");
+        using var log = Log.Capture();
         A.Stop("Nope");
         A.ChangeVolume("Nope", 0.5f);
         A.SetVolumeToOriginal("Nope");
-        Assert.Equal(warnings, Log.Count(LogLevel.Warning, ""));
+        Assert.Empty(log.lines);
     }
 
     [Theory]
@@ -183,15 +179,15 @@ public class AudioTests : IDisposable
 
         g.engine.scenes.LoadNow("Map2");
         Assert.False(firstWind.isPlaying);   // gone with its map
-        int warnings = Log.Count(LogLevel.Warning, "Couldnt find music with the name Wind");
+        using var log = Log.Capture();
         A.PlayMusic("Wind");
-        Assert.Equal(warnings + 1, Log.Count(LogLevel.Warning, "Couldnt find music with the name Wind"));
+        Assert.Equal(1, log.Count(LogLevel.Warning, "Couldnt find music with the name Wind"));
 
         g.Frame();                           // the new map's channel registers when it starts
         Assert.NotSame(firstWind, A.soundCollection["Wind"].sound.source);
         A.PlayMusic("Wind", 0.25f);
         Assert.Equal(("Wind", 0.25f), Played(g)[^1]);
-        Assert.Equal(warnings + 1, Log.Count(LogLevel.Warning, "Couldnt find music with the name Wind"));
+        Assert.Equal(1, log.Count(LogLevel.Warning, "Couldnt find music with the name Wind"));
     }
 
     [Fact]

@@ -23,8 +23,6 @@ public class EconomyCraneTests
         b.gameLogic = g;
         b.craneManager = crane;
         g.SetScene(1);
-        GameLogic.statistic.expandExtra = 0;
-        GameLogic.abilityValues = new Columna.Boosts.AbilityValues();
     }
 
     void Mines(params double[] boxes)

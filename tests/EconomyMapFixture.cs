@@ -19,9 +19,7 @@ public sealed class EconomyMap : IDisposable
 
     public EconomyMap(string scene = "MainScene")
     {
-        GameLogic.statistic = new Columna.Persistence.Statistic();
-        GameLogic.abilityValues = new Columna.Boosts.AbilityValues();
-        GameLogic.shopItem = new Columna.Persistence.ShopItem();
+        Globals.Reset();
         game = new TestGame(e =>
         {
             SceneList.RegisterAll(e.scenes);

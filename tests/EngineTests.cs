@@ -198,6 +198,30 @@ public class EngineTests
         Assert.False(UiSystem.IsPointerOverUI(UiLayout.CanvasToScreen(new Vector2(100, 100))));
     }
 
+    [Fact]
+    public void Presses_land_on_the_canvas_drawn_on_top_and_never_on_a_disabled_one()
+    {
+        using var g = new TestGame();
+        // Equal orders keep root order, as the renderer draws them (enough canvases that an unstable
+        // sort would shuffle them); a higher order wins whatever its place.
+        var canvases = new List<Canvas>();
+        for (int i = 0; i < 40; i++)
+        {
+            var c = Ui.Canvas("Canvas" + i, i % 2 == 0 ? 3 : 2);
+            Ui.Button(c, "Button" + i, new(0.5f, 0.5f), default, new(400, 200), null);
+            canvases.Add(c.GetComponent<Canvas>()!);
+        }
+        var centre = UiLayout.CanvasToScreen(new Vector2(540, 960));
+        Assert.Equal("Button38", g.engine.ui.HitTest(centre)!.name);
+        Assert.Equal(canvases.Where(c => c.sortingOrder == 2).Concat(canvases.Where(c => c.sortingOrder == 3)), g.engine.ui.Canvases());
+
+        canvases[1].sortingOrder = 4;
+        Assert.Equal("Button1", g.engine.ui.HitTest(centre)!.name);
+        canvases[1].enabled = false;
+        Assert.Equal("Button38", g.engine.ui.HitTest(centre)!.name);
+        Assert.DoesNotContain(canvases[1], g.engine.ui.Canvases());
+    }
+
     static void Click(TestGame g, Vector2 down, Vector2 up)
     {
         g.engine.input.SetPointer(down, true);

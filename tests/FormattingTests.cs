@@ -31,11 +31,15 @@ public class FormattingTests
     [InlineData(1e93, "1?")]
     [InlineData(2.3e93, "2.3?")]
     [InlineData(1.5e96, "1500?")]
-    [InlineData(1e110, "1E+17?")]
-    [InlineData(double.MaxValue, "1.79769313486232E+215?")]
+    [InlineData(9.99e106, "99900000000000?")]
+    [InlineData(9.99e107, "9.9e14?")]
+    [InlineData(1e110, "1e17?")]
+    [InlineData(5.33664974804627e121, "5.3e28?")]
+    [InlineData(double.MaxValue, "1.7e215?")]
     [InlineData(-1234.5, "-1235")]
     [InlineData(-0.5, "-1")]
-    [InlineData(-5e20, "-5E+20")]
+    [InlineData(-5e20, "-5e20")]
+    [InlineData(-5.36e20, "-5.4e20")]
     [InlineData(double.PositiveInfinity, "∞")]
     [InlineData(double.NegativeInfinity, "-∞")]
     [InlineData(double.NaN, "?")]
@@ -61,7 +65,7 @@ public class FormattingTests
             CultureInfo.CurrentCulture = new CultureInfo("de-DE");
             Assert.Equal("1.5k", Controller.NumberFormat.ToUI(1550));
             Assert.Equal("-1235", Controller.NumberFormat.ToUI(-1234.5));
-            Assert.Equal("1E+17?", Controller.NumberFormat.ToUI(1e110));
+            Assert.Equal("2.3e28?", Controller.NumberFormat.ToUI(2.3e121));
             Assert.Equal("44m", Controller.MakeHeightToMeter(2.0f, 0f));
             Assert.Equal("1:02:05", Controller.SecondsToFormatedTime(3725));
         }

@@ -56,21 +56,22 @@ public class FrameAllocationTests
         try
         {
             using var game = new TestGame(FrameBench.Setup);
-            for (int i = 0; i < 20000 && !game.engine.benchmarkReady; i++) game.Frame();
-            Assert.True(game.engine.benchmarkReady);
+            var probe = game.engine.probe!;
+            for (int i = 0; i < 20000 && !probe.ready; i++) game.Frame();
+            Assert.True(probe.ready);
             // Half a sweep more: labels' buffers and lists have grown to what a sweep needs.
             game.Frame(600);
             long worst = 0, total = 0;
             int apart = 0;
             for (int i = 0; i < 3000; i++)
             {
-                long events = game.engine.prefs.flushes + game.engine.copiesMade;
+                long events = game.engine.prefs.flushes + probe.copiesMade;
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 game.Frame();
                 long used = GC.GetAllocatedBytesForCurrentThread() - before;
                 // The autosave writes the whole map as text, and a pool grows by a copy when more
                 // are in use than ever before: those frames allocate by design.
-                if (game.engine.prefs.flushes + game.engine.copiesMade != events) { apart++; continue; }
+                if (game.engine.prefs.flushes + probe.copiesMade != events) { apart++; continue; }
                 total += used;
                 worst = Math.Max(worst, used);
             }

@@ -46,12 +46,12 @@ public class LocalizationTests : IDisposable
     [InlineData("xx", "Unknown", "language_en", "en")]
     public void First_start_picks_the_language_of_the_device(string lang, string english, string file, string hello)
     {
-        int logged = Log.Count(LogLevel.Info, "System language: " + english);
+        using var log = Log.Capture();
         using var g = Start(lang);
         Assert.True(L.isReady);
         Assert.Equal(file, L.currentLanguage);
         Assert.Equal(hello, L.GetLocalizedValue("hello"));
-        Assert.Equal(logged + 1, Log.Count(LogLevel.Info, "System language: " + english));
+        Assert.Equal(1, log.Count(LogLevel.Info, "System language: " + english));
     }
 
     [Fact]
@@ -66,12 +66,12 @@ public class LocalizationTests : IDisposable
         first.engine.Shutdown();
         Assert.Equal(LanguageChoiceFile.Encode("language_fr"), File.ReadAllBytes(ChoiceFile));
 
-        int logged = Log.Count(LogLevel.Info, "System language: ");
+        using var log = Log.Capture();
         using (var g = Start("de"))
         {
             Assert.Equal("language_fr", L.currentLanguage);
             Assert.Equal("fr", L.GetLocalizedValue("hello"));
-            Assert.Equal(logged, Log.Count(LogLevel.Info, "System language: "));
+            Assert.Equal(0, log.Count(LogLevel.Info, "System language: "));
         }
     }
 
@@ -90,11 +90,11 @@ public class LocalizationTests : IDisposable
     {
         Directory.CreateDirectory(dataDir);
         File.WriteAllBytes(ChoiceFile, content);
-        int warned = Log.Count(LogLevel.Warning, "The language choice in localizationData couldn't be read");
+        using var log = Log.Capture();
         using var g = Start("es");
         Assert.True(L.isReady);
         Assert.Equal("es", L.GetLocalizedValue("hello"));
-        Assert.Equal(warned + 1, Log.Count(LogLevel.Warning, "The language choice in localizationData couldn't be read"));
+        Assert.Equal(1, log.Count(LogLevel.Warning, "The language choice in localizationData couldn't be read"));
     }
 
     [Fact]
@@ -126,11 +126,11 @@ public class LocalizationTests : IDisposable
     {
         var files = Files();
         files.Insert(0, new LanguageFile("language_en", """{"items":[{"key":"hello","value":"first"},{"key":"hello","value":"second"}]}"""));
-        int warned = Log.Count(LogLevel.Warning, "Language file language_en has the key hello twice");
+        using var log = Log.Capture();
         using var g = Start("en", files);
         Assert.Equal("first", L.GetLocalizedValue("hello"));
         Assert.Equal("Localized text not found", L.GetLocalizedValue("bye")); // the second file was not used
-        Assert.Equal(warned + 1, Log.Count(LogLevel.Warning, "Language file language_en has the key hello twice"));
+        Assert.Equal(1, log.Count(LogLevel.Warning, "Language file language_en has the key hello twice"));
     }
 
     [Theory]
@@ -143,8 +143,7 @@ public class LocalizationTests : IDisposable
     {
         var files = Files();
         files[1] = new LanguageFile("language_de", text);
-        int warned = Log.Count(LogLevel.Warning, "Language file language_de " + warning);
-        int errors = Log.Count(LogLevel.Error, "Language file");
+        using var log = Log.Capture();
         using var g = Start("de", files);
         Assert.True(L.isReady);
         Assert.Equal("language_de", L.currentLanguage);
@@ -154,8 +153,8 @@ public class LocalizationTests : IDisposable
         L.LoadLocalizedText("language_fr");
         L.LoadLocalizedText("language_de");
         Assert.Equal("bye en", L.GetLocalizedValue("bye"));
-        Assert.Equal(warned + 1, Log.Count(LogLevel.Warning, "Language file language_de " + warning));
-        Assert.Equal(errors, Log.Count(LogLevel.Error, "Language file"));
+        Assert.Equal(1, log.Count(LogLevel.Warning, "Language file language_de " + warning));
+        Assert.Equal(0, log.Count(LogLevel.Error, "Language file"));
     }
 
     [Fact]

@@ -16,7 +16,7 @@ public class PersistenceCrashTests
         int kills = 0, lastMap = 0;
         try
         {
-            for (int round = 0; round < 50; round++)
+            for (int round = 0; round < 60; round++)
             {
                 int printed = -1;
                 var ready = new ManualResetEventSlim();
@@ -65,14 +65,14 @@ public class PersistenceCrashTests
                 Assert.Equal((double)g, map.crane!.loadedStones);
                 Assert.Equal(1 + g / 10, map.mine!.Length);
                 Assert.All(map.mine, m => Assert.Equal((double)g, m.resourceAmount));
-                // The player record is written first: it is the same save or the next one.
+                // One full save is one commit: the player record is from the very same save.
                 Assert.Equal(player!.diamonds, player.tokens);
-                Assert.InRange(player.diamonds, g, g + 1);
-                // Nothing reported as saved was lost, and nothing went backwards.
-                Assert.InRange(g, Math.Max(seen, lastMap), Math.Max(seen, lastMap) + 1);
+                Assert.Equal((double)g, player.diamonds);
+                // Nothing reported as committed was lost, and nothing went backwards.
+                Assert.True(g >= Math.Max(seen, lastMap), $"save {g} on disk after {Math.Max(seen, lastMap)} was committed");
                 lastMap = g;
             }
-            Assert.Equal(50, kills);
+            Assert.Equal(60, kills);
             Assert.True(lastMap > 50, "the child saved too rarely to test anything: " + lastMap);
         }
         finally

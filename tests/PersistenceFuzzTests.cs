@@ -118,7 +118,7 @@ public class PersistenceFuzzTests
 
         public ApplicationScript Start()
         {
-            SavedMap.ResetClassWide();
+            Globals.Reset();
             engine.scenes.LoadNow("MainScene");
             engine.Frame(1f / 60, 1f / 60);
             return SceneObject.FindWithTag("GameController")!.GetComponent<ApplicationScript>()!;
@@ -131,11 +131,10 @@ public class PersistenceFuzzTests
         }
     }
 
-    static void AssertStarted(ApplicationScript app, string what)
+    static void AssertStarted(ApplicationScript app, LogCapture log, string what)
     {
-        List<(LogLevel, string)> errors;
-        lock (Log.recent) errors = Log.recent.Where(l => l.level == LogLevel.Error).ToList();
-        Assert.True(errors.Count == 0, what + "\n" + string.Join("\n", errors.Select(e => e.Item2)));
+        var errors = log.lines.Where(l => l.level == LogLevel.Error).ToList();
+        Assert.True(errors.Count == 0, what + "\n" + string.Join("\n", errors.Select(e => e.text)));
         Assert.True(app.gameIsRunning, what);
     }
 
@@ -164,13 +163,13 @@ public class PersistenceFuzzTests
                     if (r.Next(2) == 0) p = Mutate(p, r);
                     else m = Mutate(m, r);
                 }
-                lock (Log.recent) Log.recent.Clear();
+                using var log = Log.Capture();
                 var prefs = bench.engine.prefs;
                 foreach (var key in prefs.Keys.ToArray()) prefs.DeleteKey(key);
                 prefs.SetString("PlayerSave", p);
                 prefs.SetString(i % 7 == 0 ? "GameSave" : "MainScene", m);
                 var app = bench.Start();
-                AssertStarted(app, p + "\n" + m);
+                AssertStarted(app, log, p + "\n" + m);
                 if (app.isNewGame) fresh++; else loaded++;
                 // A save of whatever was loaded reads back.
                 app.SaveOnPauseOrQuit();
@@ -209,9 +208,9 @@ public class PersistenceFuzzTests
                 foreach (var key in prefs.Keys.ToArray()) prefs.DeleteKey(key);
                 File.WriteAllBytes(Path.Combine(bench.dir, "savePlayer"), MutateBytes(playerBytes, r));
                 File.WriteAllBytes(Path.Combine(bench.dir, "MainScene"), MutateBytes(mapBytes, r));
-                lock (Log.recent) Log.recent.Clear();
+                using var log = Log.Capture();
                 var app = bench.Start();
-                AssertStarted(app, "round " + i);
+                AssertStarted(app, log, "round " + i);
                 if (!app.isNewGame) read++;
             }
             Assert.True(read > 600, "few mutated map files still read: " + read);

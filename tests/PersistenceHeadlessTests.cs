@@ -11,7 +11,7 @@ public class PersistenceHeadlessTests
 
     static int Run(string dir, DateTime start, string script, string name)
     {
-        SavedMap.ResetClassWide();
+        Globals.Reset();
         var game = new TestGame(Game.Setup, dataDir: dir, start: start);
         game.host.UseScript(ScriptRunner.Parse(script, name));
         return game.host.Run();

@@ -9,6 +9,7 @@ public class PersistenceLifecycleTests
     [Fact]
     public void First_start_ever_gives_the_free_mine_the_first_pickaxe_the_permanent_booster_and_saves_after_two_seconds()
     {
+        using var log = Log.Capture();
         using var map = new SavedMap();
         var g = map.logic;
         Assert.True(map.app.isNewGame);
@@ -20,7 +21,7 @@ public class PersistenceLifecycleTests
         var booster = g.shopBooster["2"];
         Assert.Equal((2f, 9_999_999.0, true), (booster.multi, booster.minutes, booster.perma));
         Assert.Equal(2f, g.totalShopBoost);
-        Assert.Equal(1, Log.Count(LogLevel.Warning, "Savefile playerData not found in " + Path.Combine(map.dataDir, "savePlayer")));
+        Assert.Equal(1, log.Count(LogLevel.Warning, "Savefile playerData not found in " + Path.Combine(map.dataDir, "savePlayer")));
 
         map.game.Play(1.9);
         Assert.Empty(map.prefs.Keys);
@@ -281,13 +282,14 @@ public class PersistenceLifecycleTests
     [InlineData("MainScene", "{\"mine\":[{\"lvl\":1}")]
     public void An_unreadable_record_is_kept_aside_and_counts_as_missing(string key, string text)
     {
+        using var log = Log.Capture();
         using var map = new SavedMap(seed: s => s.SetString(key, text));
         Assert.True(map.app.isNewGame);
         // A player record that can't be read is a first start: the permanent booster is given again.
         Assert.Equal(9_999_999.0, map.logic.shopBooster["2"].minutes);
         var backup = map.prefs.Keys.Single(k => k.StartsWith(key + ".unreadable-", StringComparison.Ordinal));
         Assert.Equal(text, map.prefs.GetString(backup));
-        Assert.True(Log.Count(LogLevel.Warning, "Stored record " + key + " couldn't be read; kept as " + backup) >= 1);
+        Assert.True(log.Count(LogLevel.Warning, "Stored record " + key + " couldn't be read; kept as " + backup) >= 1);
         map.app.SaveOnPauseOrQuit();
         map.Reopen();
         Assert.Equal(text, map.prefs.GetString(backup));
@@ -311,13 +313,14 @@ public class PersistenceLifecycleTests
         "settings, mine, statistic.totalClicks", "gold=5 tower[0].lvl=2 settings.music=true statistic.expandExtra=2 statistic.totalClicks=0")]
     public void A_member_that_cannot_be_read_takes_its_default_and_the_rest_is_kept(string key, string text, string skipped, string expected)
     {
+        using var log = Log.Capture();
         using var map = new SavedMap(seed: s => s.SetString(key, text));
         Assert.True(map.app.gameIsRunning);
         Assert.Equal(key == "MainScene", !map.app.isNewGame);
         var backup = map.prefs.Keys.Single(k => k.StartsWith(key + ".unreadable-", StringComparison.Ordinal));
         Assert.Equal(text, map.prefs.GetString(backup));
-        Assert.Equal(1, Log.Count(LogLevel.Warning, "Stored record " + key + " has members that couldn't be read (" + skipped + ");"));
-        Assert.Equal(0, Log.Count(LogLevel.Error, "Exception in"));
+        Assert.Equal(1, log.Count(LogLevel.Warning, "Stored record " + key + " has members that couldn't be read (" + skipped + ");"));
+        Assert.Equal(0, log.Count(LogLevel.Error, "Exception in"));
 
         map.app.SaveOnPauseOrQuit();
         using var doc = System.Text.Json.JsonDocument.Parse(map.prefs.GetString(key));
@@ -385,6 +388,7 @@ public class PersistenceLifecycleTests
     [Fact]
     public void Unknown_entries_and_unreadable_dates_in_the_player_record_do_not_stop_loading()
     {
+        using var log = Log.Capture();
         using var map = new SavedMap(seed: s => s.SetString("PlayerSave",
             "{\"diamonds\":3,\"chests\":[null,{\"ID\":\"\",\"amount\":2},{\"ID\":\"chest_common\",\"amount\":1}],\"items\":[{\"amount\":1}]," +
             "\"levelData\":[{\"levelName\":null},{\"levelName\":\"Roma\",\"afkTime_string\":\"gestern\"}],\"hadPickaxeID\":[null,\"pickaxe_02\"]," +
@@ -398,6 +402,6 @@ public class PersistenceLifecycleTests
         Assert.Equal(DateTime.MinValue, g.lastTournamentDate);
         Assert.True(g.shopBooster["2"].perma);
         Assert.False(map.idle.sceneObject.activeSelf);
-        Assert.Equal(0, Log.Count(LogLevel.Error, "Exception in"));
+        Assert.Equal(0, log.Count(LogLevel.Error, "Exception in"));
     }
 }

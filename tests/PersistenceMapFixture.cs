@@ -1,4 +1,3 @@
-using Columna.Boosts;
 using Columna.Economy;
 using Columna.Items;
 using Columna.Persistence;
@@ -29,7 +28,7 @@ public sealed class SavedMap : IDisposable
         Action<PrefsStore>? seed = null, Action<SavedMap>? beforeStart = null, bool firstFrame = true)
     {
         this.dataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "columna-test-" + Guid.NewGuid().ToString("N"));
-        if (dataDir == null) ResetClassWide();
+        if (dataDir == null) Globals.Reset();
         if (seed != null)
             using (var s = PrefsStore.Open(Path.Combine(this.dataDir, "prefs.db")))
                 seed(s);
@@ -38,14 +37,8 @@ public sealed class SavedMap : IDisposable
         if (firstFrame) game.Frame();
     }
 
-    /// <summary>Class-wide records outlive maps inside one run; a fresh run starts them fresh.</summary>
-    public static void ResetClassWide()
-    {
-        GameLogic.settings = new Settings();
-        GameLogic.statistic = new Statistic();
-        GameLogic.shopItem = new ShopItem();
-        GameLogic.abilityValues = new AbilityValues();
-    }
+    /// <summary>The name other fixtures know it by: class-wide records as a fresh run starts them.</summary>
+    public static void ResetClassWide() => Globals.Reset();
 
     TestGame Open(string scene, DateTime start) => new(e =>
     {
@@ -58,7 +51,7 @@ public sealed class SavedMap : IDisposable
     {
         game.host.EndAsPlayerWould();
         game.engine.Shutdown();
-        ResetClassWide();
+        Globals.Reset();
         game = Open(scene, start ?? game.engine.clock.Now);
         beforeStart?.Invoke(this);
         game.Frame();

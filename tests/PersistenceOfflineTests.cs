@@ -88,6 +88,7 @@ public class PersistenceOfflineTests
     [Fact]
     public void A_clock_moved_backwards_makes_no_offer()
     {
+        using var log = Log.Capture();
         using var map = Returning(-86400, towers: 3);
         Assert.True(map.app.gameIsRunning);
         Assert.False(map.idle.sceneObject.activeSelf);
@@ -98,7 +99,7 @@ public class PersistenceOfflineTests
         map.logic.getAfkFarm(-5);
         map.logic.getAfkFarm(double.NaN);
         Assert.False(map.idle.sceneObject.activeSelf);
-        Assert.Equal(0, Log.Count(LogLevel.Error, "Exception in"));
+        Assert.Equal(0, log.Count(LogLevel.Error, "Exception in"));
     }
 
     public enum Choice { Collect, Double, Close }

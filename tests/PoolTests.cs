@@ -152,10 +152,10 @@ public class PoolTests
         Assert.False(stranger.activeSelf);
         pool.Despawn(null);
 
-        int logged = Log.recent.Count;
+        using var log = Log.Capture();
         Assert.Equal(0, pool.GetActiveNumber("dragon"));
         pool.DespawnGroup("dragon");
-        Assert.Equal(2, Log.recent.Skip(logged).Count(l => l.level == LogLevel.Error));
+        Assert.Equal(2, log.Count(LogLevel.Error));
     }
 
     [Fact]
@@ -168,12 +168,12 @@ public class PoolTests
         Assert.Equal("coin_ui", template.name);
         var copy = pool.Spawn("coin_ui", true, true);
 
-        int logged = Log.recent.Count;
+        using var log = Log.Capture();
         var other = new SceneObject("Other coin");
         pool.AddNewPoolableObject("coin_ui", other);
         pool.AddNewPoolableObject("nugget", new PoolObject { ID = "nugget", go = other });
 
-        Assert.Equal(2, Log.recent.Skip(logged).Count(l => l.level == LogLevel.Error));
+        Assert.Equal(2, log.Count(LogLevel.Error));
         Assert.True(other.activeSelf);
         Assert.Equal("Other coin", other.name);
         Assert.Same(template, pool.poolDict["coin_ui"].go);

@@ -129,7 +129,7 @@ public class HostOptionTests
         var (o, error) = HostOptions.Parse(["--seed", "-5", "--data-dir", "-dir", "--headless", "--size", "600x1000"]);
         Assert.True(o != null, error);
         Assert.Equal(-5, o.seed);
-        Assert.Equal("-dir", o.dataDir);
+        Assert.Equal(Path.GetFullPath("-dir"), o.dataDir);
         Assert.True(o.headless);
         Assert.Equal((600, 1000), (o.width, o.height));
     }

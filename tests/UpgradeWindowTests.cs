@@ -27,7 +27,7 @@ public sealed class PlayMap : IDisposable
     public PlayMap(string scene = "MainScene", bool release = false)
     {
         this.scene = scene;
-        SavedMap.ResetClassWide();
+        Globals.Reset();
         files ??= LocalizationManager.LoadLanguageFiles();
         game = Open(null);
         Started(release);
@@ -53,7 +53,7 @@ public sealed class PlayMap : IDisposable
     {
         game.host.EndAsPlayerWould();
         game.engine.Shutdown();
-        SavedMap.ResetClassWide();
+        Globals.Reset();
         game = Open(game.dataDir);
         Started(release);
     }

@@ -205,8 +205,8 @@ public sealed class WindowFrameworkTests : IDisposable
     public void A_dimming_layer_of_a_scene_without_controller_ignores_taps()
     {
         var f = new Fixture();
+        using var log = Log.Capture();
         using var g = Game(f, withController: false, noControllerFlag: true);
-        int logged = Log.recent.Count;
         var w = f.windows["WindowMine"];
         w.Activate();
         f.background.sceneObject.SetActive(true);
@@ -220,7 +220,7 @@ public sealed class WindowFrameworkTests : IDisposable
         Assert.True(UiSystem.Press(w.buttonExit!));
         g.Play(1);
         Assert.False(w.Status());
-        Assert.DoesNotContain(Log.recent.Skip(logged), l => l.level == LogLevel.Error);
+        Assert.Equal(0, log.Count(LogLevel.Error));
     }
 
     [Fact]

@@ -90,32 +90,7 @@ public sealed class WindowTests
         File.WriteAllText(script, scriptText);
         string data = Path.Combine(Path.GetTempPath(), "columna-window-" + lang + "-" + Guid.NewGuid().ToString("N"));
 
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = output,
-        };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Columna.dll"), "--data-dir", data, "--lang", lang, "--script", script }.Concat(extra ?? []))
-            psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-        int code;
-        try
-        {
-            await p.WaitForExitAsync(timeout.Token);
-            code = p.ExitCode;
-        }
-        catch (OperationCanceledException)
-        {
-            p.Kill(entireProcessTree: true);
-            code = -1;
-        }
-        string log = await stdout + await stderr;
+        var (code, log) = await GameProcess.Run(display, new[] { "--data-dir", data, "--lang", lang, "--script", script }.Concat(extra ?? []), output);
         try { Directory.Delete(data, true); } catch (IOException) { }
         return new GameRun(lang, code, log, stem);
     }
@@ -226,7 +201,7 @@ public sealed class WindowTests
         return (near, r.w * r.h);
     }
 
-    static string LanguageValue(string lang, string key)
+    internal static string LanguageValue(string lang, string key)
     {
         var file = System.IO.Path.Combine(Game.ContentDir, "languages", "language_" + lang + ".json");
         using var doc = JsonDocument.Parse(File.ReadAllText(file));

@@ -14,6 +14,8 @@ public class Building : Behaviour
 {
     /// <summary>Most pooled objects per floor variant, however tall the column grows.</summary>
     public const int ObjectsPerVariant = 6;
+    /// <summary>World height of the ground: tower floors stand on it, heights are shown from it.</summary>
+    public const float GroundY = 1.1f;
 
     public Camera? cam;
     public SceneObject? camTransform;

@@ -79,7 +79,7 @@ public class CoinUI : Behaviour
         if (appearTime < 1f)
         {
             appearTime += dt * 3f;
-            appearScale = Ease.Overshoot(6f, MathF.Min(appearTime, 1f));
+            appearScale = Controller.InterpolateOvershoot(6f, MathF.Min(appearTime, 1f));
             sceneObject.localScale = new Vector3(appearScale);
             return;
         }

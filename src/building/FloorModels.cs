@@ -278,8 +278,7 @@ public static class FloorModels
     {
         var o = labels.Follow(anchor, "UpgradeButton", new Vector2(130, 130));
         var img = o.AddComponent<Image>();
-        var icons = Services.images?.prestigeIcon;
-        img.sprite = icons != null && icons.Count > 0 ? icons[0] : null;
+        img.sprite = ImageCollection.PrestigeBadge(0);
         img.preserveAspect = true;
         var button = o.AddComponent<Button>();
         button.targetGraphic = img;

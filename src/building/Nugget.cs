@@ -62,14 +62,14 @@ public class Nugget : Behaviour
         if (!dead && scaleTime < 1f)
         {
             scaleTime += dt * 3f;
-            scale = Ease.Overshoot(5f, MathF.Min(scaleTime, 1f));
+            scale = Controller.InterpolateOvershoot(5f, MathF.Min(scaleTime, 1f));
         }
         if (dead)
         {
             if (scaleTime > 0f)
             {
                 scaleTime -= dt * 6f;
-                scale = Ease.Overshoot(7f, MathF.Max(scaleTime, 0f));
+                scale = Controller.InterpolateOvershoot(7f, MathF.Max(scaleTime, 0f));
             }
             if (scaleTime <= 0f)
             {

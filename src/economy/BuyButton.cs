@@ -59,7 +59,8 @@ public class BuyButton
         float iconWidth = 0;
         for (int i = 0; i < row!.childCount; i++)
             if (row.GetChild(i) != costTxt.sceneObject && row.GetChild(i).GetComponent<Widget>() is { } w) iconWidth += w.sizeDelta.X + group.spacing;
-        float textWidth = Engine.Current?.text.Width(costTxt.text, costTxt.fontSize) ?? costTxt.text.Length * costTxt.fontSize * 0.55f;
+        var measure = Engine.Current?.text ?? new ApproximateTextMeasure();
+        float textWidth = TextLayout.EmWidth(measure, costTxt.text, 0, costTxt.text.Length) * costTxt.fontSize;
         label.sizeDelta = label.sizeDelta with { X = Math.Clamp(textWidth + 4, 20, Math.Max(20, room - iconWidth)) };
         group.Rebuild();
         // The row's own width now fits its children; centred by its middle pivot.

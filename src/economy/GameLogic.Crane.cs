@@ -52,8 +52,8 @@ public partial class GameLogic
         UpdatePlatformUI();
         craneStoneVisual?.CalcAndShowStones(0);
         craneBarWidth = (float)(crane.loadedStones / crane.currentTowerCost);
-        if (craneBarInner != null) craneBarInner.sizeDelta = new System.Numerics.Vector2(craneBarWidth * 240f, -7f);
-        if (crane_barinnner_ui != null) crane_barinnner_ui.sizeDelta = new System.Numerics.Vector2(craneBarWidth * 222f, -7f);
+        if (craneBarInner != null) craneBarInner.sizeDelta = new System.Numerics.Vector2(craneBarWidth * CraneBarLength, craneBarHeight);
+        if (crane_barinnner_ui != null) crane_barinnner_ui.sizeDelta = new System.Numerics.Vector2(craneBarWidth * CraneBarLengthInWindow, craneBarHeight);
         if (built > 0) DelayedSaveRequested?.Invoke();
         return built;
     }

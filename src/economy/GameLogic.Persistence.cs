@@ -78,7 +78,7 @@ public partial class GameLogic
         StartCoroutine(UpdateShopBoostersIE());
         if (settings.music) Services.audio?.PlayMusic("Waldhain");
         UpdateLevelData();
-        AddBooster("2", 2f, 0, true);
+        AddBooster(DoubleIncomeBoosterID, 2f, 0, true);
     }
 
     public void UpdateLevelData()
@@ -93,6 +93,9 @@ public partial class GameLogic
         entry.towerIndex = HeightIndex(1);
         entry.mineIndex = HeightIndex(0);
     }
+
+    /// <summary>The permanent double income's booster; the double-income offer adds to the same one.</summary>
+    public const string DoubleIncomeBoosterID = "2";
 
     public void AddBooster(string id, float multi, double minutes, bool perma)
     {

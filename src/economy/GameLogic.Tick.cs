@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Columna.Building;
 using Columna.Interface;
 using Columna.Platform;
@@ -31,6 +32,10 @@ public partial class GameLogic
     // Currency labels are formatted once per frame at most, however many payouts a tick makes.
     bool goldLabelDirty, diamondsLabelDirty;
 
+    /// <summary>Full lengths of the crane's progress bar over the crane and of its copy in the window layer.</summary>
+    public const float CraneBarLength = 240f, CraneBarLengthInWindow = 222f;
+    // The bars' height, as a size delta: 7 units inside their parent.
+    const float craneBarHeight = -7f;
     const int MaxCoins = 8;
     static readonly string[] PickaxeSounds = { "Pickaxe1", "Pickaxe2", "Pickaxe3" };
 
@@ -56,18 +61,8 @@ public partial class GameLogic
     /// <summary>One production tick over every floor.</summary>
     public void Tick()
     {
-        float step = loopDelta;
-        foreach (var t in towerList.Records)
-        {
-            t.duration -= step;
-            if (t.duration <= 0f) TowerPayout(t);
-        }
-        foreach (var m in mineList.Records)
-        {
-            if (!m.automode) continue;
-            m.duration -= step;
-            if (m.duration <= 0f) MineDig(m);
-        }
+        foreach (var t in towerList.Records) TowerUpdate(t);
+        foreach (var m in mineList.Records) MineUpdate(m);
         RefreshBuyButtons();
     }
 
@@ -75,12 +70,12 @@ public partial class GameLogic
     {
         if (craneBarInner != null)
         {
-            var target = new Vector2(craneBarWidth * 240f, -7f);
+            var target = new Vector2(craneBarWidth * CraneBarLength, craneBarHeight);
             craneBarInner.sizeDelta += (target - craneBarInner.sizeDelta) * dt * 8f;
         }
         if (crane_barinnner_ui != null)
         {
-            var target = new Vector2(craneBarWidth * 222f, -7f);
+            var target = new Vector2(craneBarWidth * CraneBarLengthInWindow, craneBarHeight);
             crane_barinnner_ui.sizeDelta += (target - crane_barinnner_ui.sizeDelta) * dt * 8f;
         }
     }
@@ -143,7 +138,11 @@ public partial class GameLogic
         return building != null && building.FloorHasObject(id, out floor);
     }
 
+    // The countdowns run for every floor ten times a second and are inlined into the tick; the
+    // payout and the dig are the rare part and stay out of line.
+
     /// <summary>One tick of one tower floor.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void TowerUpdate(Tower t)
     {
         t.duration -= loopDelta;
@@ -153,7 +152,7 @@ public partial class GameLogic
 
     void TowerPayout(Tower t)
     {
-        AddGold(t.goldPerS * MathF.Max(totalShopBoost, 1f));
+        AddGold(t.goldPerS * IncomeFactor());
         t.duration += 1f;
         if (!FloorHasObject(t.ID, out var floor)) return;
         if (t.coinVfxCounter < 2)
@@ -166,6 +165,7 @@ public partial class GameLogic
     }
 
     /// <summary>One tick of one mine.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void MineUpdate(Mine m)
     {
         if (!m.automode) return;
@@ -177,15 +177,15 @@ public partial class GameLogic
     void MineDig(Mine m)
     {
         m.duration += 1f;
-        float b = totalShopBoost;
+        float luck = 0f;
         var item = m.item;
         if (item != null)
         {
             if (item.golddigger > 0 && item.golddigger > Rng.Range(0, 100))
                 collectableManager?.SpawnCollectable(collectableManager.nugget);
-            if (item.luck > 0 && item.luck > Rng.Range(0, 100)) b += 2;
+            if (item.luck > 0 && item.luck > Rng.Range(0, 100)) luck = 2;
         }
-        double amount = m.resourceGainPerS * MathF.Max(b + m.multi, 1f);
+        double amount = m.resourceGainPerS * IncomeFactor(luck, m.multi);
         if (FloorHasObject(m.ID, out var floor) && PoolManager.instance != null)
         {
             var stone = PoolManager.instance.Spawn("minestone", false, false);
@@ -261,7 +261,7 @@ public partial class GameLogic
 
     public double CalculateTotalGoldPs()
     {
-        double factor = MathF.Max(totalShopBoost, 1f);
+        double factor = IncomeFactor();
         double sum = 0;
         foreach (var t in towerList.Values) sum += t.goldPerS * factor;
         total_gold_ps = sum;
@@ -273,7 +273,7 @@ public partial class GameLogic
     {
         double sum = 0;
         foreach (var m in mineList.Values)
-            if (m.automode) sum += m.resourceGainPerS * MathF.Max(totalShopBoost + m.multi, 1f);
+            if (m.automode) sum += m.resourceGainPerS * IncomeFactor(m.multi);
         total_stone_ps = sum;
         if (stonePerSTxt != null) stonePerSTxt.SetAmount(sum, "/s");
         return sum;

@@ -50,6 +50,12 @@ public partial class GameLogic : Columna.Platform.Behaviour
     public int sceneID = -1;
     public string sceneCustomName = "";
     public float totalShopBoost = 1f;
+
+    /// <summary>
+    /// What every income is multiplied by: the running boosters plus a floor's own extras, never
+    /// below 1. The extras are added one after the other, so every caller's sum is rounded as it was.
+    /// </summary>
+    public float IncomeFactor(float extra = 0f, float more = 0f) => MathF.Max(totalShopBoost + extra + more, 1f);
     public int crane_ui_state = -1;
 
     /// <summary>Map number: 2 and 3 have their own cost curves, every other number the base one.</summary>
@@ -170,7 +176,7 @@ public partial class GameLogic : Columna.Platform.Behaviour
             }
             e = statistic.enduranceExtra;
         }
-        return (e + mineList[id].resourcePerClick) * MathF.Max(b + totalShopBoost, 1f);
+        return (e + mineList[id].resourcePerClick) * IncomeFactor(b);
     }
 
     public int GetNewMineType()

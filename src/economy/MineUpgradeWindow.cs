@@ -35,7 +35,7 @@ public sealed class MineUpgradeWindow : UpgradeWindow<Mine>
 
     protected override string Stats(Mine r)
     {
-        float m = MathF.Max(r.multi + (gameLogic?.totalShopBoost ?? 1f), 1f);
+        float m = gameLogic!.IncomeFactor(r.multi);
         return Texts.Get("window_inventory_multi") + " " + Plain(m) + "x\n" + Texts.Get("window_mine_sps") + ": "
             + Columna.Interface.Controller.NumberFormat.ToUI(r.resourceGainPerS * m);
     }

@@ -22,7 +22,7 @@ public sealed class TowerUpgradeWindow : UpgradeWindow<Tower>
 
     protected override string Stats(Tower r)
     {
-        float m = MathF.Max(gameLogic?.totalShopBoost ?? 1f, 1f);
+        float m = gameLogic!.IncomeFactor();
         return Texts.Get("window_inventory_multi") + " " + Plain(m) + "x\n" + Texts.Get("window_tower_gps") + ": "
             + Columna.Interface.Controller.NumberFormat.ToUI(r.goldPerS * m);
     }

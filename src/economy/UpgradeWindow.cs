@@ -182,14 +182,9 @@ public abstract class UpgradeWindow<T> : UpgradeWindow, IUpgradeWindow<T> where 
         RefreshPrice();
         FillExtra(r);
 
-        var icons = Services.images?.prestigeIcon ?? Pictures.shared.prestigeIcon;
-        int n = icons.Count;
         int prestige = Prestige(r);
-        if (n > 0)
-        {
-            if (prestigeIcon != null) prestigeIcon.sprite = icons[Math.Clamp(prestige, 0, n - 1)];
-            if (prestigeIconNext != null) prestigeIconNext.sprite = icons[Math.Clamp(prestige + 1, 0, n - 1)];
-        }
+        if (prestigeIcon != null) prestigeIcon.sprite = ImageCollection.PrestigeBadge(prestige);
+        if (prestigeIconNext != null) prestigeIconNext.sprite = ImageCollection.PrestigeBadge(prestige + 1);
 
         float parentWidth = BarInner?.sceneObject.parent?.GetComponent<Widget>()?.size.X ?? 0;
         barWidth = parentWidth * (Level(r) - prestige * 10) / 10f;

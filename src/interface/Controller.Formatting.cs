@@ -16,11 +16,14 @@ public partial class Controller
 
     public const int HeightMaxLength = 64;
 
+    /// <summary>The whole metres <see cref="MakeHeightToMeter(float, float)"/> shows.</summary>
+    public static float HeightInMetres(float height, float add) =>
+        MathF.Round(((height - Columna.Building.Building.GroundY) * 5f + add) * 10f - 1f, MidpointRounding.ToEven);
+
     /// <summary>The same text written into <paramref name="buffer"/> (at least <see cref="HeightMaxLength"/> long); returns its length.</summary>
     public static int MakeHeightToMeter(float height, float add, Span<char> buffer)
     {
-        float v = ((height - 1.1f) * 5f + add) * 10f - 1f;
-        float metres = MathF.Round(v, MidpointRounding.ToEven) + 0f; // + 0 drops the sign of -0
+        float metres = HeightInMetres(height, add) + 0f; // + 0 drops the sign of -0
         int n;
         if (!float.IsFinite(metres))
         {

@@ -41,7 +41,7 @@ public partial class Controller
     void SetHeightLabel(float y)
     {
         if (scrollbarHandleInfoNumber == null) return;
-        float metres = MathF.Round(((y - 1.1f) * 5f + 0f) * 10f - 1f, MidpointRounding.ToEven);
+        float metres = HeightInMetres(y, 0);
         if (metres == shownMetresOf) return;
         shownMetresOf = metres;
         scrollbarHandleInfoNumber.SetHeight(y, 0);

@@ -103,15 +103,28 @@ public class FormatToBigNumber
         return WriteGeneral(tenths / 10.0, buffer);
     }
 
-    // Past 10^15 the general form switches to an exponent; keep it, but never with a decimal tail.
+    // Past 10^15 the general form switches to an exponent with fifteen digits ("5.33664974804627E+28"),
+    // wider than any label. Written short instead, truncated like every other label: "5.3e28".
     static int WriteGeneral(double value, Span<char> buffer)
     {
-        value.TryFormat(buffer, out int written, "G15", CultureInfo.InvariantCulture);
-        if (written > 4)
-            Math.Floor(value).TryFormat(buffer, out written, "G15", CultureInfo.InvariantCulture);
-        for (int i = 0; i < written; i++)
-            if (buffer[i] == ',')
-                buffer[i] = '.';
-        return written;
+        int exponent = (int)Math.Floor(Math.Log10(Math.Abs(value)));
+        double mantissa = value / Math.Pow(10, exponent);
+        // Log10 may land one off at an exact power of ten.
+        if (Math.Abs(mantissa) >= 10) { mantissa /= 10; exponent++; }
+        else if (Math.Abs(mantissa) < 1) { mantissa *= 10; exponent--; }
+        double tenths = Math.Floor(mantissa * 10 + 1e-9);
+        if (Math.Abs(tenths) >= 100) { tenths /= 10; exponent++; }
+        long t = (long)tenths;
+        int n = 0;
+        if (t < 0) { buffer[n++] = '-'; t = -t; }
+        buffer[n++] = (char)('0' + t / 10);
+        if (t % 10 != 0)
+        {
+            buffer[n++] = '.';
+            buffer[n++] = (char)('0' + t % 10);
+        }
+        buffer[n++] = 'e';
+        exponent.TryFormat(buffer[n..], out int written, default, CultureInfo.InvariantCulture);
+        return n + written;
     }
 }

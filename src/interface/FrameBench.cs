@@ -7,7 +7,7 @@ namespace Columna.Interface;
 /// <summary>
 /// The window's frame benchmark: Roma with 200 mines and 200 tower floors, the camera sweeping the
 /// whole column, a tap on a mine every few frames (stones in flight) and coin bursts. The host
-/// measures frames once <see cref="Engine.benchmarkReady"/> is set, after two sweeps.
+/// measures frames once its <see cref="FrameProbe.ready"/> is set, after two sweeps.
 /// </summary>
 public sealed class FrameBench : Behaviour
 {
@@ -23,6 +23,7 @@ public sealed class FrameBench : Behaviour
     public static void Setup(Engine engine)
     {
         Game.Setup(engine);
+        engine.probe = new FrameProbe();
         var o = new SceneObject("FrameBench");
         SceneObject.DontDestroyOnLoad(o);
         o.AddComponent<FrameBench>();
@@ -78,7 +79,7 @@ public sealed class FrameBench : Behaviour
         frame++;
         // Two whole sweeps first: the pools and the lists they fill grow to what a sweep needs, then
         // the measured sweep starts.
-        if (frame == 2 * sweepFrames) engine.benchmarkReady = true;
+        if (frame == 2 * sweepFrames) engine.probe!.ready = true;
         sweep += 1f / Math.Max(sweepFrames, 2);
         // Down the column and back up again, over and over.
         float phaseOfSweep = sweep % 1f;

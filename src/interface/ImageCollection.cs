@@ -51,11 +51,14 @@ public sealed class ImageCollection : Behaviour
     /// <summary>A shared picture by name, also while the collection does not exist yet (scene builders run before Awake).</summary>
     public static Picture Sprite(string name) => instance?.GetSprite(name) ?? Pictures.shared.Get(name);
 
-    /// <summary>The badge of a prestige step: the last one for every step past the list, the first for a broken negative one.</summary>
-    public static Picture? PrestigeBadge(int prestige)
+    /// <summary>
+    /// The badge of a prestige level, the highest one past the last. The drawn badges stand in while
+    /// the collection does not exist yet or holds none, so a floor never shows an empty badge.
+    /// </summary>
+    public static Picture PrestigeBadge(int prestige)
     {
         var icons = instance?.prestigeIcon is { Count: > 0 } own ? own : Pictures.shared.prestigeIcon;
-        return icons.Count == 0 ? null : icons[Math.Clamp(prestige, 0, icons.Count - 1)];
+        return icons[Math.Clamp(prestige, 0, icons.Count - 1)];
     }
 
     public Picture GetSprite(string? _id) =>

@@ -55,7 +55,7 @@ public sealed class MainBars : Behaviour, ILocalize
     public static SceneObject Build(Controller controller, GameLogic gameLogic)
     {
         BarIcons.Register(Services.images);
-        var canvas = Ui.Canvas("Canvas", 10);
+        var canvas = Ui.Canvas("Canvas", CanvasOrder.MainBars);
         var bars = canvas.AddComponent<MainBars>();
         bars.gameLogic = gameLogic;
         controller.canvasObject = canvas;
@@ -80,14 +80,15 @@ public sealed class MainBars : Behaviour, ILocalize
         // Gold on the left: the coin is where flying coins land.
         var goldIcon = Ui.Image(top, "CoinUI", new(0f, 1f), new(78, -70), new(104, 104), Shared("Gold"));
         controller.coinUI = goldIcon.sceneObject;
-        gameLogic.goldTxt = Ui.Label(top, "Gold", "0", new(0f, 1f), new(150, -70), new(320, 78), 64, null, TextAnchor.MiddleLeft);
+        // The labels end short of the booster badge in the middle (430 to 650): a long amount shrinks, never runs under it.
+        gameLogic.goldTxt = Ui.Label(top, "Gold", "0", new(0f, 1f), new(150, -70), new(265, 78), 64, null, TextAnchor.MiddleLeft);
         gameLogic.goldTxt.widget().pivot = new(0f, 0.5f);
-        gameLogic.goldPerSTxt = Ui.Label(top, "GoldPerS", "0/s", new(0f, 1f), new(150, -142), new(320, 48), 38, Color.Hex("#fff0b3"), TextAnchor.MiddleLeft);
+        gameLogic.goldPerSTxt = Ui.Label(top, "GoldPerS", "0/s", new(0f, 1f), new(150, -142), new(260, 48), 38, Color.Hex("#fff0b3"), TextAnchor.MiddleLeft);
         gameLogic.goldPerSTxt.widget().pivot = new(0f, 0.5f);
 
         // Diamonds on the right, mirrored.
         Ui.Image(top, "DiamondsIcon", new(1f, 1f), new(-78, -70), new(100, 100), Shared("Diamonds"));
-        gameLogic.diamondsTxt = Ui.Label(top, "Diamonds", "0", new(1f, 1f), new(-150, -70), new(300, 78), 64, null, TextAnchor.MiddleRight);
+        gameLogic.diamondsTxt = Ui.Label(top, "Diamonds", "0", new(1f, 1f), new(-150, -70), new(265, 78), 64, null, TextAnchor.MiddleRight);
         gameLogic.diamondsTxt.widget().pivot = new(1f, 0.5f);
 
         // Stone per second in the middle, the booster above it while one runs.
@@ -116,7 +117,8 @@ public sealed class MainBars : Behaviour, ILocalize
             var b = Ui.Button(bar, name, new(0f, 0.5f), new(90 + 180 * i, 6), new(164, 164), background);
             var iconImage = Ui.Image(b.sceneObject, "Icon", new(0.5f, 0.5f), new(0, 16), new(104, 104), BarIcons.Get(icon));
             iconImage.raycastTarget = false;
-            var caption = Ui.Label(b.sceneObject, "Text", "", new(0.5f, 0f), new(0, 26), new(156, 40), 28, Color.Hex("#3b2616"));
+            // Inside the picture's rim (8 units each side) with a margin, so a long word never touches it.
+            var caption = Ui.Label(b.sceneObject, "Text", "", new(0.5f, 0f), new(0, 30), new(136, 40), 28, Color.Hex("#3b2616"));
             bars.captions.Add((caption, key));
             switch (name)
             {

@@ -62,15 +62,17 @@ public static class Pictures
         s.Add(Stone());
         s.Add(Close());
 
-        (string name, Color face, Color dark, Color light)[] buttons =
+        // Grey, green and purple swap under the same white caption as a price becomes affordable, so
+        // each face is deep enough for white at 4.5:1; the gold one is written on in dark brown.
+        (string name, Color face, Color dark, Color light, Color ink)[] buttons =
         {
-            ("Grey", slate, slateDark, slateLight),
-            ("Green", laurel, laurelDark, laurelLight),
-            ("Purple", purple, purpleDark, purpleLight),
-            ("Gold", gold, goldDark, goldLight),
+            ("Grey", Color.Hex("#5e5e5e"), Color.Hex("#3a3a3a"), Color.Hex("#8a8a8a"), Color.white),
+            ("Green", Color.Hex("#3f6b2d"), laurelDark, Color.Hex("#74a24a"), Color.white),
+            ("Purple", purple, purpleDark, purpleLight, Color.white),
+            ("Gold", gold, goldDark, goldLight, woodDark.Scale(0.7f)),
         };
-        foreach (var b in buttons) s.defaultButton.Add(s.Add(Button("Button" + b.name, 128, 64, 24, b.face, b.dark, b.light)));
-        foreach (var b in buttons) s.smallButton.Add(s.Add(Button("SmallButton" + b.name, 64, 64, 20, b.face, b.dark, b.light)));
+        foreach (var b in buttons) s.defaultButton.Add(s.Add(Button("Button" + b.name, 128, 64, 24, b.face, b.dark, b.light, b.ink)));
+        foreach (var b in buttons) s.smallButton.Add(s.Add(Button("SmallButton" + b.name, 64, 64, 20, b.face, b.dark, b.light, b.ink)));
 
         s.lowerBarIcon.Add(s.Add(LowerBar("LowerBarNormal", marble, marbleDeep, goldDark, false)));
         s.lowerBarIcon.Add(s.Add(LowerBar("LowerBarActive", goldLight, gold, goldDark, true)));
@@ -354,15 +356,16 @@ public static class Pictures
         return p;
     }
 
-    static Picture Button(string name, int w, int h, int border, Color face, Color dark, Color light)
+    static Picture Button(string name, int w, int h, int border, Color face, Color dark, Color light, Color ink)
     {
-        var p = new Picture(name, w, h, border);
+        var p = new Picture(name, w, h, border) { ink = ink };
         var g = new Brush(p);
         float r = border - 6;
         g.RoundedRect(1, 3, w - 2, h - 4, r, dark.Scale(0.6f).WithAlpha(0.6f));
         g.RoundedRect(1, 1, w - 2, h - 4, r, dark);
         g.RoundedRect(4, 4, w - 8, h - 11, r - 3, Color.Lerp(face, light, 0.45f), face);
-        g.RoundedRect(8, 6, w - 16, (h - 11) * 0.32f, (r - 3) * 0.6f, new Color(1, 1, 1, 0.28f));
+        // The shine stays in the top slice: stretched over the middle it would sit behind the caption.
+        g.RoundedRect(8, 6, w - 16, MathF.Min((h - 11) * 0.32f, border - 7), (r - 3) * 0.6f, new Color(1, 1, 1, 0.28f));
         return p;
     }
 

@@ -9,4 +9,5 @@ public static class Services
     public static AudioManager? audio => AudioManager.instance;
     public static ImageCollection? images => ImageCollection.instance;
     public static LocalizationManager? language => LocalizationManager.instance;
+    public static Persistence.SaveBanner? saveBanner => Persistence.SaveBanner.instance;
 }

@@ -86,7 +86,7 @@ public sealed class ApplicationScript : Behaviour
     public void SetGameStatus(bool state)
     {
         var g = gameLogic!;
-        if (LoadPlayer()) g.AddBooster("2", 2f, 9_999_999, true);
+        if (LoadPlayer()) g.AddBooster(GameLogic.DoubleIncomeBoosterID, 2f, 9_999_999, true);
         isNewGame = LoadGame();
         if (isNewGame)
         {
@@ -258,14 +258,18 @@ public sealed class ApplicationScript : Behaviour
         return false;
     }
 
-    /// <summary>The full save: player, map, pre-game record. Refused until loading has finished.</summary>
+    /// <summary>
+    /// The full save: player, map, pre-game record, handed to the store as one unit, so they reach the
+    /// disk in one commit or not at all. Refused until loading has finished.
+    /// </summary>
     public void SaveOnPauseOrQuit()
     {
         if (!gameIsRunning) return;
         if (gameLogic?.myLevelData != null) gameLogic.myLevelData.afkTime = DateText.Now;
-        SavePlayer();
-        SaveGame();
-        SavePreSettings();
+        WritePlayer();
+        WriteGame();
+        WritePreSettings();
+        PlayerPrefs.Save();
     }
 
     public PlayerData BuildPlayerData()
@@ -309,9 +313,11 @@ public sealed class ApplicationScript : Behaviour
 
     public void SavePlayer()
     {
-        PlayerPrefs.SetString(playerKey, SaveJson.Write(BuildPlayerData(), SaveJson.Default.PlayerData));
+        WritePlayer();
         PlayerPrefs.Save();
     }
+
+    void WritePlayer() => PlayerPrefs.SetString(playerKey, SaveJson.Write(BuildPlayerData(), SaveJson.Default.PlayerData));
 
     public GameData BuildGameData()
     {
@@ -352,16 +358,23 @@ public sealed class ApplicationScript : Behaviour
 
     public void SaveGame()
     {
-        PlayerPrefs.SetString(SceneManager.GetActiveScene().name, SaveJson.Write(BuildGameData(), SaveJson.Default.GameData));
+        WriteGame();
         PlayerPrefs.Save();
     }
 
+    void WriteGame() => PlayerPrefs.SetString(SceneManager.GetActiveScene().name, SaveJson.Write(BuildGameData(), SaveJson.Default.GameData));
+
     public void SavePreSettings()
+    {
+        WritePreSettings();
+        PlayerPrefs.Save();
+    }
+
+    void WritePreSettings()
     {
         var pre = StoredRecords.ReadKey(preSettingsKey, SaveJson.Default.PreSettings) ?? new PreSettings();
         pre.currentScene = SceneManager.GetActiveScene().name;
         PlayerPrefs.SetString(preSettingsKey, SaveJson.Write(pre, SaveJson.Default.PreSettings));
-        PlayerPrefs.Save();
     }
 
     public void DelayedSave() => Invoke(SaveOnPauseOrQuit, 2f);

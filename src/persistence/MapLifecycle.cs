@@ -21,7 +21,7 @@ public static class MapLifecycle
 
     static IdleWindow IdleWindowObject(MapContext map, ApplicationScript app)
     {
-        var canvas = Ui.Canvas("IdleCanvas", 30);
+        var canvas = Ui.Canvas("IdleCanvas", CanvasOrder.Idle);
         // The offline earnings stay up when the others close.
         var frame = WindowFrame.Build<IdleWindow>(canvas, new() { name = "WindowIdle", keptOpen = true }, map.windows, map.controller,
             new(0, 40), new(900, 1000), "window_name", 60);
@@ -37,7 +37,7 @@ public static class MapLifecycle
         w.duration = Ui.Label(o, "duration", "", new(0.5f, 0.5f), new(0, 150), new(800, 70), 48, dark);
         // The two amounts, each behind its picture.
         Ui.Image(o, "GoldIcon", new(0.5f, 0.5f), new(-200, 40), new(96, 96), ImageCollection.Sprite("Gold")).raycastTarget = false;
-        w.coinReward = Ui.Label(o, "coinReward", "", new(0.5f, 0.5f), new(40, 40), new(360, 96), 72, Color.Hex("#a8740b"), TextAnchor.MiddleLeft);
+        w.coinReward = Ui.Label(o, "coinReward", "", new(0.5f, 0.5f), new(40, 40), new(360, 96), 72, Color.Hex("#704b00"), TextAnchor.MiddleLeft);
         w.coinReward.outline = new Color(1, 0.95f, 0.8f, 0.6f);
         Ui.Image(o, "StoneIcon", new(0.5f, 0.5f), new(-200, -75), new(72, 72), ImageCollection.Sprite("Stone")).raycastTarget = false;
         w.towersBuilt = Ui.Label(o, "towersBuilt", "", new(0.5f, 0.5f), new(40, -75), new(360, 80), 52, Color.Hex("#5c5c5c"), TextAnchor.MiddleLeft);

@@ -19,7 +19,8 @@ public static class StoredRecords
         var record = SaveJson.Read(text, info, out var skipped);
         if (record != null && skipped == null) return record;
         string backup = FreeName(key + ".unreadable-" + Stamp(), PlayerPrefs.HasKey);
-        PlayerPrefs.SetString(backup, text);
+        // Copied in its own type: a value stored as bytes stays those bytes.
+        PlayerPrefs.CopyKey(key, backup);
         PlayerPrefs.Save();
         if (record == null)
             Log.Warning("Stored record " + key + " couldn't be read; kept as " + backup + " and treated as missing");

@@ -55,15 +55,51 @@ public interface IPlatform
     void OpenURL(string url);
 }
 
+/// <summary>How far characters advance: both hosts lay text out with the same one, so a headless run fits text as the window does.</summary>
 public interface ITextMeasure
 {
-    /// <summary>Width and height in canvas units of a one-line text.</summary>
-    float Width(string text, float fontSize);
+    /// <summary>Advance of a code point as a share of the font size.</summary>
+    float Advance(int codePoint);
+
+    /// <summary>Changes when the advances change: layouts made before are stale.</summary>
+    int version { get; }
 }
 
 public sealed class ApproximateTextMeasure : ITextMeasure
 {
-    public float Width(string text, float fontSize) => text.Length * fontSize * 0.55f;
+    public const float advance = 0.55f;
+    public float Advance(int codePoint) => advance;
+    public int version => 0;
+}
+
+/// <summary>Advances read from the font files the window draws with.</summary>
+public sealed class FontChainMeasure(FontChain chain) : ITextMeasure
+{
+    public float Advance(int codePoint)
+    {
+        float a = chain.EmAdvance(codePoint);
+        return float.IsNaN(a) ? ApproximateTextMeasure.advance : a;
+    }
+
+    public int version => 0;
+
+    static readonly Lazy<ITextMeasure> system = new(() =>
+    {
+        var found = FontChain.FromSystem();
+        return found.Files.Count > 0 ? new FontChainMeasure(found) : new ApproximateTextMeasure();
+    });
+
+    /// <summary>The system fonts' measure, found once per run (the headless host's, and the window's when it finds the same fonts).</summary>
+    public static ITextMeasure System => system.Value;
+
+    /// <summary>The system fonts' measure, looked for only when a text is first measured.</summary>
+    public static readonly ITextMeasure deferred = new Deferred();
+
+    sealed class Deferred : ITextMeasure
+    {
+        public float Advance(int codePoint) => System.Advance(codePoint);
+        public int version => 0;
+    }
 }
 
 public sealed class GameTime
@@ -114,6 +150,8 @@ public sealed class EngineServices
     public ISoundDevice sound = new NullSoundDevice();
     public ITextMeasure text = new ApproximateTextMeasure();
     public PrefsStore? prefs;
+    /// <summary>The data folder's lock, held until the engine ends (after the store is closed).</summary>
+    public IDisposable? folderLock;
     public int screenWidth = 540, screenHeight = 960;
 }
 
@@ -134,15 +172,13 @@ public sealed class Engine
     public readonly ITextMeasure text;
     public readonly PrefsStore prefs;
     public int screenWidth, screenHeight;
+    readonly IDisposable? folderLock;
 
     /// <summary>Set by whoever ends the run (the window's close, a script's quit).</summary>
     public bool quitRequested;
 
-    /// <summary>Set by the frame benchmark once its scene is built: the host's frame measurement starts.</summary>
-    public bool benchmarkReady;
-
-    /// <summary>Copies made so far: a frame that makes one allocates it (a pool growing to a new most in use, say).</summary>
-    public long copiesMade;
+    /// <summary>Set by the frame benchmark for its run; nothing else reads or counts into it.</summary>
+    public FrameProbe? probe;
 
     readonly List<Component> updatables = new();
     readonly List<Component> pendingAwake = new();
@@ -160,6 +196,7 @@ public sealed class Engine
         text = s.text;
         screenWidth = s.screenWidth;
         screenHeight = s.screenHeight;
+        folderLock = s.folderLock;
         prefs = s.prefs ?? PrefsStore.Open(System.IO.Path.Combine(s.platform.persistentDataPath, "prefs.db"));
         scheduler = new Scheduler(this);
         scenes = new SceneManager(this);
@@ -167,13 +204,28 @@ public sealed class Engine
         Current = this;
     }
 
-    /// <summary>Ends this engine: every object is destroyed and the store closed.</summary>
+    /// <summary>False once the run's last save is known not to have reached the disk (the exit status says so).</summary>
+    public bool lastSaveReachedDisk { get; private set; } = true;
+
+    bool shutDown;
+
+    /// <summary>Ends this engine: every object is destroyed, the store closed (waiting, bounded, for its writer) and the folder freed.</summary>
     public void Shutdown()
     {
-        scenes.DestroyAll();
-        scheduler.Clear();
-        prefs.Dispose();
-        if (Current == this) Current = null;
+        if (shutDown) return;
+        shutDown = true;
+        try
+        {
+            scenes.DestroyAll();
+            scheduler.Clear();
+        }
+        finally
+        {
+            lastSaveReachedDisk = prefs.Close();
+            if (!lastSaveReachedDisk) Log.Error("The last save didn't reach the disk: " + (prefs.writeError ?? "the store didn't finish in time"));
+            folderLock?.Dispose();
+            if (Current == this) Current = null;
+        }
     }
 
     internal void Register(Component c)

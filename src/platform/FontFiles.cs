@@ -85,16 +85,35 @@ public static class FontFiles
     }
 }
 
-/// <summary>The code points a TrueType font maps to a real glyph, read from its cmap (formats 4 and 12).</summary>
+/// <summary>
+/// The code points a TrueType font maps to a real glyph, read from its cmap (formats 4 and 12), and
+/// how far each one advances (hmtx), so text is measured without a window.
+/// </summary>
 public sealed class TrueTypeCmap
 {
     public const int MaxCodePoint = 0x10FFFF;
 
     readonly BitArray covered = new(MaxCodePoint + 1);
+    // Glyph ids by code point in pages of 256, made only for pages the font covers.
+    readonly ushort[]?[] glyphPages = new ushort[]?[(MaxCodePoint >> 8) + 1];
+    ushort[] advances = [];
+    float emScale;
 
     public int Count { get; private set; }
 
     public bool Contains(int codePoint) => (uint)codePoint <= MaxCodePoint && covered[codePoint];
+
+    /// <summary>
+    /// Advance of a code point as a share of the font size, NaN when the font lacks it. The font size
+    /// is the ascender-to-descender height, as the glyphs are rasterised.
+    /// </summary>
+    public float EmAdvance(int codePoint)
+    {
+        if (!Contains(codePoint) || advances.Length == 0) return float.NaN;
+        int glyph = glyphPages[codePoint >> 8]![codePoint & 0xFF];
+        // Glyphs past the last full metric share its advance.
+        return advances[Math.Min(glyph, advances.Length - 1)] * emScale;
+    }
 
     public static TrueTypeCmap Load(string path) => Parse(File.ReadAllBytes(path));
 
@@ -154,7 +173,29 @@ public sealed class TrueTypeCmap
         }
         if (!any)
             throw new InvalidDataException("The font has no Unicode cmap of format 4 or 12.");
+        result.ReadMetrics(font, tableCount);
         return result;
+    }
+
+    /// <summary>Advances from hmtx, scaled by the hhea height; a font without them measures as missing.</summary>
+    void ReadMetrics(ReadOnlySpan<byte> font, int tableCount)
+    {
+        int hhea = -1, hmtx = -1;
+        for (int i = 0; i < tableCount; i++)
+        {
+            int record = 12 + 16 * i;
+            uint tag = U32(font, record);
+            if (tag == 0x68686561 /* 'hhea' */) hhea = checked((int)U32(font, record + 8));
+            else if (tag == 0x686D7478 /* 'hmtx' */) hmtx = checked((int)U32(font, record + 8));
+        }
+        if (hhea < 0 || hmtx < 0) return;
+        int height = (short)U16(font, hhea + 4) - (short)U16(font, hhea + 6);
+        int count = U16(font, hhea + 34);
+        if (height <= 0 || count == 0) return;
+        var a = new ushort[count];
+        for (int g = 0; g < count; g++) a[g] = (ushort)U16(font, hmtx + 4 * g);
+        advances = a;
+        emScale = 1f / height;
     }
 
     void ReadFormat4(ReadOnlySpan<byte> font, int table)
@@ -184,7 +225,7 @@ public sealed class TrueTypeCmap
                         glyph = (glyph + delta) & 0xFFFF;
                 }
                 if (glyph != 0)
-                    Add(c);
+                    Add(c, glyph);
             }
         }
     }
@@ -199,17 +240,18 @@ public sealed class TrueTypeCmap
             long end = Math.Min(U32(font, group + 4), MaxCodePoint);
             long firstGlyph = U32(font, group + 8);
             for (long c = start; c <= end; c++)
-                if (firstGlyph + (c - start) != 0)
-                    Add((int)c);
+                if (firstGlyph + (c - start) is long glyph and > 0 and <= ushort.MaxValue)
+                    Add((int)c, (int)glyph);
         }
     }
 
-    void Add(int codePoint)
+    void Add(int codePoint, int glyph)
     {
         if (!covered[codePoint])
         {
             covered[codePoint] = true;
             Count++;
+            (glyphPages[codePoint >> 8] ??= new ushort[256])[codePoint & 0xFF] = (ushort)glyph;
         }
     }
 
@@ -284,6 +326,13 @@ public sealed class FontChain
             if (cmaps[i].Contains(codePoint))
                 return i;
         return -1;
+    }
+
+    /// <summary>Advance of a code point as a share of the font size, from the font that draws it; NaN when none has it.</summary>
+    public float EmAdvance(int codePoint)
+    {
+        int f = FontFor(codePoint);
+        return f < 0 ? float.NaN : cmaps[f].EmAdvance(codePoint);
     }
 
     static bool IsHangul(int c) =>

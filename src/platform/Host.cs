@@ -46,7 +46,25 @@ public abstract class Host : IScriptHost
     protected ScriptRunner? script;
     public readonly HostOptions options;
 
-    protected Host(HostOptions options) => this.options = options;
+    readonly DataFolderLock folderLock;
+
+    /// <summary>Takes the data folder first: a folder that can't hold a game, or one in use, stops here.</summary>
+    protected Host(HostOptions options)
+    {
+        this.options = options;
+        folderLock = DataFolderLock.Claim(options.dataDir);
+    }
+
+    /// <summary>The process's exit status for a run that ended normally: 1 when its last save failed.</summary>
+    public int EndStatus() => engine == null || engine.lastSaveReachedDisk ? 0 : 1;
+
+    /// <summary>A stop signal came: the run ends as closing the window does, the full save on this thread.</summary>
+    protected bool StopSignalled()
+    {
+        if (!StopSignals.requested) return false;
+        Log.Info("Stop signal " + StopSignals.received + ": saving and ending the run");
+        return true;
+    }
 
     public abstract void Away(double seconds);
     public abstract bool Screenshot(string path);
@@ -55,7 +73,17 @@ public abstract class Host : IScriptHost
     protected void Boot(EngineServices services, Action<Engine> setup)
     {
         Log.OpenFile(options.dataDir);
-        engine = new Engine(services);
+        if (options.dataDirNote != null) Log.Warning(options.dataDirNote);
+        services.folderLock = folderLock;
+        try
+        {
+            engine = new Engine(services);
+        }
+        catch
+        {
+            folderLock.Dispose();
+            throw;
+        }
         setup(engine);
     }
 
@@ -81,5 +109,39 @@ public abstract class Host : IScriptHost
         engine.Pause(true);
         engine.Quit();
         engine.quitRequested = true;
+    }
+}
+
+/// <summary>
+/// SIGTERM, SIGHUP and SIGINT (a logout, a shutdown, Ctrl-C) end the run as closing the window does.
+/// The handler only sets a flag: the main loop sees it and runs the full save on the main thread.
+/// </summary>
+public static class StopSignals
+{
+    public static volatile bool requested;
+    public static volatile string? received;
+
+    public static IDisposable Listen()
+    {
+        var registrations = new List<System.Runtime.InteropServices.PosixSignalRegistration>();
+        foreach (var signal in new[] { System.Runtime.InteropServices.PosixSignal.SIGTERM, System.Runtime.InteropServices.PosixSignal.SIGHUP, System.Runtime.InteropServices.PosixSignal.SIGINT })
+        {
+            try
+            {
+                registrations.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, ctx =>
+                {
+                    ctx.Cancel = true;
+                    received = ctx.Signal.ToString();
+                    requested = true;
+                }));
+            }
+            catch (PlatformNotSupportedException) { }
+        }
+        return new Registrations(registrations);
+    }
+
+    sealed class Registrations(List<System.Runtime.InteropServices.PosixSignalRegistration> list) : IDisposable
+    {
+        public void Dispose() { foreach (var r in list) r.Dispose(); }
     }
 }

@@ -6,7 +6,11 @@ namespace Columna.Platform;
 public sealed class HostOptions
 {
     public bool headless, help, version;
-    public string dataDir = DefaultDataDir();
+    public string dataDir = "";
+    /// <summary>Set when no data folder was given and none can be found: the run stops with it.</summary>
+    public string? dataDirProblem;
+    /// <summary>A word for the log on how the default data folder was found, when not the usual way.</summary>
+    public string? dataDirNote;
     public int? seed;
     public string? lang;
     public string? script;
@@ -26,17 +30,58 @@ public sealed class HostOptions
         "  --help           this text\n" +
         "  --version        the game's version";
 
-    public static string DefaultDataDir()
+    /// <summary>
+    /// $XDG_DATA_HOME/columna, else ~/.local/share/columna. Never a relative folder: a relative
+    /// XDG_DATA_HOME is ignored, as its convention says, and a HOME that is no folder gives way to
+    /// the account's home; with neither, problem says why.
+    /// </summary>
+    public static string DefaultDataDir(Func<string, string?> env, Func<string?> accountHome, out string? problem, out string? note)
     {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg)) return Path.Combine(xdg, "columna");
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "columna");
+        problem = note = null;
+        var xdg = env("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "columna");
+        var home = env("HOME");
+        if (!string.IsNullOrEmpty(home) && Path.IsPathRooted(home) && Directory.Exists(home)) return Path.Combine(home, ".local", "share", "columna");
+        var account = accountHome();
+        string shown = string.IsNullOrEmpty(home) ? "HOME is not set" : "HOME (" + home + ") is not a folder";
+        if (!string.IsNullOrEmpty(account) && Path.IsPathRooted(account) && Directory.Exists(account))
+        {
+            note = shown + "; the account's home " + account + " is used";
+            return Path.Combine(account, ".local", "share", "columna");
+        }
+        problem = shown + " and the account has no home folder" + (string.IsNullOrEmpty(account) ? "" : " (" + account + " doesn't exist)");
+        return Path.Combine(string.IsNullOrEmpty(home) ? "~" : home, ".local", "share", "columna");
     }
+
+    /// <summary>The home folder of the account the game runs as, from the user database.</summary>
+    public static string? AccountHome()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+        try
+        {
+            var pw = getpwuid(geteuid());
+            if (pw == IntPtr.Zero) return null;
+            // struct passwd: name, passwd, uid and gid (two ints), gecos, dir, shell.
+            var dir = System.Runtime.InteropServices.Marshal.ReadIntPtr(pw, 2 * IntPtr.Size + 8 + IntPtr.Size);
+            return System.Runtime.InteropServices.Marshal.PtrToStringUTF8(dir);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    static extern uint geteuid();
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    static extern IntPtr getpwuid(uint uid);
 
     /// <summary>Parses the arguments; a bad one gives an error text instead.</summary>
     public static (HostOptions? options, string? error) Parse(string[] args)
     {
         var o = new HostOptions();
+        bool dirGiven = false;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -49,6 +94,9 @@ public sealed class HostOptions
                 case "--version": o.version = true; break;
                 case "--data-dir":
                     o.dataDir = Next() ?? ""; if (o.dataDir == "") return (null, "--data-dir needs a folder");
+                    // A relative folder is the one it names now, whatever the game's own current folder later.
+                    o.dataDir = Path.GetFullPath(o.dataDir);
+                    dirGiven = true;
                     break;
                 case "--seed":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int s)) return (null, "--seed needs a whole number");
@@ -70,6 +118,7 @@ public sealed class HostOptions
                 default: return (null, "unknown option '" + a + "'");
             }
         }
+        if (!dirGiven) o.dataDir = DefaultDataDir(Environment.GetEnvironmentVariable, AccountHome, out o.dataDirProblem, out o.dataDirNote);
         return (o, null);
     }
 

@@ -2,7 +2,7 @@ namespace Columna.Platform;
 
 public enum LogLevel { Info, Warning, Error }
 
-/// <summary>The platform log: stderr and Player.log in the data folder, plus a memory of recent lines.</summary>
+/// <summary>The platform log: stderr and Player.log in the data folder, and any captures open.</summary>
 public static class Log
 {
     static StreamWriter? file;
@@ -10,15 +10,26 @@ public static class Log
     public static bool toStderr = true;
     public static LogLevel stderrLevel = LogLevel.Info;
 
-    /// <summary>Recent lines, newest last; tests read what was said.</summary>
-    public static readonly List<(LogLevel level, string text)> recent = new();
-    const int keep = 2000;
+    static readonly List<LogCapture> captures = new();
+
+    /// <summary>Keeps every line written from now until it is disposed: a test reads what its own steps said.</summary>
+    public static LogCapture Capture()
+    {
+        var c = new LogCapture();
+        lock (gate) captures.Add(c);
+        return c;
+    }
+
+    internal static void EndCapture(LogCapture c)
+    {
+        lock (gate) captures.Remove(c);
+    }
 
     public static void OpenFile(string dataDir)
     {
         lock (gate)
         {
-            file?.Dispose();
+            DropFile();
             try
             {
                 Directory.CreateDirectory(dataDir);
@@ -34,7 +45,14 @@ public static class Log
 
     public static void CloseFile()
     {
-        lock (gate) { file?.Dispose(); file = null; }
+        lock (gate) DropFile();
+    }
+
+    static void DropFile()
+    {
+        try { file?.Dispose(); }
+        catch (Exception) { }
+        file = null;
     }
 
     public static void Info(string text) => Write(LogLevel.Info, text);
@@ -49,15 +67,24 @@ public static class Log
         string line = level switch { LogLevel.Warning => "[warning] ", LogLevel.Error => "[error] ", _ => "[info] " } + text;
         lock (gate)
         {
-            recent.Add((level, text));
-            if (recent.Count > keep) recent.RemoveRange(0, recent.Count - keep);
-            if (toStderr && level >= stderrLevel) Console.Error.WriteLine(line);
-            file?.WriteLine(line);
+            for (int i = 0; i < captures.Count; i++) captures[i].Add(level, text);
+            // Writing the log never ends the game: a full disk or a closed stderr loses lines, nothing else.
+            if (toStderr && level >= stderrLevel)
+            {
+                try { Console.Error.WriteLine(line); }
+                catch (Exception) { }
+            }
+            if (file == null) return;
+            try
+            {
+                file.WriteLine(line);
+            }
+            catch (Exception e)
+            {
+                DropFile();
+                try { Console.Error.WriteLine("[warning] Player.log couldn't be written (" + e.Message + "); the log goes on stderr only"); }
+                catch (Exception) { }
+            }
         }
-    }
-
-    public static int Count(LogLevel level, string startsWith)
-    {
-        lock (gate) return recent.Count(r => r.level == level && r.text.StartsWith(startsWith, StringComparison.Ordinal));
     }
 }

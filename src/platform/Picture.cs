@@ -9,6 +9,8 @@ public sealed class Picture
     public readonly int width, height;
     public readonly byte[] rgba;
     public int border;
+    /// <summary>The colour a caption on this picture is written in: light on dark faces, dark on light ones.</summary>
+    public Color ink = Color.white;
     /// <summary>Bumped on every change so a renderer knows to upload again.</summary>
     public int version;
     /// <summary>The renderer's texture for this picture.</summary>

@@ -4,61 +4,95 @@ namespace Columna.Platform;
 
 /// <summary>
 /// The key-value preference store: one SQLite file. Reads come from memory; writes wait in memory
-/// until Flush commits them all in one transaction, so a crash leaves either the old or the new state.
+/// until Flush hands them, as one unit, to the store's writer thread, which commits them in one
+/// transaction, so a crash leaves either the old or the new state and the game never waits on the disk.
 /// </summary>
 public sealed class PrefsStore : IDisposable
 {
-    readonly SqliteConnection? db;
     readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
-    readonly Dictionary<string, object?> pending = new(StringComparer.Ordinal);
+    Dictionary<string, object?> pending = new(StringComparer.Ordinal);
     public readonly string? path;
+    readonly Writer? writer;
+    /// <summary>Why nothing is written this run at all (the store couldn't be read whole); null otherwise.</summary>
+    readonly string? readProblem;
 
-    PrefsStore(string? path, SqliteConnection? db)
+    /// <summary>Seconds a commit waits for another holder of the file before it counts as failed.</summary>
+    const int busySeconds = 2;
+    /// <summary>How long closing waits for the last commit.</summary>
+    public static TimeSpan closeWait = TimeSpan.FromSeconds(5);
+
+    PrefsStore(string? path, SqliteConnection? db, string? readProblem = null)
     {
         this.path = path;
-        this.db = db;
+        this.readProblem = readProblem;
+        if (db != null) writer = new Writer(db, path!);
     }
 
     /// <summary>A store that keeps everything in memory (tests, benchmarks).</summary>
     public static PrefsStore InMemory() => new(null, null);
 
+    /// <summary>
+    /// Opens the store. Only a damaged file is set aside; a file that is busy, read-only or failing
+    /// is left as it is: the game starts from what can be read and saves report that they fail.
+    /// </summary>
     public static PrefsStore Open(string path)
     {
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
         try
         {
-            return OpenFile(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            try
+            {
+                return OpenFile(path);
+            }
+            catch (Exception e) when (IsDamage(e))
+            {
+                // Kept aside, never overwritten: the player's data may still be rescued from it.
+                string aside = path + ".unreadable-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+                Log.Error("Preference store " + path + " is damaged (" + Reason(e) + "); kept as " + aside + ", starting a new one");
+                SqliteConnection.ClearAllPools();
+                foreach (var suffix in new[] { "", "-wal", "-shm" })
+                    if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix);
+                return OpenFile(path);
+            }
         }
-        catch (Exception e) when (e is SqliteException or InvalidDataException)
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            // An unreadable store is kept aside, never overwritten: the player's data may still be rescued from it.
-            string aside = path + ".unreadable-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-            Log.Error("Preference store " + path + " is unreadable (" + e.Message + "); kept as " + aside + ", starting a new one");
-            SqliteConnection.ClearAllPools();
-            foreach (var suffix in new[] { "", "-wal", "-shm" })
-                if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix);
-            return OpenFile(path);
+            return Unwritable(path, e);
         }
     }
 
+    /// <summary>True for a file that is not a database or is malformed; not for conditions of the machine.</summary>
+    static bool IsDamage(Exception e) =>
+        e is InvalidDataException || e is SqliteException s && (s.SqliteErrorCode & 0xff) is 11 or 26;
+
+    static string Reason(Exception e)
+    {
+        if (e is SqliteException s)
+        {
+            try { return SQLitePCL.raw.sqlite3_errstr(s.SqliteErrorCode).utf8_to_string(); }
+            catch (Exception) { }
+        }
+        return e.Message;
+    }
+
+    static SqliteConnection Connect(string path, SqliteOpenMode mode) =>
+        new(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, Mode = mode, DefaultTimeout = busySeconds }.ToString());
+
     static PrefsStore OpenFile(string path)
     {
-        var conn = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
-        conn.Open();
+        if (Directory.Exists(path)) throw new IOException(path + " is a folder");
+        var conn = Connect(path, SqliteOpenMode.ReadWriteCreate);
         try
         {
+            conn.Open();
+            Exec(conn, "PRAGMA busy_timeout=" + busySeconds * 1000 + ";");
+            // Checked before anything is changed: a damaged file is set aside exactly as it was found.
+            CheckIntegrity(conn);
             Exec(conn, "PRAGMA journal_mode=WAL;");
             Exec(conn, "PRAGMA synchronous=FULL;");
             Exec(conn, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, value NOT NULL);");
             var store = new PrefsStore(path, conn);
-            using var cmd = conn.CreateCommand();
-            cmd.CommandText = "SELECT key, value FROM prefs;";
-            using var r = cmd.ExecuteReader();
-            while (r.Read())
-            {
-                var v = r.GetValue(1);
-                store.values[r.GetString(0)] = v is long l ? (object)(int)l : Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture) ?? "";
-            }
+            ReadAll(conn, store.values);
             return store;
         }
         catch
@@ -66,6 +100,65 @@ public sealed class PrefsStore : IDisposable
             conn.Dispose();
             throw;
         }
+    }
+
+    static void CheckIntegrity(SqliteConnection conn)
+    {
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = "PRAGMA integrity_check;";
+        var result = cmd.ExecuteScalar() as string;
+        if (result != "ok") throw new InvalidDataException("integrity check: " + result);
+    }
+
+    static void ReadAll(SqliteConnection conn, Dictionary<string, object> into)
+    {
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = "SELECT key, value FROM prefs;";
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+        {
+            // Each value keeps its own type: a text, a 32-bit integer, or whatever else someone stored.
+            var v = r.GetValue(1);
+            into[r.GetString(0)] = v is long l && l >= int.MinValue && l <= int.MaxValue ? (int)l : v;
+        }
+    }
+
+    /// <summary>
+    /// The file can't be opened for writing: read what a read-only connection gives, or nothing, and
+    /// never write this run, so a fresh game can't overwrite the stored one.
+    /// </summary>
+    static PrefsStore Unwritable(string path, Exception e)
+    {
+        string reason = Reason(e);
+        if (e is SqliteException { SqliteErrorCode: 14 } && File.Exists(path))
+        {
+            // "Unable to open" says little; the file system says why (a read-only mount, say).
+            try { using var probe = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite); }
+            catch (Exception p) when (p is IOException or UnauthorizedAccessException) { reason = p.Message; }
+        }
+        var store = new PrefsStore(path, null, reason);
+        if (!Directory.Exists(path) && File.Exists(path))
+        {
+            // Read-only first; on a read-only file system a WAL store can't even be opened that way
+            // (its shared-memory file can't be made), so last as an unchanging file.
+            foreach (var source in new[] { path, new Uri(Path.GetFullPath(path)).AbsoluteUri + "?immutable=1" })
+            {
+                try
+                {
+                    using var conn = Connect(source, SqliteOpenMode.ReadOnly);
+                    conn.Open();
+                    ReadAll(conn, store.values);
+                    Log.Error("Preference store " + path + " can't be written (" + reason + "); the game starts from what it holds and progress won't be saved");
+                    return store;
+                }
+                catch (Exception r) when (r is SqliteException or IOException or UnauthorizedAccessException)
+                {
+                    store.values.Clear();
+                }
+            }
+        }
+        Log.Error("Preference store " + path + " can't be read (" + reason + "); it is left untouched, the game starts empty and progress won't be saved");
+        return store;
     }
 
     static void Exec(SqliteConnection c, string sql)
@@ -77,8 +170,14 @@ public sealed class PrefsStore : IDisposable
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
+    /// <summary>The stored text; a number as its invariant text; a value of another kind (bytes) gives the default.</summary>
     public string GetString(string key, string defaultValue = "") =>
-        values.TryGetValue(key, out var v) ? v as string ?? Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture) ?? defaultValue : defaultValue;
+        values.TryGetValue(key, out var v) ? v switch
+        {
+            string s => s,
+            int or long or double => Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture) ?? defaultValue,
+            _ => defaultValue,
+        } : defaultValue;
 
     public int GetInt(string key, int defaultValue = 0) =>
         values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
@@ -86,6 +185,15 @@ public sealed class PrefsStore : IDisposable
     public void SetString(string key, string value) { values[key] = value; pending[key] = value; }
 
     public void SetInt(string key, int value) { values[key] = value; pending[key] = value; }
+
+    /// <summary>Stores a copy of a key's value in its own type (a backup of a record that can't be read).</summary>
+    public void CopyKey(string from, string to)
+    {
+        if (!values.TryGetValue(from, out var v)) return;
+        if (v is byte[] b) v = b.Clone();
+        values[to] = v;
+        pending[to] = v;
+    }
 
     public void DeleteKey(string key)
     {
@@ -99,46 +207,181 @@ public sealed class PrefsStore : IDisposable
     /// <summary>Flushes that had writes to make (the frame benchmark tells save frames by it).</summary>
     public long flushes { get; private set; }
 
-    /// <summary>Commits every pending write in one transaction.</summary>
+    /// <summary>Why the newest save hasn't reached the disk; null while saves succeed. Read on the main thread.</summary>
+    public string? writeError => readProblem ?? writer?.error;
+
+    /// <summary>Hands every pending write to the writer as one unit and returns at once.</summary>
     public void Flush()
     {
         if (pending.Count == 0) return;
         flushes++;
-        if (db == null) { pending.Clear(); return; }
-        try
-        {
-            using var tx = db.BeginTransaction();
-            using var upsert = db.CreateCommand();
-            upsert.Transaction = tx;
-            upsert.CommandText = "INSERT INTO prefs (key, value) VALUES ($k, $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value;";
-            var pk = upsert.Parameters.Add("$k", SqliteType.Text);
-            var pv = upsert.Parameters.Add("$v", SqliteType.Text);
-            using var delete = db.CreateCommand();
-            delete.Transaction = tx;
-            delete.CommandText = "DELETE FROM prefs WHERE key = $k;";
-            var dk = delete.Parameters.Add("$k", SqliteType.Text);
-            foreach (var (k, v) in pending)
-            {
-                if (v == null) { dk.Value = k; delete.ExecuteNonQuery(); continue; }
-                pk.Value = k;
-                pv.SqliteType = v is int ? SqliteType.Integer : SqliteType.Text;
-                pv.Value = v;
-                upsert.ExecuteNonQuery();
-            }
-            tx.Commit();
-            pending.Clear();
-        }
-        catch (SqliteException e)
-        {
-            // The writes stay pending and are tried again at the next flush.
-            Log.Error("Preference store couldn't be written: " + e.Message);
-        }
+        if (writer == null) { pending.Clear(); return; }
+        var unit = pending;
+        pending = new Dictionary<string, object?>(StringComparer.Ordinal);
+        writer.Hand(unit);
     }
 
-    public void Dispose()
+    /// <summary>Waits until the writer has tried everything handed to it (tests); true when it all reached the disk.</summary>
+    public bool WaitForWriter(TimeSpan? limit = null) => writer == null ? readProblem == null : writer.Drain(limit ?? closeWait);
+
+    bool closed;
+
+    /// <summary>
+    /// Flushes, waits (bounded) for the writer to commit, truncates the WAL and closes the file.
+    /// True when the last save reached the disk.
+    /// </summary>
+    public bool Close()
     {
+        if (closed) return lastCloseOk;
+        closed = true;
         Flush();
-        db?.Dispose();
+        lastCloseOk = writer == null ? readProblem == null : writer.Close(closeWait);
+        return lastCloseOk;
+    }
+
+    bool lastCloseOk;
+
+    public void Dispose() => Close();
+
+    /// <summary>Owns the connection: commits each handed unit in one transaction, off the main thread.</summary>
+    sealed class Writer
+    {
+        readonly SqliteConnection db;
+        readonly string path;
+        readonly Thread thread;
+        readonly object gate = new();
+        // Units handed and not yet taken, merged: the newest value of a key wins.
+        Dictionary<string, object?>? handed;
+        // Taken and not yet committed; kept after a failed commit for the next try.
+        readonly Dictionary<string, object?> backlog = new(StringComparer.Ordinal);
+        bool closing, busy;
+        volatile string? lastError;
+        readonly ManualResetEventSlim done = new();
+
+        public string? error => lastError;
+
+        public Writer(SqliteConnection db, string path)
+        {
+            this.db = db;
+            this.path = path;
+            thread = new Thread(Loop) { IsBackground = true, Name = "prefs writer" };
+            thread.Start();
+        }
+
+        public void Hand(Dictionary<string, object?> unit)
+        {
+            lock (gate)
+            {
+                if (handed == null) handed = unit;
+                else foreach (var (k, v) in unit) handed[k] = v;
+                Monitor.PulseAll(gate);
+            }
+        }
+
+        public bool Drain(TimeSpan limit)
+        {
+            var until = DateTime.UtcNow + limit;
+            lock (gate)
+            {
+                while ((handed != null || busy) && !done.IsSet)
+                {
+                    var left = until - DateTime.UtcNow;
+                    if (left <= TimeSpan.Zero || !Monitor.Wait(gate, left)) break;
+                }
+                return handed == null && !busy && backlog.Count == 0 && lastError == null;
+            }
+        }
+
+        public bool Close(TimeSpan limit)
+        {
+            lock (gate) { closing = true; Monitor.PulseAll(gate); }
+            if (!done.Wait(limit))
+            {
+                Log.Error("Preference store " + path + ": the last save didn't reach the disk within " + limit.TotalSeconds + " s");
+                return false;
+            }
+            return backlog.Count == 0 && lastError == null;
+        }
+
+        void Loop()
+        {
+            var closeBy = DateTime.MaxValue;
+            while (true)
+            {
+                bool stop;
+                lock (gate)
+                {
+                    while (handed == null && !closing) Monitor.Wait(gate);
+                    if (handed != null)
+                    {
+                        foreach (var (k, v) in handed) backlog[k] = v;
+                        handed = null;
+                    }
+                    stop = closing;
+                    busy = backlog.Count > 0;
+                }
+                if (stop && closeBy == DateTime.MaxValue) closeBy = DateTime.UtcNow + closeWait - TimeSpan.FromSeconds(busySeconds);
+                int code = backlog.Count > 0 ? Commit() : 0;
+                lock (gate) { busy = false; Monitor.PulseAll(gate); }
+                if (!stop) continue;
+                // Closing: a file held by someone else may come free in a moment; other failures won't.
+                if (code is 5 or 6 && DateTime.UtcNow < closeBy) { Thread.Sleep(100); continue; }
+                break;
+            }
+            try
+            {
+                if (backlog.Count == 0) Exec(db, "PRAGMA wal_checkpoint(TRUNCATE);");
+            }
+            catch (Exception) { }
+            try { db.Dispose(); } catch (Exception) { }
+            done.Set();
+            lock (gate) Monitor.PulseAll(gate);
+        }
+
+        /// <summary>One transaction for the whole backlog; 0 when it reached the disk, else SQLite's code.</summary>
+        int Commit()
+        {
+            try
+            {
+                using (var tx = db.BeginTransaction())
+                {
+                    using var upsert = db.CreateCommand();
+                    upsert.Transaction = tx;
+                    upsert.CommandText = "INSERT INTO prefs (key, value) VALUES ($k, $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value;";
+                    var pk = upsert.Parameters.Add("$k", SqliteType.Text);
+                    var pv = upsert.Parameters.Add("$v", SqliteType.Text);
+                    using var delete = db.CreateCommand();
+                    delete.Transaction = tx;
+                    delete.CommandText = "DELETE FROM prefs WHERE key = $k;";
+                    var dk = delete.Parameters.Add("$k", SqliteType.Text);
+                    foreach (var (k, v) in backlog)
+                    {
+                        if (v == null) { dk.Value = k; delete.ExecuteNonQuery(); continue; }
+                        pk.Value = k;
+                        pv.SqliteType = v switch { int or long => SqliteType.Integer, double => SqliteType.Real, byte[] => SqliteType.Blob, _ => SqliteType.Text };
+                        pv.Value = v;
+                        upsert.ExecuteNonQuery();
+                    }
+                    tx.Commit();
+                }
+                backlog.Clear();
+                if (lastError != null) Log.Info("Preference store " + path + " is written again");
+                lastError = null;
+                // The main file keeps up with the saves: a copy of prefs.db alone is never hours old.
+                try { Exec(db, "PRAGMA wal_checkpoint(PASSIVE);"); }
+                catch (Exception) { }
+                return 0;
+            }
+            catch (Exception e)
+            {
+                // The writes stay in the backlog and go with the next save. Nothing escapes this
+                // thread: an exception here would end the whole game.
+                string reason = Reason(e);
+                if (reason != lastError) Log.Error("Preference store " + path + " couldn't be written: " + reason);
+                lastError = reason;
+                return e is SqliteException s ? s.SqliteErrorCode & 0xff : -1;
+            }
+        }
     }
 }
 
@@ -151,6 +394,7 @@ public static class PlayerPrefs
     public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
     public static void SetString(string key, string value) => S.SetString(key, value);
     public static void SetInt(string key, int value) => S.SetInt(key, value);
+    public static void CopyKey(string from, string to) => S.CopyKey(from, to);
     public static void DeleteKey(string key) => S.DeleteKey(key);
     public static void Save() => S.Flush();
 }

@@ -34,7 +34,17 @@ public static class SceneDump
                 Number(w, "w", b.X - a.X);
                 Number(w, "h", a.Y - b.Y);
                 var t = o.GetComponent<Text>();
-                if (t != null) w.WriteString("text", t.text);
+                if (t != null)
+                {
+                    w.WriteString("text", t.text);
+                    // The block as drawn once shrunk, wrapped or cut, in pixels.
+                    var fit = t.Fit(r.w, r.h, engine.text);
+                    float k = Canvas.canvasRatio;
+                    w.WriteNumber("fontSize", fit.size * k);
+                    w.WriteNumber("textWidth", fit.width * k);
+                    w.WriteNumber("textHeight", fit.height * k);
+                    w.WriteBoolean("cut", fit.elided);
+                }
                 if (o.GetComponent<Button>() is { } button) w.WriteBoolean("button", button.IsInteractable());
                 w.WriteEndObject();
             }

@@ -417,7 +417,7 @@ public sealed class SceneObject
     public static SceneObject Instantiate(SceneObject original, SceneObject? parent = null)
     {
         var engine = Engine.Current ?? throw new InvalidOperationException("No engine");
-        engine.copiesMade++;
+        if (engine.probe != null) engine.probe.copiesMade++;
         engine.BeginBatch();
         try
         {

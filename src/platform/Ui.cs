@@ -175,18 +175,32 @@ public sealed class Text : Component, IGraphic
 
     public override void OnCloned()
     {
-        // The copy must not write into the original's buffer.
+        // The copy must not write into the original's buffer, nor share its lines.
         str ??= new string(buffer, 0, length);
         buffer = new char[usualLength];
         length = 0;
+        layout = null;
     }
 
     public float fontSize = 48;
     public Color color = Color.white;
     public TextAnchor alignment = TextAnchor.MiddleCenter;
-    /// <summary>Shrinks the text until it fits its rectangle.</summary>
+    /// <summary>A text too big for its rectangle shrinks (to <see cref="minFontSize"/>), then wraps, then is cut.</summary>
     public bool bestFit = true;
+    /// <summary>The floor size; 0 for the usual share of <see cref="fontSize"/>.</summary>
+    public float minFontSize;
+    /// <summary>Breaks into lines at the full size already (paragraphs); other texts wrap only when shrinking is not enough.</summary>
     public bool wrap;
+
+    TextLayout? layout;
+
+    /// <summary>The lines in a box of the given canvas size, made again only when something they depend on changed.</summary>
+    public TextLayout Fit(float boxWidth, float boxHeight, ITextMeasure measure)
+    {
+        layout ??= new TextLayout();
+        layout.Update(this, boxWidth, boxHeight, measure);
+        return layout;
+    }
     public Color outline = Color.clear;
     public bool raycastTarget { get; set; }
 }
@@ -366,14 +380,7 @@ public sealed class UiSystem
 
     public List<Canvas> Canvases()
     {
-        canvasList.Clear();
-        foreach (var root in engine.scenes.AllRoots())
-        {
-            if (!root.activeSelf || root.isDestroyed) continue;
-            var c = root.GetComponent<Canvas>();
-            if (c != null) canvasList.Add(c);
-        }
-        canvasList.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
+        CanvasStack.Collect(engine.scenes, canvasList);
         return canvasList;
     }
 

@@ -61,9 +61,14 @@ public static class Ui
             var t = Stretch(img.sceneObject, "Text", 12).AddComponent<Text>();
             t.text = caption;
             t.fontSize = fontSize;
-            t.outline = new Color(0, 0, 0, 0.35f);
+            // Written in the picture's ink; the soft outline is the opposite of the ink, so it never blurs the letters.
+            var ink = sprite?.ink ?? Platform.Color.white;
+            t.color = ink;
+            t.outline = Luminance(ink) > 0.5f ? new Color(0, 0, 0, 0.35f) : new Color(1, 1, 1, 0.3f);
         }
         if (onClick != null) b.onClick.AddListener(onClick);
         return b;
     }
+
+    static float Luminance(Color c) => 0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b;
 }

@@ -219,17 +219,23 @@ public sealed class Camera : Component
 /// <summary>Scene-wide look: fog, light, sky.</summary>
 public static class RenderSettings
 {
-    public static bool fog = true;
-    public static float fogDensity = 0.02f;
-    public static Color fogColor = Color.Hex("#9cc4e4");
-    public static Color ambientLight = new(0.45f, 0.45f, 0.5f);
-    public static Vector3 lightDirection = Vector3.Normalize(new Vector3(-0.4f, -0.8f, -0.5f));
-    public static Color lightColor = new(1f, 0.96f, 0.88f);
-    public static Color skyTop = Color.Hex("#4f8fd6"), skyBottom = Color.Hex("#cfe6f5");
+    public static bool fog;
+    public static float fogDensity;
+    public static Color fogColor;
+    public static Color ambientLight;
+    public static Vector3 lightDirection;
+    public static Color lightColor;
+    public static Color skyTop, skyBottom;
 
+    static RenderSettings() => Reset();
+
+    /// <summary>The plain look, light included: a scene that sets only its sky keeps no map's light.</summary>
     public static void Reset()
     {
         fog = true; fogDensity = 0.02f; fogColor = Color.Hex("#9cc4e4");
+        ambientLight = new(0.45f, 0.45f, 0.5f);
+        lightDirection = Vector3.Normalize(new Vector3(-0.4f, -0.8f, -0.5f));
+        lightColor = new(1f, 0.96f, 0.88f);
         skyTop = Color.Hex("#4f8fd6"); skyBottom = Color.Hex("#cfe6f5");
     }
 }

@@ -68,7 +68,7 @@ public static class MapLook
         var p = look.palette;
         ApplyRenderSettings(look);
 
-        string[] tags = { "MineFloor0", "MineFloor1", "TowerFloor2", "TowerFloor3" };
+        var tags = MapSceneBuilder.FloorTags;
         for (int v = 0; v < 4; v++)
         {
             building.FloorTypes[v] = v < 2 ? FloorModels.MineTemplate(tags[v], v, p, templates) : FloorModels.TowerTemplate(tags[v], v, p, templates);
@@ -96,8 +96,8 @@ public static class MapLook
         pool.poolObject.Add(new PoolObject { ID = "coin_ui", go = coin });
         pool.poolObject.Add(new PoolObject { ID = "nugget", go = nugget });
 
-        // Labels sit under the bars (canvas 10) and the height labels (1).
-        var labels = Ui.Canvas("FloorLabels", 0).AddComponent<WorldLabels>();
+        // Labels sit under the bars and the height labels.
+        var labels = Ui.Canvas("FloorLabels", CanvasOrder.FloorLabels).AddComponent<WorldLabels>();
         labels.cam = building.cam;
         var cursor = FloorModels.Cursor();
         cursor.controller = map.controller;

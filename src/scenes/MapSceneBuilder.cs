@@ -35,7 +35,7 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
     // The column's geometry. A floor's object sits at its lower edge: floor n of variant v spans
     // spawnPosition[v].y + meshHeight[v] × n upwards. Mines end 0.5 below the ground at 1.1, so
     // mine −1 is centred at −0.05; the ground stop of the platform is 1.1 + 0.68.
-    public const float GroundY = 1.1f;
+    public const float GroundY = Columna.Building.Building.GroundY;
     public const float MineTopY = 0.6f;
     public const float MineHeight = 1.3f;
     public const float TowerHeight = 1.0f;
@@ -142,7 +142,7 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
         ground.AddComponent<MeshRenderer>().mesh = new Mesh("Ground")
             .Box(new Vector3(0, (GroundY + MineTopY) / 2, 0), new Vector3(40, GroundY - MineTopY, 6), Color.Hex("#6a8f3a"));
 
-        var heights = Ui.Canvas("HeightCanvas", 1);
+        var heights = Ui.Canvas("HeightCanvas", CanvasOrder.WorldLabels);
         building.UIHeightUp = Ui.Label(heights, "HeightUp", "", new(1f, 1f), new(-120, -220), new(220, 60), 40);
         building.UIHeightDown = Ui.Label(heights, "HeightDown", "", new(1f, 0f), new(-120, 220), new(220, 60), 40);
     }
@@ -224,7 +224,7 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
     /// <summary>A canvas whose elements stay over a world object (the world has no text of its own).</summary>
     static SceneObject WorldLabels(string name, SceneObject? anchor, Vector3 offset)
     {
-        var canvas = Ui.Canvas(name, 1);
+        var canvas = Ui.Canvas(name, CanvasOrder.WorldLabels);
         var follow = canvas.AddComponent<WorldCanvas>();
         follow.anchor = anchor;
         follow.worldOffset = offset;

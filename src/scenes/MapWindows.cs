@@ -13,7 +13,6 @@ namespace Columna.Scenes;
 /// </summary>
 public static class MapWindows
 {
-    public const int fingerSortingOrder = 5, windowSortingOrder = 20, tutorialSortingOrder = 25;
     const float windowWidth = 960, barLength = 520;
     // The mine window has the pickaxe panel below the purchase rows; the other two end after them.
     const float mineWindowHeight = 1260, floorWindowHeight = 1000;
@@ -30,7 +29,7 @@ public static class MapWindows
         var gameLogic = map.gameLogic!;
         var controller = map.controller!;
         // Above the main bars and their dimming layer.
-        var canvas = Ui.Canvas("WindowCanvas", windowSortingOrder);
+        var canvas = Ui.Canvas("WindowCanvas", CanvasOrder.Windows);
 
         // The map's windows, one registration each: a new window is its own file plus one line
         // here (and its language keys). The offline earnings window registers with the map's life.
@@ -155,7 +154,7 @@ public static class MapWindows
             t.uiFingerDigDownOffset = new Vector3(-50, 10, 0);
         }
 
-        var canvas = Ui.Canvas("TutorialCanvas", tutorialSortingOrder);
+        var canvas = Ui.Canvas("TutorialCanvas", CanvasOrder.Tutorial);
         var box = Ui.Image(canvas, "tutorialBox", new(0.5f, 1f), new(0, -330), new(980, 190), Sprite("Panel"));
         box.raycastTarget = false;
         t.tutorialBox = box.sceneObject;
@@ -165,7 +164,7 @@ public static class MapWindows
 
         // The world finger belongs to the world: over the floor labels, under the bars, the dimming and
         // the windows. The text box stays on top of them all.
-        var fingers = Ui.Canvas("TutorialFingerCanvas", fingerSortingOrder);
+        var fingers = Ui.Canvas("TutorialFingerCanvas", CanvasOrder.TutorialFingers);
         var holder = Ui.Rect(fingers, "worldFingerHolder", new(0.5f, 0.5f), Vector2.Zero, new(1, 1));
         Hand(holder);
         holder.SetActive(false);

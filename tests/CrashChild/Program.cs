@@ -4,7 +4,9 @@ using Columna.Platform;
 using Columna.Platform.Headless;
 
 // Opens Roma in a data folder and runs the full save over and over, each time with a state that is a
-// function of its generation, until it is killed. Prints "saved N" after save N is committed.
+// function of its generation, until it is killed. The saves go to the store's writer thread without
+// waiting, as the game's do; every seventh save waits for the writer and prints "saved N" once it
+// is committed.
 var dir = args[0];
 Log.toStderr = false;
 var host = new HeadlessHost(new HostOptions { headless = true, dataDir = dir, seed = 1 }, e =>
@@ -29,5 +31,5 @@ for (int g = start + 1; ; g++)
     GameLogic.statistic.totalClicks = g;
     foreach (var m in logic.mineList.Values) m.resourceAmount = g;
     app.SaveOnPauseOrQuit();
-    Console.WriteLine("saved " + g);
+    if (g % 7 == 0 && host.engine.prefs.WaitForWriter(TimeSpan.FromSeconds(30))) Console.WriteLine("saved " + g);
 }

@@ -33,20 +33,22 @@ public sealed class DesktopHost : Host
     public static int Start(HostOptions options, ScriptRunner? script, Action<Engine> setup)
     {
         DesktopHost? host = null;
+        int status = 1;
         try
         {
             host = Open(options, script, setup);
-            return host == null ? 1 : host.Run();
+            if (host != null) status = host.Run();
         }
         catch (ScriptException e)
         {
             Console.Error.WriteLine(e.Message);
-            return 2;
+            status = 2;
         }
         finally
         {
             host?.Close();
         }
+        return status == 0 && host != null ? host.EndStatus() : status;
     }
 
     /// <summary>Opens the window and boots the game; null (with a message) when there is no display.</summary>
@@ -210,9 +212,9 @@ public sealed class DesktopHost : Host
     /// <summary>One turn of the loop: window events, pause, script, a frame of play, drawing. False once the run is over.</summary>
     public bool Step()
     {
-        bench?.BeginFrame(engine.benchmarkReady, engine.prefs.flushes + engine.copiesMade);
+        bench?.BeginFrame(engine.probe?.ready == true, engine.prefs.flushes + (engine.probe?.copiesMade ?? 0));
         if (engine.quitRequested) return false;
-        if (Raylib.WindowShouldClose())
+        if (Raylib.WindowShouldClose() || StopSignalled())
         {
             // A window closed while paused has had its pause (and save) already.
             if (paused) { engine.Quit(); engine.quitRequested = true; }
@@ -232,8 +234,9 @@ public sealed class DesktopHost : Host
         {
             paused = pause;
             engine.Pause(paused);
-            // A paused game waits for window events instead of drawing sixty frames a second.
-            if (paused) Raylib.EnableEventWaiting(); else Raylib.DisableEventWaiting();
+            // A paused game draws a few frames a second instead of sixty; it doesn't block on window
+            // events, so a stop signal is still seen at once.
+            Raylib.SetTargetFPS(paused ? 10 : bench != null ? 0 : 60);
         }
 
         if (!paused)
@@ -249,7 +252,7 @@ public sealed class DesktopHost : Host
         if (minimised) { Raylib.BeginDrawing(); Raylib.EndDrawing(); return true; }
         if (!DesktopRenderer.ReadyToPresent(engine)) return true;
         DrawFrame();
-        if (bench != null && bench.EndFrame(engine.prefs.flushes + engine.copiesMade))
+        if (bench != null && bench.EndFrame(engine.prefs.flushes + (engine.probe?.copiesMade ?? 0)))
         {
             Console.WriteLine(bench.Report(view.w, view.h) + (renderer.supersampling ? "; world drawn at 2x" : "; world drawn at 1x"));
             EndAsPlayerWould();

@@ -12,17 +12,7 @@ public sealed unsafe partial class DesktopRenderer
 
     void DrawInterface()
     {
-        // Sorted by order, ties in root order (an insertion sort: there are only a few canvases).
-        canvases.Clear();
-        foreach (var root in scenes.AllRoots())
-        {
-            if (!root.activeSelf || root.isDestroyed) continue;
-            var c = root.GetComponent<Canvas>();
-            if (c == null || !c.enabled) continue;
-            int at = canvases.Count;
-            while (at > 0 && canvases[at - 1].sortingOrder > c.sortingOrder) at--;
-            canvases.Insert(at, c);
-        }
+        CanvasStack.Collect(scenes, canvases);
         var whole = new RL.Rectangle(view.x, view.y, view.w, view.h);
         bool letterboxed = view.x != 0 || view.y != 0 || view.w != Raylib.GetScreenWidth() || view.h != Raylib.GetScreenHeight();
         clipping = letterboxed;

@@ -14,7 +14,6 @@ public sealed unsafe class DesktopText : ITextMeasure, IDisposable
     /// <summary>Pixel height the glyphs are rasterised at; drawing scales them.</summary>
     public const int glyphSize = 64;
     const int padding = 4;
-    const float lineSpacing = 1.15f;
 
     // Characters asked for before (or without) a window; the atlas picks them up on its next build.
     static readonly HashSet<int> wanted = new();
@@ -39,6 +38,7 @@ public sealed unsafe class DesktopText : ITextMeasure, IDisposable
     }
 
     readonly FontChain? chain;
+    readonly FontChainMeasure? measure;
     readonly byte[]?[] fileData;
     Font font;
     bool ownsFont;
@@ -62,12 +62,14 @@ public sealed unsafe class DesktopText : ITextMeasure, IDisposable
         else
         {
             chain = found;
+            measure = new FontChainMeasure(found);
             fileData = new byte[]?[found.Files.Count];
         }
         lock (gate)
         {
             for (int c = 32; c < 127; c++) wanted.Add(c);
             wanted.Add(0x221E);
+            wanted.Add(TextLayout.ellipsis);
             wantedChanged = true;
         }
         // The first build waits for the first frame or measure, by when the language's texts are in.
@@ -194,159 +196,39 @@ public sealed unsafe class DesktopText : ITextMeasure, IDisposable
         return -1;
     }
 
-    float Advance(int cp)
+    /// <summary>
+    /// Advance as a share of the font size: from the font files (the same figures a headless run
+    /// measures with), or from the built-in font's atlas when no system font was found.
+    /// </summary>
+    public float Advance(int cp)
     {
-        int g = Glyph(cp);
-        if (g >= 0) return advance[g];
-        return baseSize * 0.55f;
-    }
-
-    static int CodepointAt(ReadOnlySpan<char> s, ref int i)
-    {
-        char c = s[i];
-        if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
-            return char.ConvertToUtf32(c, s[++i]);
-        return c;
-    }
-
-    /// <summary>Width in canvas units of a one-line text.</summary>
-    public float Width(string text, float fontSize)
-    {
+        if (measure != null) return measure.Advance(cp);
         if (version == 0) BeginFrame();
-        return RunWidth(text, 0, text.Length) * fontSize / baseSize;
+        int g = Glyph(cp);
+        return g >= 0 ? advance[g] / baseSize : ApproximateTextMeasure.advance;
     }
 
-    /// <summary>Width at the atlas's size of text[start, end).</summary>
-    float RunWidth(ReadOnlySpan<char> text, int start, int end)
-    {
-        float w = 0;
-        for (int i = start; i < end; i++)
-        {
-            int cp = CodepointAt(text, ref i);
-            if (cp == '\n') continue;
-            w += Advance(cp);
-        }
-        return w;
-    }
+    int ITextMeasure.version => measure != null ? 0 : version;
 
-    // ---- layout
-
-    /// <summary>Lines and size of one text in one rectangle; kept until any input changes.</summary>
-    sealed class Layout
-    {
-        public int textVersion = -1;
-        public float fontSize, width, height, ratio;
-        public bool wrap, bestFit;
-        public int version = -1;
-        public float size;
-        public readonly List<int> starts = new(), ends = new();
-        public readonly List<float> widths = new();
-    }
-
-    readonly ConditionalWeakTable<Text, Layout> layouts = new();
-
-    Layout LayoutOf(Text t, float pxWidth, float pxHeight, float ratio)
-    {
-        if (!layouts.TryGetValue(t, out var l))
-        {
-            l = new Layout();
-            layouts.Add(t, l);
-        }
-        if (l.textVersion == t.textVersion && l.fontSize == t.fontSize && l.width == pxWidth && l.height == pxHeight
-            && l.wrap == t.wrap && l.bestFit == t.bestFit && l.version == version && l.ratio == ratio)
-            return l;
-        l.textVersion = t.textVersion; l.fontSize = t.fontSize; l.width = pxWidth; l.height = pxHeight;
-        l.wrap = t.wrap; l.bestFit = t.bestFit; l.version = version; l.ratio = ratio;
-
-        float size = t.fontSize * ratio;
-        Break(l, t.chars, t.wrap ? pxWidth / size * baseSize : float.PositiveInfinity);
-        if (t.bestFit && size > 1)
-        {
-            // Shrink until the widest line and the block fit; a wrapped text re-breaks at each size.
-            for (int step = 0; step < 40 && size > 4; step++)
-            {
-                float widest = 0;
-                for (int i = 0; i < l.widths.Count; i++) widest = MathF.Max(widest, l.widths[i]);
-                float w = widest * size / baseSize, h = BlockHeight(l.starts.Count, size);
-                if (w <= pxWidth + 0.5f && h <= pxHeight + 0.5f) break;
-                float k = MathF.Min(w > pxWidth ? pxWidth / w : 1, h > pxHeight ? pxHeight / h : 1);
-                size *= t.wrap ? MathF.Max(0.92f, MathF.Min(0.98f, k)) : MathF.Min(0.98f, k);
-                if (t.wrap) Break(l, t.chars, pxWidth / size * baseSize);
-            }
-        }
-        l.size = size;
-        return l;
-    }
-
-    static float BlockHeight(int lines, float size) => size + (lines - 1) * size * lineSpacing;
-
-    /// <summary>Greedy line breaking at spaces (or between East Asian characters), at glyph size.</summary>
-    void Break(Layout l, ReadOnlySpan<char> s, float maxWidth)
-    {
-        l.starts.Clear(); l.ends.Clear(); l.widths.Clear();
-        int lineStart = 0, lastBreak = -1;
-        float w = 0, widthAtBreak = 0;
-        for (int i = 0; i < s.Length; i++)
-        {
-            int at = i;
-            int cp = CodepointAt(s, ref i);
-            if (cp == '\n')
-            {
-                AddLine(l, s, lineStart, at, w);
-                lineStart = i + 1; lastBreak = -1; w = 0;
-                continue;
-            }
-            if (cp == ' ') { lastBreak = at; widthAtBreak = w; }
-            else if (IsEastAsian(cp) && at > lineStart) { lastBreak = at; widthAtBreak = w; }
-            float a = Advance(cp);
-            if (w + a > maxWidth && at > lineStart)
-            {
-                if (lastBreak > lineStart)
-                {
-                    AddLine(l, s, lineStart, lastBreak, widthAtBreak);
-                    lineStart = s[lastBreak] == ' ' ? lastBreak + 1 : lastBreak;
-                }
-                else
-                {
-                    AddLine(l, s, lineStart, at, w);
-                    lineStart = at;
-                }
-                lastBreak = -1;
-                w = RunWidth(s, lineStart, i + 1);
-                continue;
-            }
-            w += a;
-        }
-        AddLine(l, s, lineStart, s.Length, w);
-    }
-
-    void AddLine(Layout l, ReadOnlySpan<char> s, int start, int end, float width)
-    {
-        // Trailing spaces don't count when aligning.
-        while (end > start && s[end - 1] == ' ') { end--; width -= Advance(' '); }
-        l.starts.Add(start); l.ends.Add(end); l.widths.Add(MathF.Max(0, width));
-    }
-
-    static bool IsEastAsian(int c) =>
-        c is (>= 0x3000 and <= 0x30FF) or (>= 0x3400 and <= 0x9FFF) or (>= 0xF900 and <= 0xFAFF) or (>= 0xFF00 and <= 0xFFEF);
+    static int CodepointAt(ReadOnlySpan<char> s, ref int i) => TextLayout.CodepointAt(s, ref i);
 
     // ---- drawing
 
     /// <summary>Draws a text component into a pixel rectangle (window pixels, origin top-left).</summary>
     public void Draw(Text t, RL.Rectangle rect, float ratio, float alpha)
     {
-        if (t.chars.IsEmpty) return;
-        var l = LayoutOf(t, rect.Width, rect.Height, ratio);
-        float size = l.size;
-        float scale = size / baseSize;
-        int lines = l.starts.Count;
-        float blockH = BlockHeight(lines, size);
-        int col = (int)t.alignment % 3, row = (int)t.alignment / 3;
-        float top = row switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - blockH) / 2, _ => rect.Y + rect.Height - blockH };
-
+        if (t.chars.IsEmpty || ratio <= 0) return;
         var color = t.color;
         color = color with { a = color.a * alpha };
         if (color.a <= 0.002f) return;
+        // Laid out in canvas units, so the window's size never changes where a line breaks.
+        var l = t.Fit(rect.Width / ratio, rect.Height / ratio, this);
+        float size = l.size * ratio;
+        float scale = size / baseSize;
+        float blockH = TextLayout.BlockHeight(l.lineCount, size);
+        int col = (int)t.alignment % 3, row = (int)t.alignment / 3;
+        float top = row switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - blockH) / 2, _ => rect.Y + rect.Height - blockH };
+
         if (t.outline.a > 0)
         {
             // A soft offset copy underneath: reads as an outline on light and dark backgrounds alike.
@@ -358,33 +240,37 @@ public sealed unsafe class DesktopText : ITextMeasure, IDisposable
         DrawLines(t.chars, l, rect, top, col, size, scale, Vector2.Zero, Convert(color));
     }
 
-    void DrawLines(ReadOnlySpan<char> s, Layout l, RL.Rectangle rect, float top, int col, float size, float scale, Vector2 offset, RL.Color tint)
+    void DrawLines(ReadOnlySpan<char> s, TextLayout l, RL.Rectangle rect, float top, int col, float size, float scale, Vector2 offset, RL.Color tint)
     {
-        for (int line = 0; line < l.starts.Count; line++)
+        int lines = l.lineCount;
+        for (int line = 0; line < lines; line++)
         {
-            float w = l.widths[line] * scale;
+            float w = l.widths[line] * size;
             float x = col switch { 0 => rect.X, 1 => rect.X + (rect.Width - w) / 2, _ => rect.X + rect.Width - w };
             // Whole pixels keep small glyphs crisp.
             x = MathF.Round(x + offset.X);
-            float y = MathF.Round(top + line * size * lineSpacing + offset.Y);
+            float y = MathF.Round(top + line * size * TextLayout.lineSpacing + offset.Y);
             for (int i = l.starts[line]; i < l.ends[line]; i++)
-            {
-                int cp = CodepointAt(s, ref i);
-                int g = Glyph(cp);
-                if (g < 0) { x += baseSize * 0.55f * scale; continue; }
-                if (cp != ' ')
-                {
-                    var r = font.Recs[g];
-                    var info = font.Glyphs[g];
-                    float p = font.GlyphPadding;
-                    var src = new RL.Rectangle(r.X - p, r.Y - p, r.Width + 2 * p, r.Height + 2 * p);
-                    var dst = new RL.Rectangle(x + (info.OffsetX - p) * scale, y + (info.OffsetY - p) * scale,
-                        (r.Width + 2 * p) * scale, (r.Height + 2 * p) * scale);
-                    Raylib.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0, tint);
-                }
-                x += advance[g] * scale;
-            }
+                x = DrawGlyph(CodepointAt(s, ref i), x, y, size, scale, tint);
+            if (l.elided && line == lines - 1) DrawGlyph(TextLayout.ellipsis, x, y, size, scale, tint);
         }
+    }
+
+    /// <summary>Draws one character at the pen position; returns the pen moved on by its advance.</summary>
+    float DrawGlyph(int cp, float x, float y, float size, float scale, RL.Color tint)
+    {
+        int g = Glyph(cp);
+        if (g >= 0 && cp != ' ')
+        {
+            var r = font.Recs[g];
+            var info = font.Glyphs[g];
+            float p = font.GlyphPadding;
+            var src = new RL.Rectangle(r.X - p, r.Y - p, r.Width + 2 * p, r.Height + 2 * p);
+            var dst = new RL.Rectangle(x + (info.OffsetX - p) * scale, y + (info.OffsetY - p) * scale,
+                (r.Width + 2 * p) * scale, (r.Height + 2 * p) * scale);
+            Raylib.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0, tint);
+        }
+        return x + Advance(cp) * size;
     }
 
     internal static RL.Color Convert(Color c)

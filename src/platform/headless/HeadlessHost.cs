@@ -18,6 +18,7 @@ public sealed class HeadlessHost : Host
             random = new SeededRandom(options.seed ?? 1),
             platform = platform,
             sound = sound,
+            text = FontChainMeasure.deferred,
             screenWidth = options.width,
             screenHeight = options.height,
         }, setup);
@@ -39,27 +40,29 @@ public sealed class HeadlessHost : Host
     /// <summary>Plays until the script ends (or quits); without a script, until asked to stop.</summary>
     public int Run(Func<bool>? keepGoing = null)
     {
+        int status = 0;
         try
         {
             while (!engine.quitRequested)
             {
+                if (StopSignalled()) { EndAsPlayerWould(); break; }
                 if (!ScriptStep()) break;
                 if (script != null && script.finished) { EndAsPlayerWould(); break; }
                 if (keepGoing != null && !keepGoing()) { EndAsPlayerWould(); break; }
                 Frame();
             }
-            return 0;
         }
         catch (ScriptException e)
         {
             Console.Error.WriteLine(e.Message);
-            return 2;
+            status = 2;
         }
         finally
         {
             engine.Shutdown();
             Log.CloseFile();
         }
+        return status == 0 ? EndStatus() : status;
     }
 
     /// <summary>Plays the given game seconds (tests).</summary>

@@ -1,0 +1,24 @@
+namespace Columna.Interface;
+
+/// <summary>
+/// The map's interface layers, back to front: a canvas with a higher order is drawn over the lower
+/// ones and is the one a press hits.
+/// </summary>
+public static class CanvasOrder
+{
+    /// <summary>The counters and upgrade buttons that follow the floors.</summary>
+    public const int FloorLabels = 0;
+    /// <summary>The height labels and the labels over the crane and its platform.</summary>
+    public const int WorldLabels = 1;
+    /// <summary>The tutorial's finger over the world: above the floor labels, under the bars.</summary>
+    public const int TutorialFingers = 5;
+    /// <summary>The top and lower bars, the dig-down buttons' row and the dimming layer.</summary>
+    public const int MainBars = 10;
+    public const int Windows = 20;
+    /// <summary>The tutorial's text box, over the windows it explains.</summary>
+    public const int Tutorial = 25;
+    /// <summary>The offline-earnings window, shown over everything when a map opens.</summary>
+    public const int Idle = 30;
+    /// <summary>The banner that says progress can't be saved: over every map and window, and the startup screen.</summary>
+    public const int SaveBanner = 100;
+}

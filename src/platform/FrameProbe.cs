@@ -1,0 +1,12 @@
+namespace Columna.Platform;
+
+/// <summary>
+/// What the frame benchmark watches besides the clock: whether its scene is ready to be measured,
+/// and the copies made so far (a frame that makes one allocates it by design and is counted apart).
+/// Only a benchmark run has one.
+/// </summary>
+public sealed class FrameProbe
+{
+    public bool ready;
+    public long copiesMade;
+}

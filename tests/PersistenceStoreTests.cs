@@ -1,0 +1,267 @@
+using System.Diagnostics;
+using Columna.Persistence;
+using Columna.Platform;
+using Microsoft.Data.Sqlite;
+
+namespace Columna.Tests;
+
+/// <summary>The preference store against a real SQLite file that the machine makes hard to use.</summary>
+public class PersistenceStoreTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    // This xunit can't skip from inside a test: the row says why it didn't run, and passes.
+    void Skip(string reason) => output.WriteLine("not run here: " + reason);
+
+    static SqliteConnection Raw(string path)
+    {
+        var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+        c.Open();
+        return c;
+    }
+
+    static object? Scalar(SqliteConnection c, string sql, params (string name, object value)[] args)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var (n, v) in args) cmd.Parameters.AddWithValue(n, v);
+        return cmd.ExecuteScalar();
+    }
+
+    /// <summary>A store holding one saved game, written the way the game writes it.</summary>
+    static string StoredGame(string dir)
+    {
+        var path = Path.Combine(dir, "prefs.db");
+        using var s = PrefsStore.Open(path);
+        s.SetString("PlayerSave", "{\"diamonds\":640}");
+        s.SetInt("Compensation4200", 1);
+        Assert.True(s.Close());
+        return path;
+    }
+
+    /// <summary>A fault of the machine; the returned action ends it.</summary>
+    static Action? Fault(string kind, string path, out string? skip)
+    {
+        skip = null;
+        switch (kind)
+        {
+            case "locked by another writer":
+                var c = Raw(path);
+                Scalar(c, "BEGIN IMMEDIATE;");
+                Scalar(c, "INSERT INTO prefs (key, value) VALUES ('other', 'x') ON CONFLICT(key) DO NOTHING;");
+                return () => { Scalar(c, "ROLLBACK;"); c.Dispose(); };
+            case "held exclusively by another program":
+                // An older journal mode, where a writer shuts readers out: nothing can be read the usual way.
+                var x = Raw(path);
+                Scalar(x, "PRAGMA journal_mode=DELETE;");
+                Scalar(x, "BEGIN EXCLUSIVE;");
+                Scalar(x, "INSERT INTO prefs (key, value) VALUES ('other', 'x') ON CONFLICT(key) DO NOTHING;");
+                return () => { Scalar(x, "ROLLBACK;"); x.Dispose(); };
+            case "immutable file":
+                if (!Tool.Ok("chattr", "+i", path)) { skip = "chattr +i isn't possible here (needs root on a file system with the attribute)"; return null; }
+                return () => Tool.Ok("chattr", "-i", path);
+            case "read-only file system":
+                var dir = Path.GetDirectoryName(path)!;
+                if (!Tool.Ok("mount", "--bind", dir, dir)) { skip = "bind mounts aren't possible here (needs root)"; return null; }
+                if (!Tool.Ok("mount", "-o", "remount,ro,bind", dir)) { Tool.Ok("umount", dir); skip = "a read-only remount isn't possible here"; return null; }
+                return () => Tool.Ok("umount", dir);
+            default: throw new ArgumentException(kind);
+        }
+    }
+
+    // Each fault leaves the store where it is: the game reads it, saves report why they fail, the file
+    // is neither set aside nor changed; once the fault ends, the next save brings everything to disk.
+    [Theory]
+    [InlineData("locked by another writer", "database is locked", true)]
+    [InlineData("held exclusively by another program", "database is locked", false)]
+    [InlineData("immutable file", "readonly", false)]
+    [InlineData("read-only file system", "Read-only file system", false)]
+    public void A_store_the_game_cannot_write_is_read_left_alone_and_reported(string kind, string reason, bool endsInRun)
+    {
+        var dir = Tool.NewDir("store");
+        var path = StoredGame(dir);
+        var end = Fault(kind, path, out var skip);
+        if (end == null) { Skip(skip!); return; }
+        var before = File.ReadAllBytes(path);
+        try
+        {
+            var s = PrefsStore.Open(path);
+            Assert.Equal("{\"diamonds\":640}", s.GetString("PlayerSave"));
+            Assert.Equal(1, s.GetInt("Compensation4200"));
+            s.SetString("PlayerSave", "{\"diamonds\":1}");
+            s.Flush();
+            // The flush only hands the save over: it never waits out the busy file.
+            if (endsInRun) Assert.Null(s.writeError);
+            Assert.False(s.WaitForWriter());
+            Assert.Contains(reason, s.writeError);
+            s.SetString("PlayerSave", "{\"diamonds\":2}");
+            s.SetString("MainScene", "{\"gold\":2}");
+            s.Flush();
+            if (endsInRun)
+            {
+                end();
+                end = null;
+                // The next save carries everything that failed before, newest value first.
+                s.SetInt("Compensation4200", 2);
+                s.Flush();
+                Assert.True(s.WaitForWriter());
+                Assert.Null(s.writeError);
+                Assert.True(s.Close());
+                using var again = PrefsStore.Open(path);
+                Assert.Equal("{\"diamonds\":2}", again.GetString("PlayerSave"));
+                Assert.Equal("{\"gold\":2}", again.GetString("MainScene"));
+                Assert.Equal(2, again.GetInt("Compensation4200"));
+            }
+            else
+            {
+                Assert.False(s.Close());
+                Assert.Equal(before, File.ReadAllBytes(path));
+            }
+            Assert.Empty(Directory.GetFiles(dir, "*.unreadable-*"));
+        }
+        finally
+        {
+            end?.Invoke();
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void A_full_disk_fails_the_save_keeps_the_old_one_and_the_next_save_succeeds()
+    {
+        var dir = Tool.NewDir("store");
+        if (!Tool.Ok("mount", "-t", "tmpfs", "-o", "size=512k", "tmpfs", dir)) { Directory.Delete(dir); Skip("a small tmpfs can't be mounted here (needs root)"); return; }
+        try
+        {
+            var path = StoredGame(dir);
+            var s = PrefsStore.Open(path);
+            var filler = Path.Combine(dir, "filler");
+            try
+            {
+                using (var f = File.OpenWrite(filler))
+                    while (true) f.Write(new byte[4096]);
+            }
+            catch (IOException) { }
+            s.SetString("PlayerSave", new string('x', 200_000));
+            s.Flush();
+            Assert.False(s.WaitForWriter());
+            Assert.Contains("full", s.writeError);
+            File.Delete(filler);
+            s.SetString("MainScene", "{\"gold\":3}");
+            s.Flush();
+            Assert.True(s.WaitForWriter());
+            Assert.True(s.Close());
+            using var again = PrefsStore.Open(path);
+            Assert.Equal(200_000, again.GetString("PlayerSave").Length);
+            Assert.Equal("{\"gold\":3}", again.GetString("MainScene"));
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            Tool.Ok("umount", dir);
+            Directory.Delete(dir, true);
+        }
+    }
+
+    // Only a damaged file is set aside: one that isn't a database, and one that is but fails its check.
+    [Theory]
+    [InlineData("not a database")]
+    [InlineData("malformed")]
+    public void A_damaged_store_is_set_aside_whole_and_a_new_one_started(string kind)
+    {
+        var dir = Tool.NewDir("store");
+        var path = Path.Combine(dir, "prefs.db");
+        try
+        {
+            if (kind == "not a database")
+                File.WriteAllText(path, "not a database at all, just some text that is long enough to be a header");
+            else
+            {
+                using (var c = Raw(path))
+                {
+                    Scalar(c, "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, value NOT NULL);");
+                    for (int i = 0; i < 400; i++) Scalar(c, "INSERT INTO prefs VALUES ($k, $v);", ("$k", "key" + i), ("$v", new string('v', 200)));
+                }
+                // Scribble over the middle of the index's and table's pages, leaving the header alone.
+                var bytes = File.ReadAllBytes(path);
+                for (int i = 4096 + 100; i < bytes.Length - 4096; i += 7) bytes[i] = 0x5a;
+                File.WriteAllBytes(path, bytes);
+            }
+            var damaged = File.ReadAllBytes(path);
+            using (var s = PrefsStore.Open(path))
+            {
+                Assert.Empty(s.Keys);
+                s.SetString("PlayerSave", "{}");
+                s.Flush();
+                Assert.True(s.WaitForWriter());
+            }
+            var aside = Assert.Single(Directory.GetFiles(dir, "prefs.db.unreadable-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
+            Assert.Equal(damaged, File.ReadAllBytes(aside));
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void A_stored_value_of_another_type_is_kept_whole_when_its_record_cannot_be_read()
+    {
+        var dir = Tool.NewDir("store");
+        var path = StoredGame(dir);
+        var bytes = new byte[] { 0x7b, 0x00, 0xff, 0x22 };
+        using (var c = Raw(path))
+        {
+            Scalar(c, "UPDATE prefs SET value = $v WHERE key = 'PlayerSave';", ("$v", bytes));
+            Scalar(c, "INSERT INTO prefs VALUES ('MainScene', 2.5);");
+        }
+        using var map = new SavedMap(dataDir: dir);
+        Assert.Equal(0, map.logic.diamonds);
+        map.app.SaveOnPauseOrQuit();
+        map.game.engine.Shutdown();
+        using var raw = Raw(path);
+        string player = (string)Scalar(raw, "SELECT key FROM prefs WHERE key LIKE 'PlayerSave.unreadable-%';")!;
+        Assert.Equal("blob", Scalar(raw, "SELECT typeof(value) FROM prefs WHERE key = $k;", ("$k", player)));
+        Assert.Equal(bytes, (byte[])Scalar(raw, "SELECT value FROM prefs WHERE key = $k;", ("$k", player))!);
+        Assert.Equal(2.5, Scalar(raw, "SELECT value FROM prefs WHERE key LIKE 'MainScene.unreadable-%';"));
+        Assert.Equal(0L, Scalar(raw, "SELECT count(*) FROM prefs WHERE value = 'System.Byte[]';"));
+        // The save itself went on: the keys hold the new records.
+        Assert.StartsWith("{", (string)Scalar(raw, "SELECT value FROM prefs WHERE key = 'PlayerSave';")!);
+    }
+
+    [Fact]
+    public void The_main_file_alone_holds_the_newest_save_and_closing_truncates_the_log()
+    {
+        var dir = Tool.NewDir("store");
+        var path = Path.Combine(dir, "prefs.db");
+        try
+        {
+            var s = PrefsStore.Open(path);
+            for (int i = 1; i <= 20; i++)
+            {
+                s.SetString("MainScene", "{\"gold\":" + i + "}");
+                s.Flush();
+            }
+            Assert.True(s.WaitForWriter());
+            // A copy of prefs.db without its -wal, as a backup of the file alone would take; and a -wal
+            // deleted under the running game loses nothing either.
+            File.Copy(path, Path.Combine(dir, "copy.db"));
+            File.Delete(path + "-wal");
+            using (var copy = PrefsStore.Open(Path.Combine(dir, "copy.db")))
+                Assert.Equal("{\"gold\":20}", copy.GetString("MainScene"));
+            s.SetString("PlayerSave", "{}");
+            s.Flush();
+            s.Close();
+            Assert.True(!File.Exists(path + "-wal") || new FileInfo(path + "-wal").Length == 0);
+            using var again = PrefsStore.Open(path);
+            Assert.Equal("{\"gold\":20}", again.GetString("MainScene"));
+            Assert.Equal("{}", again.GetString("PlayerSave"));
+            Assert.Empty(Directory.GetFiles(dir, "*.unreadable-*"));
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(dir, true);
+        }
+    }
+}
