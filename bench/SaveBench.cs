@@ -17,6 +17,7 @@ public class SaveBench
     PrefsStore disk = null!;
     string dir = null!;
     string mapText = null!, playerText = null!;
+    byte[] mapBytes = null!;
     GameData record = null!;
 
     static ApplicationScript OpenMap(Engine e)
@@ -48,6 +49,7 @@ public class SaveBench
         app.SaveOnPauseOrQuit();
         mapText = engine.prefs.GetString("MainScene");
         playerText = engine.prefs.GetString("PlayerSave");
+        mapBytes = System.Text.Encoding.UTF8.GetBytes(mapText);
         disk = PrefsStore.Open(Path.Combine(dir, "prefs.db"));
         Console.WriteLine("// map record: " + mapText.Length + " characters");
     }
@@ -60,8 +62,51 @@ public class SaveBench
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
+    /// <summary>The map record through the general serializer, as saves wrote it before the hand-written writer.</summary>
     [Benchmark(Baseline = true)]
+    public int SerializeMapRecordGeneral() => System.Text.Json.JsonSerializer.Serialize(record, SaveJson.Default.GameData).Length;
+
+    [Benchmark]
     public int SerializeMapRecordOnly() => SaveJson.Write(record, SaveJson.Default.GameData).Length;
+
+    readonly MapText sliced = new();
+
+    /// <summary>What the autosave's first frame does: both records read, the map's copied and its first slice written.</summary>
+    [Benchmark]
+    public int AutosaveFirstFrame()
+    {
+        int player = SaveJson.Write(app.BuildPlayerData(), SaveJson.Default.PlayerData).Length;
+        sliced.Start(app.BuildGameData());
+        sliced.Step(ApplicationScript.autosaveFloorsPerFrame);
+        sliced.Cancel();
+        return player;
+    }
+
+    /// <summary>
+    /// One of the autosave's later frames: a slice of floors. Every tenth call also makes the text
+    /// and starts again, so only the median stands for a slice.
+    /// </summary>
+    [Benchmark]
+    public bool AutosaveSliceFrame()
+    {
+        if (!sliced.busy || sliced.written)
+        {
+            if (sliced.busy) sliced.Finish();
+            sliced.Start(record);
+        }
+        return sliced.Step(ApplicationScript.autosaveFloorsPerFrame);
+    }
+
+    /// <summary>The autosave's last frame without the store: the written floors made into the text.</summary>
+    [Benchmark]
+    public int AutosaveTextFrame() => System.Text.Encoding.UTF8.GetString(mapBytes).Length;
+
+    /// <summary>Reading the map's state into its record (main thread, every save).</summary>
+    [Benchmark]
+    public int BuildMapRecord() => app.BuildGameData().mine!.Length;
+
+    [Benchmark]
+    public int BuildAndSerializePlayerRecord() => SaveJson.Write(app.BuildPlayerData(), SaveJson.Default.PlayerData).Length;
 
     /// <summary>Player, map and pre-game records into the store (in memory).</summary>
     [Benchmark]

@@ -44,6 +44,7 @@ public static class Program
             // The window's atlas takes a language's characters as soon as it loads.
             Interface.LocalizationManager.onLanguageLoaded = Platform.Desktop.DesktopText.EnsureCodepoints;
             Interface.FrameBench.sweepFrames = options.benchFrames;
+            Interface.FrameBench.floors = options.benchFloors;
             Action<Engine> setup = options.benchFrames > 0 ? Interface.FrameBench.Setup : Game.Setup;
             return Platform.Desktop.DesktopHost.Start(options, script, setup);
         }

@@ -32,6 +32,41 @@ public class PersistenceLifecycleTests
         Assert.Equal("{\"currentScene\":\"MainScene\",\"hasAgreedLegal\":false,\"showedLegal\":false}", map.prefs.GetString("PreSettings"));
     }
 
+    /// <summary>More floors than one frame's slice: the autosave's map text takes several frames.</summary>
+    [Fact]
+    public void A_large_map_s_autosave_is_stored_whole_as_it_was_when_it_started_and_a_full_save_meanwhile_wins()
+    {
+        using var map = new SavedMap();
+        var g = map.logic;
+        while (g.mineList.Count < 1200) g.buyNewMine(false, true);
+        for (int i = 0; i < 1200; i++) g.building!.AddFloor(g.GetNewTowerType());
+        string player = SaveJson.Write(map.app.BuildPlayerData(), SaveJson.Default.PlayerData);
+        string record = SaveJson.Write(map.app.BuildGameData(), SaveJson.Default.GameData);
+        long flushes = map.prefs.flushes;
+        map.app.Autosave();
+        g.AddGold(7);
+        int frames = 0;
+        for (; map.prefs.flushes == flushes && frames < 10; frames++)
+        {
+            Assert.False(map.prefs.HasKey("MainScene"));
+            map.game.Frame();
+        }
+        // The first slice of floors at once, the rest in the next frame, then the text in a frame of
+        // its own: one commit of all three records.
+        Assert.Equal((2, flushes + 1), (frames, map.prefs.flushes));
+        Assert.Equal(record, map.prefs.GetString("MainScene"));
+        Assert.Equal(player, map.prefs.GetString("PlayerSave"));
+        Assert.Contains("MainScene", map.prefs.GetString("PreSettings"));
+
+        map.app.Autosave();
+        map.game.Frame();
+        map.app.SaveOnPauseOrQuit();
+        string full = map.prefs.GetString("MainScene");
+        flushes = map.prefs.flushes;
+        map.game.Frame(5);
+        Assert.Equal((flushes, full), (map.prefs.flushes, map.prefs.GetString("MainScene")));
+    }
+
     [Fact]
     public void The_autosave_repeats_every_thirty_seconds_and_the_stored_date_follows()
     {

@@ -45,6 +45,55 @@ public class PersistenceRecordTests
         Assert.Equal("{\"rated\":false,\"vfxEnabled\":true,\"music\":true,\"sound\":true}", SaveJson.Write(new Settings(), SaveJson.Default.Settings));
     }
 
+    public static TheoryData<GameData> MapRecords()
+    {
+        var rng = new Random(9);
+        double[] odd = { double.PositiveInfinity, double.NegativeInfinity, double.NaN, -0.0, double.Epsilon, double.MaxValue, 1e15, 1e16, 123456789012345.6, 0.1 + 0.2 };
+        double Figure(int i) => i % 7 == 0 ? odd[i / 7 % odd.Length] : Math.Pow(10, rng.NextDouble() * 40 - 10) * (rng.Next(2) * 2 - 1);
+        var mines = new SaveMine?[300];
+        var towers = new Tower?[300];
+        for (int i = 0; i < mines.Length; i++)
+        {
+            mines[i] = i == 5 ? null : new SaveMine
+            {
+                ID = -(i + 1), automode = i % 2 == 0, duration = (float)Figure(i), resourceAmount = Figure(i + 3), multi = (float)Figure(i + 1),
+                lvl = rng.Next(), prestige = i, itemID = i % 3 == 0 ? null : i % 3 == 1 ? "pickaxe_" + i : "<é\"+ü\u0001>",
+            };
+            towers[i] = i == 7 ? null : new Tower(i + 1) { duration = (float)Figure(i + 2), goldPerS = Figure(i + 4), upgradeCost = Figure(i + 5), upgradeCostPremium = Figure(i + 6), lvl = -i, prestige = int.MaxValue };
+        }
+        return new TheoryData<GameData>
+        {
+            new GameData(),
+            new GameData { mine = Array.Empty<SaveMine>(), tower = new[] { new Tower(1), new Tower(2) } },
+            new GameData
+            {
+                gameVersion = "1.4.2 «ß»", gold = double.PositiveInfinity, settings = new Settings { music = false }, crane = new Crane { lvl = 9, upgradeCost = double.NaN },
+                mine = mines!, tower = towers!, statistic = new Statistic { totalClicks = 1e300 },
+                abilityArrayKey = new[] { "b", null!, "ä" }, abilityArrayValue = new[] { true, false }, achievementHeightIndex = -3, tutorialIndex = 7,
+                leaderboardScore = long.MinValue,
+            },
+        };
+    }
+
+    /// <summary>Saves write the map through a hand-written writer: its text must be the general serializer's to the byte.</summary>
+    [Theory, MemberData(nameof(MapRecords))]
+    public void The_map_writer_writes_what_the_general_serializer_writes(GameData map)
+    {
+        string general = JsonSerializer.Serialize(map, SaveJson.Default.GameData);
+        Assert.Equal(general, SaveJson.Write(map, SaveJson.Default.GameData));
+        // Again through the kept buffer, after a longer text.
+        Assert.Equal(general, MapText.Write(map));
+
+        // A slice of floors at a time, the map changing in between: the text is the map as it was at the start.
+        var sliced = new MapText();
+        sliced.Start(map);
+        if (map.mine is [{ } first, ..]) first.resourceAmount = -1;
+        if (map.tower is [{ } low, ..]) low.goldPerS = 1;
+        map.gold = 3;
+        while (!sliced.Step(7)) { }
+        Assert.Equal(general, sliced.Finish());
+    }
+
     [Fact]
     public void A_mine_without_a_pickaxe_is_written_with_an_empty_item_ID()
     {

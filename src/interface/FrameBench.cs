@@ -5,20 +5,30 @@ using Columna.Platform;
 namespace Columna.Interface;
 
 /// <summary>
-/// The window's frame benchmark: Roma with 200 mines and 200 tower floors, the camera sweeping the
-/// whole column, a tap on a mine every few frames (stones in flight) and coin bursts. The host
-/// measures frames once its <see cref="FrameProbe.ready"/> is set, after two sweeps.
+/// The window's frame benchmark: Roma with 200 mines and 200 tower floors (or as many as asked),
+/// the camera sweeping the column, a tap on a mine every few frames (stones in flight), coin bursts
+/// and a full save every few hundred frames. The host measures frames once its
+/// <see cref="FrameProbe.ready"/> is set, after two sweeps.
 /// </summary>
 public sealed class FrameBench : Behaviour
 {
-    public const int Mines = 200, Towers = 200;
+    public const int DefaultFloors = 200;
+    /// <summary>Mines, and as many tower floors.</summary>
+    public static int floors = DefaultFloors;
     const int tapEvery = 6, coinsEvery = 40;
+    // The autosave's 30 s would fall once or never in the measured frames, which run flat out.
+    const int saveEvery = 400;
+    // A taller map is swept a band of this many floors at a time, at the default map's speed,
+    // the band jumping elsewhere in the column four times a sweep: the whole column at that
+    // speed would take minutes, and at N frames it would skip dozens of floors a frame.
+    const int bandFloors = 100, jumpsPerSweep = 4;
     /// <summary>Frames of one sweep down the column and back up: the measured frames, so they see all of it.</summary>
     public static int sweepFrames = 3000;
 
     int phase, waited, frame;
     float sweep;
     Controller? controller;
+    Persistence.ApplicationScript? app;
 
     public static void Setup(Engine engine)
     {
@@ -45,6 +55,7 @@ public sealed class FrameBench : Behaviour
             case 1:
                 controller = MapContext.Active(engine)?.controller;
                 if (controller?.gameLogic == null || ++waited < 30) return;
+                app = controller.gameLogic.applicationScript;
                 Build(controller);
                 phase = 2;
                 return;
@@ -65,11 +76,13 @@ public sealed class FrameBench : Behaviour
             g.OnGameLoaded();
             c.allowUpdate = c.allowCameraMovement = true;
         }
-        while (g.mineList.Count < Mines) g.buyNewMine(false, true);
-        while (b.heightIndex[1] < Towers) b.AddFloor(g.GetNewTowerType());
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (g.mineList.Count < floors) g.buyNewMine(false, true);
+        while (b.heightIndex[1] < floors) b.AddFloor(g.GetNewTowerType());
         g.AddGold(1e12);
         foreach (var id in g.mineList.Keys.ToArray()) g.UpgradeMine(id, 1, false);
-        Log.Info("Frame benchmark: " + g.mineList.Count + " mines, " + g.towerList.Count + " tower floors");
+        Log.Info("Frame benchmark: " + g.mineList.Count + " mines, " + g.towerList.Count + " tower floors, built in "
+            + System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s");
     }
 
     void Drive(Engine engine, Controller c)
@@ -83,12 +96,25 @@ public sealed class FrameBench : Behaviour
         sweep += 1f / Math.Max(sweepFrames, 2);
         // Down the column and back up again, over and over.
         float phaseOfSweep = sweep % 1f;
+        float bottom = b.buildingBottomPosY, height = b.buildingTopPosY - b.buildingBottomPosY;
+        if (floors > DefaultFloors)
+        {
+            // Which band this part of the sweep looks at: a golden-ratio walk, so the sweeps
+            // between them reach all of the column.
+            int part = (int)(sweep * jumpsPerSweep);
+            float band = height * bandFloors / (2f * floors);
+            bottom += (height - band) * (part * 0.618034f % 1f);
+            height = band;
+            phaseOfSweep = sweep * jumpsPerSweep % 1f;
+        }
         float u = phaseOfSweep < 0.5f ? 1f - 2f * phaseOfSweep : 2f * phaseOfSweep - 1f;
-        float y = b.buildingBottomPosY + (b.buildingTopPosY - b.buildingBottomPosY) * u;
+        float y = bottom + height * u;
         cam.sceneObject.position = cam.sceneObject.position with { Y = y };
 
         if (frame % tapEvery == 0) TapVisibleMine(engine, c);
         if (frame % coinsEvery == 0) c.SpawnCoins(5, new Vector3(0.5f, y, 0));
+        // The call the autosave's timer makes.
+        if (frame % saveEvery == 0) app?.Autosave();
     }
 
     /// <summary>Presses and releases the pointer on the middle of a mine on screen, if one is.</summary>

@@ -35,6 +35,13 @@ public sealed class ApplicationScript : Behaviour
 
     Engine? engine;
 
+    // The autosave of a large map writes its text this many floors a frame (about a millisecond's
+    // worth); a map of fewer floors is saved whole in the frame it asks.
+    public const int autosaveFloorsPerFrame = 2000;
+    readonly MapText autosaveMap = new();
+    string? autosavePlayer, autosavePreSettings, autosaveScene;
+    long autosaveSliceFrame = -1;
+
     static string DataPath => Engine.Current!.platform.persistentDataPath;
 
     public override void Awake()
@@ -51,6 +58,7 @@ public sealed class ApplicationScript : Behaviour
 
     public override void OnDestroy()
     {
+        FinishAutosave(int.MaxValue);
         if (engine != null) engine.FullSaveRequested -= SaveOnPauseOrQuit;
         if (gameLogic != null) gameLogic.DelayedSaveRequested -= DelayedSave;
     }
@@ -60,13 +68,14 @@ public sealed class ApplicationScript : Behaviour
     {
         gameLogic!.FillAbilityState();
         SetGameStatus(true);
-        InvokeRepeating(SaveOnPauseOrQuit, 2f, 30f);
+        InvokeRepeating(Autosave, 2f, 30f);
         if (gameLogic.myLevelData != null) idlecheck_lasttime = gameLogic.myLevelData.afkTime;
         idlecheck_enabled = true;
     }
 
     public override void Update(float dt)
     {
+        if (autosaveMap.busy) FinishAutosave(autosaveFloorsPerFrame);
         var now = DateText.Now;
         if (idlecheck_enabled)
         {
@@ -265,6 +274,8 @@ public sealed class ApplicationScript : Behaviour
     public void SaveOnPauseOrQuit()
     {
         if (!gameIsRunning) return;
+        // This save is newer than an autosave still being written: that one is dropped.
+        autosaveMap.Cancel();
         if (gameLogic?.myLevelData != null) gameLogic.myLevelData.afkTime = DateText.Now;
         WritePlayer();
         WriteGame();
@@ -370,14 +381,52 @@ public sealed class ApplicationScript : Behaviour
         PlayerPrefs.Save();
     }
 
-    void WritePreSettings()
+    void WritePreSettings() => PlayerPrefs.SetString(preSettingsKey, PreSettingsText());
+
+    string PreSettingsText()
     {
         var pre = StoredRecords.ReadKey(preSettingsKey, SaveJson.Default.PreSettings) ?? new PreSettings();
         pre.currentScene = SceneManager.GetActiveScene().name;
-        PlayerPrefs.SetString(preSettingsKey, SaveJson.Write(pre, SaveJson.Default.PreSettings));
+        return SaveJson.Write(pre, SaveJson.Default.PreSettings);
     }
 
-    public void DelayedSave() => Invoke(SaveOnPauseOrQuit, 2f);
+    /// <summary>
+    /// The timed full save: the records are read now, the map's text is written over the next
+    /// frames, and all three go to the store together once it is done.
+    /// </summary>
+    public void Autosave()
+    {
+        if (!gameIsRunning) return;
+        if (gameLogic?.myLevelData != null) gameLogic.myLevelData.afkTime = DateText.Now;
+        autosavePlayer = SaveJson.Write(BuildPlayerData(), SaveJson.Default.PlayerData);
+        autosaveScene = SceneManager.GetActiveScene().name;
+        autosaveMap.Start(BuildGameData());
+        autosavePreSettings = PreSettingsText();
+        FinishAutosave(autosaveFloorsPerFrame);
+    }
+
+    void FinishAutosave(int floors)
+    {
+        if (!autosaveMap.busy) return;
+        // One slice a frame, whichever of the autosave and this script's update comes first in it.
+        if (floors != int.MaxValue && Time.frameCount == autosaveSliceFrame) return;
+        autosaveSliceFrame = Time.frameCount;
+        if (engine?.probe != null) engine.probe.saveSlices++;
+        if (!autosaveMap.written)
+        {
+            autosaveMap.Step(floors);
+            // A large map's text is made in a frame of its own, after its last slice.
+            if (autosaveMap.floors > floors) return;
+        }
+        PlayerPrefs.SetString(playerKey, autosavePlayer!);
+        PlayerPrefs.SetString(autosaveScene!, autosaveMap.Finish());
+        PlayerPrefs.SetString(preSettingsKey, autosavePreSettings!);
+        PlayerPrefs.Save();
+        autosavePlayer = autosavePreSettings = autosaveScene = null;
+    }
+
+    // Made in play, like the timed save: a large map's text is spread over frames too.
+    public void DelayedSave() => Invoke(Autosave, 2f);
 
     /// <summary>Saves, then opens the named map; asking for the open map only saves.</summary>
     public void LoadScene(string scene)

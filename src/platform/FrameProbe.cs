@@ -9,4 +9,6 @@ public sealed class FrameProbe
 {
     public bool ready;
     public long copiesMade;
+    /// <summary>Slices of an autosave written over several frames: those frames count as saving frames.</summary>
+    public long saveSlices;
 }

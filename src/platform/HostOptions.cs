@@ -16,6 +16,8 @@ public sealed class HostOptions
     public string? script;
     /// <summary>Frames to measure in the window's benchmark mode (0 = off).</summary>
     public int benchFrames;
+    /// <summary>Mines, and as many tower floors, of the benchmark's map.</summary>
+    public int benchFloors = 200;
     public int width = 540, height = 960;
 
     public const string usage =
@@ -27,6 +29,7 @@ public sealed class HostOptions
         "  --script FILE    play the timed actions of FILE (wait, away, press, save, shot, dump, quit; tap and drag on a map)\n" +
         "  --size WxH       window size in pixels (default 540x960)\n" +
         "  --bench-frames N time N frames of a busy map in the window and print the figures\n" +
+        "  --bench-floors N the benchmark's map has N mines and N tower floors (default 200)\n" +
         "  --help           this text\n" +
         "  --version        the game's version";
 
@@ -110,6 +113,9 @@ public sealed class HostOptions
                 case "--bench-frames":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n <= 0) return (null, "--bench-frames needs a positive whole number");
                     o.benchFrames = n; break;
+                case "--bench-floors":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int f) || f <= 0) return (null, "--bench-floors needs a positive whole number");
+                    o.benchFloors = f; break;
                 case "--size":
                     var parts = (Next() ?? "").Split('x');
                     if (parts.Length != 2 || !int.TryParse(parts[0], out o.width) || !int.TryParse(parts[1], out o.height) || o.width < 90 || o.height < 160)

@@ -212,7 +212,8 @@ public sealed class DesktopHost : Host
     /// <summary>One turn of the loop: window events, pause, script, a frame of play, drawing. False once the run is over.</summary>
     public bool Step()
     {
-        bench?.BeginFrame(engine.probe?.ready == true, engine.prefs.flushes + (engine.probe?.copiesMade ?? 0));
+        long saving = engine.prefs.flushes + (engine.probe?.saveSlices ?? 0);
+        bench?.BeginFrame(engine.probe?.ready == true, saving + (engine.probe?.copiesMade ?? 0), saving);
         if (engine.quitRequested) return false;
         if (Raylib.WindowShouldClose() || StopSignalled())
         {
@@ -252,7 +253,7 @@ public sealed class DesktopHost : Host
         if (minimised) { Raylib.BeginDrawing(); Raylib.EndDrawing(); return true; }
         if (!DesktopRenderer.ReadyToPresent(engine)) return true;
         DrawFrame();
-        if (bench != null && bench.EndFrame(engine.prefs.flushes + (engine.probe?.copiesMade ?? 0)))
+        if (bench != null && bench.EndFrame(engine.prefs.flushes + (engine.probe?.saveSlices ?? 0) + (engine.probe?.copiesMade ?? 0), engine.prefs.flushes + (engine.probe?.saveSlices ?? 0)))
         {
             Console.WriteLine(bench.Report(view.w, view.h) + (renderer.supersampling ? "; world drawn at 2x" : "; world drawn at 1x"));
             EndAsPlayerWould();
@@ -274,14 +275,16 @@ public sealed class DesktopHost : Host
         readonly long[] bytes = new long[frames];
         double update;
         int seen, count;
-        long startTicks, startBytes, eventsBefore;
-        readonly bool[] apart = new bool[frames];
+        long startTicks, startBytes, eventsBefore, savesBefore;
+        readonly bool[] apart = new bool[frames], saved = new bool[frames];
         bool measuring;
 
         /// <param name="events">Saves plus copies made so far: frames that change it are told apart.</param>
-        public void BeginFrame(bool ready, long events)
+        /// <param name="saves">Flushes and autosave slices so far: the frames that save are also timed on their own.</param>
+        public void BeginFrame(bool ready, long events, long saves)
         {
             eventsBefore = events;
+            savesBefore = saves;
             measuring = ready && seen++ >= warmUp;
             startBytes = GC.GetAllocatedBytesForCurrentThread();
             startTicks = Stopwatch.GetTimestamp();
@@ -294,10 +297,11 @@ public sealed class DesktopHost : Host
         public void Drawn(double worldMs, double interfaceMs, double presentMs) => (world, ui, present) = (worldMs, interfaceMs, presentMs);
 
         /// <summary>True once every frame asked for is measured.</summary>
-        public bool EndFrame(long events)
+        public bool EndFrame(long events, long saves)
         {
             if (!measuring) return false;
             apart[count] = events != eventsBefore;
+            saved[count] = saves != savesBefore;
             ms[count] = Stopwatch.GetElapsedTime(startTicks).TotalMilliseconds;
             updateMs[count] = update;
             worldMs[count] = world; interfaceMs[count] = ui; presentMs[count] = present;
@@ -324,7 +328,20 @@ public sealed class DesktopHost : Host
             return string.Create(c, $"frames {ms.Length} at {width}x{height}: median {median:0.00} ms, p99 {p99:0.00} ms, max {ms.Max():0.00} ms; ")
                 + $"of it (median / p99) the game's update {Part(updateMs)}, handing the world to GL {Part(worldMs)}, the interface {Part(interfaceMs)}, presenting {Part(presentMs)}; "
                 + string.Create(c, $"allocated {(playFrames == 0 ? 0 : (double)play / playFrames):0.0} bytes per frame in the {playFrames} frames without a save or a new copy ({allocating} of them allocated, at most {worst} bytes)")
-                + (apartFrames == 0 ? "" : string.Create(c, $", {apartBytes / apartFrames} bytes on average in the {apartFrames} frames that saved or made a copy"));
+                + (apartFrames == 0 ? "" : string.Create(c, $", {apartBytes / apartFrames} bytes on average in the {apartFrames} frames that saved or made a copy"))
+                + SaveFrames(c);
+        }
+
+        string SaveFrames(IFormatProvider c)
+        {
+            var times = new List<double>();
+            var updates = new List<double>();
+            for (int i = 0; i < ms.Length; i++)
+                if (saved[i]) { times.Add(ms[i]); updates.Add(updateMs[i]); }
+            if (times.Count == 0) return "; no frame saved";
+            times.Sort();
+            updates.Sort();
+            return string.Create(c, $"; the {times.Count} frames that saved: median {times[times.Count / 2]:0.00} ms, max {times[^1]:0.00} ms (the update in them: median {updates[updates.Count / 2]:0.00} ms, max {updates[^1]:0.00} ms)");
         }
 
         static (double median, double p99) Spread(double[] values)
