@@ -253,7 +253,6 @@ public static class FloorModels
         var o = new SceneObject("Pickaxe") { layer = Layers.Default };
         o.AddComponent<MeshRenderer>().mesh = PickaxeMesh("PickaxeCursor", Color.Hex("#c9d1d9"), 0.34f, 1f, true);
         var p = o.AddComponent<Pickaxe>();
-        Pickaxe.instance = p;
         o.SetActive(false);
         return p;
     }

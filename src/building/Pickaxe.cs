@@ -7,14 +7,6 @@ namespace Columna.Building;
 /// <summary>The pickaxe cursor: swings where the player taps, then sinks and fades away.</summary>
 public class Pickaxe : Behaviour
 {
-    /// <summary>The map's one cursor (it starts hidden, so it can't be found by name).</summary>
-    public static Pickaxe? instance
-    {
-        get => current != null && !current.isDestroyed ? current : null;
-        set => current = value;
-    }
-    static Pickaxe? current;
-
     public Controller? controller;
     public bool clicked;
     public float timer;

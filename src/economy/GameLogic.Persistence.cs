@@ -173,7 +173,7 @@ public partial class GameLogic
         building?.OnLevelReset();
         inventory?.ReleaseMinerItems();
 
-        var pool = PoolManager.instance;
+        var pool = map?.pool;
         if (pool != null)
             foreach (var tag in new[] { "nugget", "coin_ui", "minestone" })
                 if (pool.poolContainer.ContainsKey(tag)) pool.DespawnGroup(tag);

@@ -51,7 +51,7 @@ public partial class Controller
 
     void LaunchBurstCoin(Vector3 position)
     {
-        var coin = PoolManager.instance?.Spawn("coin_ui", false, false);
+        var coin = map?.pool?.Spawn("coin_ui", false, false);
         if (coin == null || cam == null) return;
         var at = new Vector3(position.X + Rng.Range(-0.2f, 0.2f), position.Y + Rng.Range(-0.2f, 0.2f), position.Z);
         var screen = cam.WorldToScreenPoint(at);

@@ -39,7 +39,7 @@ public partial class Controller
 
     void TapMine(SceneObject floor)
     {
-        var stone = PoolManager.instance?.Spawn("minestone", false, false);
+        var stone = map?.pool?.Spawn("minestone", false, false);
         // Looked up, not cached: a first tap on a floor object or a stone would add an entry mid-play.
         var mine = floor.GetComponent<MineScript>();
         if (stone != null && mine != null)
