@@ -62,12 +62,13 @@ public class SaveBench
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
-    /// <summary>The map record through the general serializer, as saves wrote it before the hand-written writer.</summary>
+    /// <summary>The map record's whole text in one go, as every save but the timed one writes it.</summary>
     [Benchmark(Baseline = true)]
-    public int SerializeMapRecordGeneral() => System.Text.Json.JsonSerializer.Serialize(record, SaveJson.Default.GameData).Length;
-
-    [Benchmark]
     public int SerializeMapRecordOnly() => SaveJson.Write(record, SaveJson.Default.GameData).Length;
+
+    /// <summary>The same text written in slices, all in one call.</summary>
+    [Benchmark]
+    public int SerializeMapRecordSliced() => MapText.Write(record).Length;
 
     readonly MapText sliced = new();
 

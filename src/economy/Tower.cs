@@ -23,4 +23,7 @@ public class Tower
         // Even floors show their first coin on the first payout, odd ones on the third.
         coinVfxCounter = id % 2 == 0 ? 3 : 0;
     }
+
+    /// <summary>A copy the save can write while the game goes on.</summary>
+    public Tower Copy() => (Tower)MemberwiseClone();
 }

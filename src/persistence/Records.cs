@@ -109,6 +109,9 @@ public class SaveMine
         prestige = m.prestige;
         itemID = m.item?.ID;
     }
+
+    /// <summary>A copy the save can write while the game goes on.</summary>
+    public SaveMine Copy() => (SaveMine)MemberwiseClone();
 }
 
 /// <summary>The player's switches, shared by every map.</summary>

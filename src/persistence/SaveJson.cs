@@ -58,45 +58,27 @@ public partial class SaveJson : JsonSerializerContext
         return record;
     }
 
-    /// <summary>The record's text; a map record goes through <see cref="MapText"/>, which writes the same text faster.</summary>
-    public static string Write<T>(T record, JsonTypeInfo<T> info) =>
-        record is GameData map ? MapText.Write(map) : JsonSerializer.Serialize(record, info);
+    public static string Write<T>(T record, JsonTypeInfo<T> info) => JsonSerializer.Serialize(record, info);
 }
 
 /// <summary>
-/// The map record written by hand, to the general serializer's text byte for byte (a test compares
-/// them). A map of 20,000 floors takes several frames' worth of number formatting, so the text can
-/// also be written a slice of floors at a time: <see cref="Start"/> copies everything the text will
-/// hold, and the map may change while <see cref="Step"/> writes the copy. The buffers are kept
-/// between saves: a save allocates only the text it returns.
+/// The map record's text written a slice of floors at a time: a map of 20,000 floors takes several
+/// frames' worth of number formatting. <see cref="Start"/> writes everything but the floors and
+/// copies the floors, so the map may change while <see cref="Step"/> writes the copies. Every part
+/// goes through the record's own serializer, so the text is the one it would write whole (a test
+/// compares them).
 /// </summary>
 public sealed class MapText
 {
-    // Per thread: tests run games on several threads at once.
-    [ThreadStatic] static MapText? shared;
+    // The two floor lists stand side by side in the record; written empty they mark where the floors go.
+    const string floorsMark = "\"mine\":[],\"tower\":[]";
 
-    struct MineRow
-    {
-        public bool absent, automode;
-        public int ID, lvl, prestige;
-        public float duration, multi;
-        public double resourceAmount;
-        public string? itemID;
-    }
-
-    struct TowerRow
-    {
-        public bool absent;
-        public int ID, lvl, prestige, coinVfxCounter;
-        public float duration;
-        public double goldPerS, upgradeCost, upgradeCostPremium;
-    }
-
-    readonly ArrayBufferWriter<byte> buffer = new(1 << 16), tailBuffer = new(1 << 10);
-    readonly Utf8JsonWriter writer, tailWriter;
-    MineRow[] mines = Array.Empty<MineRow>();
-    TowerRow[] towers = Array.Empty<TowerRow>();
+    readonly ArrayBufferWriter<byte> buffer = new(1 << 16);
+    readonly Utf8JsonWriter writer;
+    SaveMine?[] mines = Array.Empty<SaveMine?>();
+    Tower?[] towers = Array.Empty<Tower?>();
     int mineCount, towerCount, next;
+    string head = "", tail = "";
 
     /// <summary>True between <see cref="Start"/> and <see cref="Finish"/>.</summary>
     public bool busy { get; private set; }
@@ -107,182 +89,93 @@ public sealed class MapText
     /// <summary>True once every floor is written: <see cref="Finish"/> may be called.</summary>
     public bool written => next >= floors;
 
-    static readonly JsonEncodedText
-        gameVersion = N("gameVersion"), settings = N("settings"), crane = N("crane"), mine = N("mine"), tower = N("tower"),
-        gold = N("gold"), statistic = N("statistic"), abilityArrayKey = N("abilityArrayKey"), abilityArrayValue = N("abilityArrayValue"),
-        achievementHeightIndex = N("achievementHeightIndex"), tutorialIndex = N("tutorialIndex"), leaderboardScore = N("leaderboardScore"),
-        id = N("ID"), automode = N("automode"), duration = N("duration"), resourceAmount = N("resourceAmount"), multi = N("multi"),
-        lvl = N("lvl"), prestige = N("prestige"), itemID = N("itemID"), goldPerS = N("goldPerS"), upgradeCost = N("upgradeCost"),
-        upgradeCostPremium = N("upgradeCostPremium"), coinVfxCounter = N("coinVfxCounter");
-
-    static JsonEncodedText N(string name) => JsonEncodedText.Encode(name);
-
     public MapText()
     {
-        var options = new JsonWriterOptions { Encoder = SaveJson.Default.Options.Encoder, SkipValidation = true };
-        writer = new Utf8JsonWriter(buffer, options);
-        tailWriter = new Utf8JsonWriter(tailBuffer, options);
+        writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = SaveJson.Default.Options.Encoder });
     }
 
-    /// <summary>The whole text at once.</summary>
-    public static string Write(GameData d)
-    {
-        var t = shared ??= new MapText();
-        t.Start(d);
-        t.Step(int.MaxValue);
-        return t.Finish();
-    }
-
-    /// <summary>Writes the members before the floors and after them, and copies the floors.</summary>
+    /// <summary>Writes the members around the floors and copies the floors.</summary>
     public void Start(GameData d)
     {
-        var o = SaveJson.Default;
+        var (ms, ts) = (d.mine ?? Array.Empty<SaveMine>(), d.tower ?? Array.Empty<Tower>());
+        if (mines.Length < ms.Length) mines = new SaveMine?[ms.Length];
+        for (int i = 0; i < ms.Length; i++) mines[i] = ms[i]?.Copy();
+        if (towers.Length < ts.Length) towers = new Tower?[ts.Length];
+        for (int i = 0; i < ts.Length; i++) towers[i] = ts[i]?.Copy();
+        (mineCount, towerCount) = (ms.Length, ts.Length);
+
+        d.mine = null;
+        d.tower = null;
+        string rest;
+        try { rest = JsonSerializer.Serialize(d, SaveJson.Default.GameData); }
+        finally { (d.mine, d.tower) = (ms, ts); }
+        // Strings are written with their quotes escaped, so the mark can only be the two members themselves.
+        int at = rest.IndexOf(floorsMark, StringComparison.Ordinal);
+        head = rest[..at];
+        tail = rest[(at + floorsMark.Length)..];
+
         buffer.ResetWrittenCount();
-        var w = writer;
-        w.Reset(buffer);
-        w.WriteStartObject();
-        w.WriteString(gameVersion, d.gameVersion ?? "");
-        w.WritePropertyName(settings);
-        JsonSerializer.Serialize(w, d.settings, o.Settings);
-        w.WritePropertyName(crane);
-        JsonSerializer.Serialize(w, d.crane, o.Crane);
-        w.WriteStartArray(mine);
-
-        // The members after the floors, as an object of their own: its members join the text at the end.
-        tailBuffer.ResetWrittenCount();
-        var t = tailWriter;
-        t.Reset(tailBuffer);
-        t.WriteStartObject();
-        Number(t, gold, d.gold);
-        t.WritePropertyName(statistic);
-        JsonSerializer.Serialize(t, d.statistic, o.Statistic);
-        t.WriteStartArray(abilityArrayKey);
-        if (d.abilityArrayKey != null)
-            foreach (var k in d.abilityArrayKey) t.WriteStringValue(k ?? "");
-        t.WriteEndArray();
-        t.WriteStartArray(abilityArrayValue);
-        if (d.abilityArrayValue != null)
-            foreach (var v in d.abilityArrayValue) t.WriteBooleanValue(v);
-        t.WriteEndArray();
-        t.WriteNumber(achievementHeightIndex, d.achievementHeightIndex);
-        t.WriteNumber(tutorialIndex, d.tutorialIndex);
-        t.WriteNumber(leaderboardScore, d.leaderboardScore);
-        t.WriteEndObject();
-        t.Flush();
-
-        var ms = d.mine ?? Array.Empty<SaveMine>();
-        if (mines.Length < ms.Length) mines = new MineRow[ms.Length];
-        for (int i = 0; i < ms.Length; i++)
-        {
-            var m = ms[i];
-            mines[i] = m == null ? new MineRow { absent = true } : new MineRow
-            {
-                ID = m.ID, automode = m.automode, duration = m.duration, resourceAmount = m.resourceAmount, multi = m.multi,
-                lvl = m.lvl, prestige = m.prestige, itemID = m.itemID,
-            };
-        }
-        var ts = d.tower ?? Array.Empty<Tower>();
-        if (towers.Length < ts.Length) towers = new TowerRow[ts.Length];
-        for (int i = 0; i < ts.Length; i++)
-        {
-            var x = ts[i];
-            towers[i] = x == null ? new TowerRow { absent = true } : new TowerRow
-            {
-                ID = x.ID, duration = x.duration, goldPerS = x.goldPerS, lvl = x.lvl, prestige = x.prestige,
-                upgradeCost = x.upgradeCost, upgradeCostPremium = x.upgradeCostPremium, coinVfxCounter = x.coinVfxCounter,
-            };
-        }
-        mineCount = ms.Length;
-        towerCount = ts.Length;
-        if (mineCount == 0) { w.WriteEndArray(); w.WriteStartArray(tower); }
+        writer.Reset(buffer);
+        writer.WriteStartObject();
+        writer.WriteStartArray("mine");
+        if (mineCount == 0) NextList();
         next = 0;
         busy = true;
+    }
+
+    void NextList()
+    {
+        writer.WriteEndArray();
+        writer.WriteStartArray("tower");
     }
 
     /// <summary>Writes up to <paramref name="count"/> more floors; true once all are written.</summary>
     public bool Step(int count)
     {
-        var w = writer;
-        int total = floors;
-        int end = (int)Math.Min((long)next + count, total);
+        var o = SaveJson.Default;
+        int end = (int)Math.Min((long)next + count, floors);
         for (; next < end; next++)
         {
             if (next < mineCount)
             {
-                ref var m = ref mines[next];
-                if (m.absent) w.WriteNullValue();
-                else
-                {
-                    w.WriteStartObject();
-                    w.WriteNumber(id, m.ID);
-                    w.WriteBoolean(automode, m.automode);
-                    Number(w, duration, m.duration);
-                    Number(w, resourceAmount, m.resourceAmount);
-                    Number(w, multi, m.multi);
-                    w.WriteNumber(lvl, m.lvl);
-                    w.WriteNumber(prestige, m.prestige);
-                    w.WriteString(itemID, m.itemID ?? "");
-                    w.WriteEndObject();
-                }
-                if (next == mineCount - 1) { w.WriteEndArray(); w.WriteStartArray(tower); }
-                continue;
+                JsonSerializer.Serialize(writer, mines[next], o.SaveMine);
+                if (next == mineCount - 1) NextList();
             }
-            ref var t = ref towers[next - mineCount];
-            if (t.absent) { w.WriteNullValue(); continue; }
-            w.WriteStartObject();
-            w.WriteNumber(id, t.ID);
-            Number(w, duration, t.duration);
-            Number(w, goldPerS, t.goldPerS);
-            w.WriteNumber(lvl, t.lvl);
-            w.WriteNumber(prestige, t.prestige);
-            Number(w, upgradeCost, t.upgradeCost);
-            Number(w, upgradeCostPremium, t.upgradeCostPremium);
-            w.WriteNumber(coinVfxCounter, t.coinVfxCounter);
-            w.WriteEndObject();
+            else JsonSerializer.Serialize(writer, towers[next - mineCount], o.Tower);
         }
-        return next >= total;
+        return next >= floors;
     }
 
     /// <summary>The text; call once <see cref="Step"/> has returned true.</summary>
     public string Finish()
     {
-        var w = writer;
-        w.WriteEndArray();
-        w.Flush();
-        // The tail object's members follow the floors: its "{" becomes a ",", its "}" ends the record.
-        var tail = tailBuffer.WrittenSpan[1..];
-        var end = buffer.GetSpan(tail.Length + 1);
-        end[0] = (byte)',';
-        tail.CopyTo(end[1..]);
-        buffer.Advance(tail.Length + 1);
-        busy = false;
-        // Drop the copied names so a finished save holds no strings of the map.
-        Array.Clear(mines, 0, mineCount);
-        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+        writer.WriteEndArray();
+        writer.WriteEndObject();
+        writer.Flush();
+        // The floors' object without its braces goes where the empty lists stood.
+        var floorsText = buffer.WrittenSpan[1..^1];
+        string text = string.Concat(head, Encoding.UTF8.GetString(floorsText), tail);
+        Cancel();
+        return text;
     }
 
-    /// <summary>Drops a text being written.</summary>
+    /// <summary>Drops a text being written, and the copies with it.</summary>
     public void Cancel()
     {
-        if (!busy) return;
         busy = false;
         Array.Clear(mines, 0, mineCount);
+        Array.Clear(towers, 0, towerCount);
+        head = tail = "";
     }
 
-    // Non-finite figures as the named literals the record's options allow.
-    static void Number(Utf8JsonWriter w, JsonEncodedText name, double v)
+    /// <summary>The whole text at once.</summary>
+    public static string Write(GameData d)
     {
-        if (double.IsFinite(v)) w.WriteNumber(name, v);
-        else w.WriteString(name, Literal(v));
+        var t = new MapText();
+        t.Start(d);
+        t.Step(int.MaxValue);
+        return t.Finish();
     }
-
-    static void Number(Utf8JsonWriter w, JsonEncodedText name, float v)
-    {
-        if (float.IsFinite(v)) w.WriteNumber(name, v);
-        else w.WriteString(name, Literal(v));
-    }
-
-    static string Literal(double v) => double.IsNaN(v) ? "NaN" : v > 0 ? "Infinity" : "-Infinity";
 }
 
 /// <summary>The same records without the writing rules: arrays read through it in one call each.</summary>
