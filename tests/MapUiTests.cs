@@ -296,12 +296,17 @@ public class MapUiTests
     {
         using var map = new PlayMap(release: true);
         var engine = map.game.engine;
+        map.game.Frame(2);
         Assert.True(Columna.Platform.Desktop.DesktopRenderer.ReadyToPresent(engine));
         SceneManager.LoadScene("MainScene");
         map.game.Frame();
         Assert.False(Columna.Platform.Desktop.DesktopRenderer.ReadyToPresent(engine));
         map.game.Frame();
+        Assert.False(Columna.Platform.Desktop.DesktopRenderer.ReadyToPresent(engine));
+        map.game.Frame();
         Assert.True(Columna.Platform.Desktop.DesktopRenderer.ReadyToPresent(engine));
+        Assert.True(SceneObject.Find("Canvas/SafeArea/TopBar/BoosterIndicator")!.activeInHierarchy, "the booster badge is not shown yet");
+        Assert.True(SceneObject.Find("FloorLabels/Counter")?.activeInHierarchy == true, "the first mine's counter is not shown yet");
         // What the first presented frame shows: captions, button pictures, the first mine.
         var g = map.logic;
         Assert.NotEqual("", g.digdown_button!.text);

@@ -110,10 +110,11 @@ public sealed unsafe partial class DesktopRenderer : IDisposable
 
     /// <summary>
     /// A scene built at the end of this frame has not laid itself out yet (no captions, pictures still
-    /// at their first state, no floors): the window keeps showing the last frame presented until
-    /// the scene has run a frame of its own.
+    /// at their first state, no floors), and in its first frame it loads its records after some of its
+    /// objects have run: what they show of them (the floors' labels, the booster badge) follows in the
+    /// second. The window keeps showing the last frame presented until the scene has run both.
     /// </summary>
-    public static bool ReadyToPresent(Engine engine) => engine.scenes.loadedAtFrame < engine.time.frameCount;
+    public static bool ReadyToPresent(Engine engine) => engine.scenes.loadedAtFrame + 1 < engine.time.frameCount;
 
     public void Draw(Engine engine, ViewRect view)
     {
