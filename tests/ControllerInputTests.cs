@@ -25,6 +25,7 @@ public class ControllerInputTests
         window.tag = "Window";
         window.AddComponent<Image>();
         var w = window.AddComponent<Window>();
+        w.controller = map.controller;
         w.Activate();
         map.game.Frame();
         return w;
@@ -77,7 +78,7 @@ public class ControllerInputTests
     {
         using var map = Running();
         int shopPresses = 0;
-        map.controller.lowerBarActions["ButtonShop"] = () => shopPresses++;
+        map.context.windows.Add(new() { name = "WindowShop", opener = "ButtonShop", open = () => shopPresses++ });
         var onButton = ButtonPoint("ButtonShop");
         var onMine = MinePoint(map, -1);
 
@@ -337,5 +338,29 @@ public class ControllerInputTests
         map.game.Play(1.5);
         // A glide rests once within 0.1 of its goal.
         Assert.InRange(map.cam.sceneObject.position.Y, 1.4f + 2 * map.controller.wheelStep, 1.5f + 2 * map.controller.wheelStep);
+    }
+
+    [Fact]
+    public void A_lower_bar_button_opens_the_window_registered_for_it_and_only_that_one()
+    {
+        using var map = Running();
+        var opened = new List<string>();
+        map.context.windows.Add(new() { name = "WindowShop", opener = "ButtonShop", open = () => opened.Add("shop") });
+        map.context.windows.Add(new() { name = "WindowSmithy", opener = "ButtonSmithy", open = () => opened.Add("smithy") });
+        var at = ButtonPoint("ButtonShop");
+
+        Pointer(map).SetPointer(at, true);
+        map.game.Frame();
+        Pointer(map).SetPointer(at, false);
+        map.game.Frame();
+
+        Assert.Equal(new[] { "shop" }, opened);
+        // A button no window is registered for answers with its click alone.
+        at = ButtonPoint("ButtonMap");
+        Pointer(map).SetPointer(at, true);
+        map.game.Frame();
+        Pointer(map).SetPointer(at, false);
+        map.game.Frame();
+        Assert.Equal(new[] { "shop" }, opened);
     }
 }

@@ -127,7 +127,7 @@ public class FloorObjectTests
             Assert.Equal(shown, coin.activeSelf);
             // Unused, the coin is the one handed out next.
             if (!shown) Assert.Same(coin, g.GetNextCoinGO());
-            else Assert.Same(CoinUI.Canvas(null), coin.parent);
+            else Assert.Same(CoinUI.Canvas(map.controller), coin.parent);
         }
         finally { GameLogic.settings.vfxEnabled = saved; }
     }
@@ -139,8 +139,8 @@ public class FloorObjectTests
         map.game.engine.screenWidth = width;
         map.game.engine.screenHeight = height;
         var coin = PoolManager.instance!.Spawn("coin_ui", false, false)!;
-        var goal = UiLayout.RectOf(CoinUI.Goal(map.logic)!).center + new Vector2(20, 0);
-        CoinUI.Launch(coin, new Vector2(700, 900));
+        var goal = UiLayout.RectOf(CoinUI.Goal(map.controller)!).center + new Vector2(20, 0);
+        CoinUI.Launch(coin, new Vector2(700, 900), map.controller);
         var path = new List<Vector3>();
         for (int i = 0; i < 600 && coin.activeSelf; i++)
         {
@@ -171,7 +171,7 @@ public class FloorObjectTests
     public void Quick_taps_restart_the_cursor_swing_from_its_rest_angle()
     {
         using var map = ThreeMines();
-        var cursor = Pickaxe.instance!;
+        var cursor = map.controller.pickaxeParentScript!;
         var at = new Vector3(0.2f, 0f, 0.9f);
 
         cursor.ShowAt(at);

@@ -33,6 +33,8 @@ public sealed class TestMap : IDisposable
     public MineUpgradeWindow mineWindow => (MineUpgradeWindow)logic.mineUpgradeWindow!;
     public TowerUpgradeWindow towerWindow => (TowerUpgradeWindow)logic.towerUpgradeWindow!;
     public CraneUpgradeWindow craneWindow => (CraneUpgradeWindow)logic.craneUpgradeWindow!;
+    /// <summary>The map's context, as its scene builder wired it.</summary>
+    public MapContext context => logic.map!;
 
     /// <param name="load">false: the map's own start is switched off and no frame runs; the test starts the economy itself (<see cref="StartNewGame"/>)</param>
     /// <param name="texts">the English texts, so captions read as a player sees them</param>

@@ -296,12 +296,17 @@ public class MapUiTests
     {
         using var map = new TestMap(texts: true);
         var engine = map.game.engine;
+        map.game.Frame(2);
         Assert.True(Columna.Platform.Desktop.DesktopRenderer.ReadyToPresent(engine));
         SceneManager.LoadScene("MainScene");
         map.game.Frame();
         Assert.False(Columna.Platform.Desktop.DesktopRenderer.ReadyToPresent(engine));
         map.game.Frame();
+        Assert.False(Columna.Platform.Desktop.DesktopRenderer.ReadyToPresent(engine));
+        map.game.Frame();
         Assert.True(Columna.Platform.Desktop.DesktopRenderer.ReadyToPresent(engine));
+        Assert.True(SceneObject.Find("Canvas/SafeArea/TopBar/BoosterIndicator")!.activeInHierarchy, "the booster badge is not shown yet");
+        Assert.True(SceneObject.Find("FloorLabels/Counter")?.activeInHierarchy == true, "the first mine's counter is not shown yet");
         // What the first presented frame shows: captions, button pictures, the first mine.
         var g = map.logic;
         Assert.NotEqual("", g.digdown_button!.text);
@@ -335,4 +340,40 @@ public class MapUiTests
         Assert.Null(g.mineList[-1].item);
         Assert.Equal(g.inventory!.defaultPickaxe!.ID, script.HeldPickaxe()?.name);
     }
+
+    [Fact]
+    public void Every_window_of_the_map_is_registered_once_built_in_the_shared_frame_and_wired_to_the_controller()
+    {
+        using var map = new TestMap(load: false);
+        var windows = map.context.windows;
+        // Shown or not: the windows start hidden.
+        var all = new List<string>();
+        foreach (var root in map.game.engine.scenes.AllRoots())
+            all.AddRange(root.GetComponentsInChildren<Window>(true).Select(w => w.sceneObject.name));
+
+        Assert.Equal(all.Order(), windows.registrations.Select(r => r.name).Order());
+        foreach (var r in windows.registrations)
+        {
+            var o = r.window!.sceneObject;
+            Assert.Equal(r.name, o.name);
+            Assert.Equal("buttonExit", o.GetChild(0).name);
+            Assert.NotNull(o.GetChild(0).GetComponent<Button>());
+            Assert.Same(map.controller, r.window.controller);
+            Assert.Equal(r.keptOpen, r.window.keptOpen);
+        }
+        Assert.True(windows.Named("WindowIdle")!.keptOpen);
+        Assert.All(new[] { "WindowMine", "WindowTower", "WindowCrane" }, n => Assert.NotNull(windows.Named(n)!.refreshWithFloor));
+    }
+
+    [Theory]
+    [InlineData("WindowMine", null)]
+    [InlineData("WindowOther", "ButtonShop")]
+    public void A_window_name_or_opener_registered_twice_stops_the_build(string name, string? opener)
+    {
+        var windows = new WindowRegistry();
+        windows.Add(new() { name = "WindowMine" });
+        windows.Add(new() { name = "WindowShop", opener = "ButtonShop" });
+        Assert.Throws<InvalidOperationException>(() => windows.Add(new() { name = name, opener = opener }));
+    }
 }
+

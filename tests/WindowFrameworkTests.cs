@@ -29,6 +29,7 @@ public sealed class WindowFrameworkTests : IDisposable
         public ViewScrollbar scrollbar = null!;
         public ScrollbarHandleInfo handleInfo = null!;
         public ButtonWiggle wiggle = null!;
+        public readonly WindowRegistry registry = new();
     }
 
     readonly Func<bool> soundBefore = AudioManager.soundOn;
@@ -51,7 +52,6 @@ public sealed class WindowFrameworkTests : IDisposable
                 new SceneObject("Pictures").AddComponent<ImageCollection>();
                 var tap = new Sound { name = "Tap", clip = new SoundClip("Tap", new float[100]) };
                 new SceneObject("AudioManager").AddComponent(new AudioManager { sounds = { tap } });
-                new SceneObject("WindowManager").AddComponent<WindowManager>();
                 if (withController) f.host = new SceneObject("Controller").AddComponent<FakeHost>();
                 var canvas = Ui.Canvas("Canvas");
 
@@ -60,6 +60,7 @@ public sealed class WindowFrameworkTests : IDisposable
                     var o = Ui.Stretch(canvas, name);
                     o.AddComponent<Image>().color = new Color(0, 0, 0, 0);
                     var b = o.AddComponent<WindowBackground>();
+                    b.controller = f.host;
                     b.sceneHasNoController = noControllerFlag;
                     o.SetActive(false);
                     return b;
@@ -76,20 +77,25 @@ public sealed class WindowFrameworkTests : IDisposable
                     o.AddComponent<CanvasGroup>();
                     Ui.Button(o, "ButtonExit", new Vector2(1, 1), new Vector2(-60, -60), new Vector2(100, 100), null);
                     var w = o.AddComponent<Window>();
+                    w.controller = f.host;
                     w.closeOnDoubleActive = name == "WindowShop";
                     o.SetActive(false);
                     f.windows[name] = w;
+                    // The offline and rating windows are registered to stay open over the others.
+                    f.registry.Add(new() { name = name, window = w, keptOpen = name is "WindowIdle" or "WindowRate" });
                 }
                 f.lowerBarButton = Ui.Image(canvas, "ButtonInventory", new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(150, 150), null);
                 f.windows["WindowMine"].buttonBackground = f.lowerBarButton;
 
                 var bar = Ui.Image(canvas, "Scrollbar", new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(40, 1000), null);
                 f.scrollbar = bar.sceneObject.AddComponent<ViewScrollbar>();
+                f.scrollbar.controller = f.host;
                 var label = Ui.Rect(canvas, "HeightLabel", new Vector2(1, 0.5f), new Vector2(-120, 0), new Vector2(120, 60));
                 f.handleInfo = label.AddComponent<ScrollbarHandleInfo>();
 
                 var wiggling = Ui.Rect(canvas, "ButtonDaily", new Vector2(0, 1), new Vector2(100, -300), new Vector2(120, 120));
                 f.wiggle = wiggling.AddComponent<ButtonWiggle>();
+                f.wiggle.host = f.host;
                 f.wiggle.direction = wiggleDirection;
             }));
             e.scenes.LoadNow("Map");

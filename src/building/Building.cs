@@ -54,7 +54,6 @@ public class Building : Behaviour
     {
         camTransform = cam?.sceneObject;
         heightIndex = new int[2];
-        poolManager ??= PoolManager.instance;
         if (poolManager == null) return;
         foreach (var template in FloorTypes)
             if (template != null) poolManager.AddNewPoolableObject(template.name, template);
@@ -129,7 +128,7 @@ public class Building : Behaviour
         heightIndex = new int[2];
         floorList = new Dictionary<int, Floor>();
         foreach (var template in FloorTypes)
-            if (template != null) (poolManager ?? PoolManager.instance)?.DespawnGroup(template.name);
+            if (template != null) poolManager?.DespawnGroup(template.name);
         poolDictionary.Clear();
         RecomputeSlotRange();
         FindHighestLowest();
@@ -218,7 +217,7 @@ public class Building : Behaviour
         if (slots.Count < ObjectsPerVariant)
         {
             var template = FloorTypes[v];
-            var go = template == null ? null : (poolManager ?? PoolManager.instance)?.Spawn(template.name, false, true);
+            var go = template == null ? null : poolManager?.Spawn(template.name, false, true);
             if (go == null) return;
             Behaviour? script = direction[v] < 0 ? go.GetComponent<MineScript>() : go.GetComponent<TowerScript>();
             slot = new PoolFloorObj().WithValue(go, script);

@@ -36,23 +36,15 @@ public class CoinUI : Behaviour
     static readonly string[] ArriveSounds = { "Coin1", "Coin2", "Coin3" };
 
     /// <summary>The canvas coins fly on: the frame driver's interface canvas.</summary>
-    public static SceneObject? Canvas(Controller? controller)
-    {
-        if (controller?.canvasObject is { isDestroyed: false } own) return own;
-        if (canvas != null && !canvas.isDestroyed) return canvas;
-        var c = SceneObject.Find("Canvas");
-        canvas = c != null && c.GetComponent<Platform.Canvas>() != null ? c : null;
-        return canvas;
-    }
-
-    static SceneObject? canvas;
+    public static SceneObject? Canvas(Controller? controller) =>
+        controller?.canvasObject is { isDestroyed: false } own ? own : null;
 
     /// <summary>The gold counter's icon, else the gold label.</summary>
-    public static SceneObject? Goal(GameLogic? gameLogic) =>
-        SceneObject.Find("CoinUI") ?? gameLogic?.goldTxt?.sceneObject;
+    public static SceneObject? Goal(Controller? controller) =>
+        controller?.coinUI ?? controller?.gameLogic?.goldTxt?.sceneObject;
 
     /// <summary>Starts a pooled coin at a canvas point, behind the rest of the interface.</summary>
-    public static void Launch(SceneObject coin, Vector2 canvasPoint, Controller? controller = null)
+    public static void Launch(SceneObject coin, Vector2 canvasPoint, Controller? controller)
     {
         var canvas = Canvas(controller);
         if (canvas != null && coin.parent != canvas) coin.SetParent(canvas);
@@ -64,15 +56,14 @@ public class CoinUI : Behaviour
 
     public override void Awake()
     {
-        controller ??= SceneObject.Find("Controller")?.GetComponent<Controller>();
-        goalObject ??= controller?.coinUI ?? Goal(SceneObject.FindWithTag("GameController")?.GetComponent<GameLogic>());
+        goalObject ??= Goal(controller);
         animator ??= sceneObject.GetComponent<CoinSpin>();
     }
 
     public override void OnEnable()
     {
         vel = new Vector3(Rng.Range(-10f, 10f), 0f, 0f);
-        AudioManager.instance?.Play(SpawnSounds[Rng.Range(0, 3)], 0.2f);
+        Services.audio?.Play(SpawnSounds[Rng.Range(0, 3)], 0.2f);
         scaleSet = false;
         appearTime = appearScale = 0f;
         sceneObject.localScale = Vector3.Zero;
@@ -108,7 +99,7 @@ public class CoinUI : Behaviour
         var p = sceneObject.localPosition * c;
         if (Vector3.Distance(p, g) < 20f * c)
         {
-            AudioManager.instance?.Play(ArriveSounds[Rng.Range(0, 3)]);
+            Services.audio?.Play(ArriveSounds[Rng.Range(0, 3)]);
             if (PoolManager.instance != null) PoolManager.instance.Despawn(sceneObject);
             else sceneObject.SetActive(false);
             return;
@@ -134,15 +125,13 @@ public class Coin : Behaviour
 
     public override void Awake()
     {
-        var gl = SceneObject.FindWithTag("GameController")?.GetComponent<GameLogic>();
-        controller ??= gl?.controller;
-        goalObject ??= controller?.coinUI ?? CoinUI.Goal(gl);
+        goalObject ??= CoinUI.Goal(controller);
     }
 
     public override void OnEnable()
     {
         vel = new Vector3(Rng.Range(-4f, 4f), 1f, -5f);
-        AudioManager.instance?.Play(SpawnSounds[Rng.Range(0, 3)], 0.2f);
+        Services.audio?.Play(SpawnSounds[Rng.Range(0, 3)], 0.2f);
     }
 
     public override void Update(float dt)
@@ -154,7 +143,7 @@ public class Coin : Behaviour
         var p = sceneObject.position;
         if (Vector3.Distance(p, g) < 0.1f)
         {
-            AudioManager.instance?.Play(ArriveSounds[Rng.Range(0, 3)]);
+            Services.audio?.Play(ArriveSounds[Rng.Range(0, 3)]);
             Return();
             return;
         }

@@ -85,16 +85,18 @@ public static class FloorModels
         script.goalBox = box;
         var counterAnchor = new SceneObject("CounterAnchor", root) { localPosition = new Vector3(-0.85f, 0.72f, 0.5f) };
         var buttonAnchor = new SceneObject("UpgradeAnchor", root) { localPosition = new Vector3(HalfW + 0.42f, 0.6f, 0.6f) };
+        script.counterAnchor = counterAnchor;
+        script.upgradeAnchor = buttonAnchor;
         script.makeLabels = s =>
         {
             var labels = WorldLabels.instance;
             if (labels == null) return;
-            var counter = labels.Follow(s.sceneObject.Find("CounterAnchor")!, "Counter", new Vector2(230, 60));
+            var counter = labels.Follow(s.counterAnchor!, "Counter", new Vector2(230, 60));
             var text = counter.AddComponent<Text>();
             text.fontSize = 40;
             text.outline = new Color(0, 0, 0, 0.7f);
             s.counter = text;
-            (s.upgradeButton, s.prestigeIcon, s.upgradeReady) = UpgradeButton(labels, s.sceneObject.Find("UpgradeAnchor")!);
+            (s.upgradeButton, s.prestigeIcon, s.upgradeReady) = UpgradeButton(labels, s.upgradeAnchor!);
         };
         return root;
     }
@@ -153,11 +155,13 @@ public static class FloorModels
         var worker = Worker(root, "Worker", new Vector3(-0.1f, 0.08f, 0.12f), white, p.accent, WorkerAnimation.Motion.Write);
         script.workerAnimation = worker.GetComponent<WorkerAnimation>();
         var buttonAnchor = new SceneObject("UpgradeAnchor", root) { localPosition = new Vector3(HalfW + 0.42f, 0.45f, 0.6f) };
+        script.upgradeAnchor = buttonAnchor;
+        script.coinSpawnFrom = table;
         script.makeLabels = s =>
         {
             var labels = WorldLabels.instance;
             if (labels == null) return;
-            (s.upgradeButton, s.prestigeIcon, s.upgradeReady) = UpgradeButton(labels, s.sceneObject.Find("UpgradeAnchor")!);
+            (s.upgradeButton, s.prestigeIcon, s.upgradeReady) = UpgradeButton(labels, s.upgradeAnchor!);
         };
         return root;
     }
@@ -249,7 +253,6 @@ public static class FloorModels
         var o = new SceneObject("Pickaxe") { layer = Layers.Default };
         o.AddComponent<MeshRenderer>().mesh = PickaxeMesh("PickaxeCursor", Color.Hex("#c9d1d9"), 0.34f, 1f, true);
         var p = o.AddComponent<Pickaxe>();
-        Pickaxe.instance = p;
         o.SetActive(false);
         return p;
     }
@@ -313,8 +316,8 @@ public static class FloorModels
     public static SceneObject CoinUi(SceneObject parent)
     {
         var coin = Ui.Rect(parent, "coin_ui", Vector2.Zero, Vector2.Zero, new Vector2(64, 64));
-        var face = Ui.Image(coin, "Face", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64, 64), ImageCollection.instance?.gold,
-            ImageCollection.instance?.gold == null ? gold : Color.white);
+        var face = Ui.Image(coin, "Face", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64, 64), Services.images?.gold,
+            Services.images?.gold == null ? gold : Color.white);
         face.raycastTarget = false;
         var spin = coin.AddComponent<CoinSpin>();
         spin.face = face.sceneObject;

@@ -15,9 +15,6 @@ public class MineResource : Behaviour
     public int targetMineID;
     Vector3 boxWas;
 
-    public override void Awake() =>
-        gameLogic ??= SceneObject.FindWithTag("GameController")?.GetComponent<GameLogic>();
-
     public void setup(SceneObject floor)
     {
         mineScript = floor.GetComponent<MineScript>();

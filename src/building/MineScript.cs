@@ -30,6 +30,9 @@ public class MineScript : Behaviour
     public int workerDirection = 1;
     public bool hasBeenSpawn;
 
+    /// <summary>Where the stone counter and the upgrade button hang (the template sets them; copies carry their own).</summary>
+    public SceneObject? counterAnchor, upgradeAnchor;
+
     /// <summary>Builds the labels that follow this object on screen; set by the template.</summary>
     public Action<MineScript>? makeLabels;
 
@@ -37,8 +40,6 @@ public class MineScript : Behaviour
     {
         if (hasBeenSpawn) return;
         hasBeenSpawn = true;
-        gameLogic ??= SceneObject.FindWithTag("GameController")?.GetComponent<GameLogic>();
-        controller ??= SceneObject.Find("Controller")?.GetComponent<Controller>();
         workerAnimation ??= worker?.GetComponent<WorkerAnimation>();
         makeLabels?.Invoke(this);
         upgradeButton?.onClick.AddListener(OpenUpgradeMineWindow);
@@ -110,7 +111,7 @@ public class MineScript : Behaviour
 
     static readonly string[] WoodSounds = { "Wood1", "Wood2", "Wood3" };
 
-    internal static void PlayWood(float volume) => AudioManager.instance?.Play(WoodSounds[Rng.Range(0, 3)], volume);
+    internal static void PlayWood(float volume) => Services.audio?.Play(WoodSounds[Rng.Range(0, 3)], volume);
 
     /// <summary>A stone landed: a knock and a squash the box springs back from.</summary>
     public void bounceBox()

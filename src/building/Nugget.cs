@@ -18,11 +18,7 @@ public class Nugget : Behaviour
     public bool clicked;
     Action? leave;
 
-    public override void Awake()
-    {
-        gameLogic ??= SceneObject.FindWithTag("GameController")?.GetComponent<GameLogic>();
-        leave = () => dead = true;
-    }
+    public override void Awake() => leave = () => dead = true;
 
     public override void OnEnable()
     {
@@ -53,7 +49,7 @@ public class Nugget : Behaviour
     public bool Collect()
     {
         if (dead) return false;
-        AudioManager.instance?.Play("NuggetCollect");
+        Services.audio?.Play("NuggetCollect");
         dead = clicked = true;
         GameLogic.statistic.totalNuggetsCollected += 1;
         return true;

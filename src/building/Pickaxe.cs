@@ -7,14 +7,6 @@ namespace Columna.Building;
 /// <summary>The pickaxe cursor: swings where the player taps, then sinks and fades away.</summary>
 public class Pickaxe : Behaviour
 {
-    /// <summary>The map's one cursor (it starts hidden, so it can't be found by name).</summary>
-    public static Pickaxe? instance
-    {
-        get => current != null && !current.isDestroyed ? current : null;
-        set => current = value;
-    }
-    static Pickaxe? current;
-
     public Controller? controller;
     public bool clicked;
     public float timer;
@@ -38,7 +30,6 @@ public class Pickaxe : Behaviour
         initialised = true;
         scaleInit = sceneObject.localScale;
         pickaxeRenderer ??= sceneObject.GetComponent<MeshRenderer>() ?? sceneObject.GetComponentInChildren<MeshRenderer>(true);
-        controller ??= SceneObject.Find("Controller")?.GetComponent<Controller>();
     }
 
     /// <summary>A tap on a mine at a world point: the cursor appears there and swings.</summary>
@@ -80,7 +71,7 @@ public class Pickaxe : Behaviour
         timer -= dt;
         if (timer <= 0f && !retract)
         {
-            AudioManager.instance?.Play("PickaxeDown");
+            Services.audio?.Play("PickaxeDown");
             retract = true;
             retractGoal = sceneObject.position - new Vector3(0f, 0.6f, 0f);
             sceneObject.localScale += new Vector3(0.05f);

@@ -16,7 +16,8 @@ public class TowerScript : Behaviour
     public SceneObject? upgradeReady;
     public Image? prestigeIcon;
     /// <summary>The child "Table", where coins start.</summary>
-    public SceneObject? coinSpawnFrom;
+    /// <summary>Where its coins fly from and where its upgrade button hangs (the template sets them; copies carry their own).</summary>
+    public SceneObject? coinSpawnFrom, upgradeAnchor;
     Action? availabilityCheck;
     public int prestige = -1;
     /// <summary>Coin effects this object has shown.</summary>
@@ -31,11 +32,8 @@ public class TowerScript : Behaviour
         if (firstActive)
         {
             firstActive = false;
-            gameLogic ??= SceneObject.FindWithTag("GameController")?.GetComponent<GameLogic>();
-            controller ??= SceneObject.Find("Controller")?.GetComponent<Controller>();
             makeLabels?.Invoke(this);
             upgradeButton?.onClick.AddListener(OpenUpgradeTowerWindow);
-            coinSpawnFrom = sceneObject.Find("Table");
             availabilityCheck = CheckAvailability;
         }
         if (!IsInvoking()) InvokeRepeating(availabilityCheck!, 0f, 1f);

@@ -40,7 +40,7 @@ public class BuyButton
     void ShowSprite(int index)
     {
         shownSprite = index;
-        var sprites = ImageCollection.instance?.defaultButton ?? Pictures.shared.defaultButton;
+        var sprites = Services.images?.defaultButton ?? Pictures.shared.defaultButton;
         if (img != null && index < sprites.Count) img.sprite = sprites[index];
     }
 

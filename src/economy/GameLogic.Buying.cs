@@ -246,13 +246,13 @@ public partial class GameLogic
     public void UpdateMineRef(Mine m)
     {
         mineUpgradeWindow?.Setup(m, achievement?.GetRewardInfo(FloorType.Mine, m.prestige));
-        RecordOpenWindow("WindowMine", m.ID);
+        RecordOpenWindow(mineUpgradeWindow, m.ID);
     }
 
     public void UpdateTowerRef(Tower t)
     {
         towerUpgradeWindow?.Setup(t, achievement?.GetRewardInfo(FloorType.Tower, t.prestige));
-        RecordOpenWindow("WindowTower", t.ID);
+        RecordOpenWindow(towerUpgradeWindow, t.ID);
     }
 
     public void UpdateCraneRef() =>

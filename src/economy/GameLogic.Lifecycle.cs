@@ -9,31 +9,12 @@ public partial class GameLogic
     public override void Awake()
     {
         SetScene(SceneManager.GetActiveScene().buildIndex);
-        var main = SceneObject.Find("Controller");
-        controller ??= main?.GetComponent<Controller>();
         craneManager ??= sceneObject.GetComponent<CraneManager>();
         building ??= sceneObject.GetComponent<Columna.Building.Building>();
         inventory ??= sceneObject.GetComponent<Columna.Items.Inventory>();
         achievement ??= sceneObject.GetComponent<Columna.Progression.Achievement>();
         collectableManager ??= sceneObject.GetComponent<Columna.Building.CollectableManager>();
 
-        if (CanvasWorldNext != null)
-        {
-            var gold = CanvasWorldNext.Find("Button");
-            if (gold != null)
-            {
-                buyMineBt = new BuyButton(gold, gold.Find("Price/CoinsNumber")?.GetComponent<Text>(), 1);
-                buyMineRT = gold.GetComponent<Widget>();
-                gold.GetComponent<Button>()?.onClick.AddListener(() => buyNewMine(false, false));
-            }
-            var premium = CanvasWorldNext.Find("ButtonPremium");
-            if (premium != null)
-            {
-                buyMinePremiumBt = new BuyButton(premium, premium.Find("Price/CoinsNumber")?.GetComponent<Text>(), 2);
-                buyMinePremiumRT = premium.GetComponent<Widget>();
-                premium.GetComponent<Button>()?.onClick.AddListener(() => buyNewMine(true, false));
-            }
-        }
         if (digdown_button != null) digdown_button.text = Texts.Get("main_digdown_button");
         if (digdown_button_premium != null) digdown_button_premium.text = Texts.Get("main_digdown_button");
     }

@@ -75,7 +75,7 @@ public partial class GameLogic
     public void OnGameLoadedLifecycle()
     {
         StartCoroutine(UpdateShopBoostersIE());
-        if (settings.music) AudioManager.instance?.PlayMusic("Waldhain");
+        if (settings.music) Services.audio?.PlayMusic("Waldhain");
         UpdateLevelData();
         AddBooster(DoubleIncomeBoosterID, 2f, 0, true);
     }
@@ -159,7 +159,7 @@ public partial class GameLogic
 
         building?.OnLevelReset();
 
-        var pool = PoolManager.instance;
+        var pool = map?.pool;
         if (pool != null)
             foreach (var tag in new[] { "nugget", "coin_ui", "minestone" })
                 if (pool.poolContainer.ContainsKey(tag)) pool.DespawnGroup(tag);

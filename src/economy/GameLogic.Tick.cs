@@ -186,9 +186,9 @@ public partial class GameLogic
             if (item.luck > 0 && item.luck > Rng.Range(0, 100)) luck = 2;
         }
         double amount = m.resourceGainPerS * IncomeFactor(luck, m.multi);
-        if (FloorHasObject(m.ID, out var floor) && PoolManager.instance != null)
+        if (FloorHasObject(m.ID, out var floor) && map?.pool is { } pool)
         {
-            var stone = PoolManager.instance.Spawn("minestone", false, false);
+            var stone = pool.Spawn("minestone", false, false);
             var res = stone?.GetComponent<MineResource>();
             if (stone != null && res != null)
             {
@@ -209,7 +209,7 @@ public partial class GameLogic
             if (coinList.TryGetValue(i, out var c) && !c.activeSelf) return c;
         if (coinList.Count < MaxCoins)
         {
-            var fresh = PoolManager.instance?.Spawn("coin_ui", false, false);
+            var fresh = map?.pool?.Spawn("coin_ui", false, false);
             if (fresh == null) return null;
             coinList[coinList.Count] = fresh;
             return fresh;

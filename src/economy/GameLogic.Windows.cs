@@ -14,20 +14,32 @@ public partial class GameLogic
         else WindowManager.CloseAllWindows();
     }
 
-    void RecordOpenWindow(string name, int id) => controller?.currentWindow.Set(name, id);
+    /// <summary>The open window is this one, showing this floor; its object name is its registered name.</summary>
+    void RecordOpenWindow(object? window, int id)
+    {
+        if (window is Component c) controller?.currentWindow.Set(c.sceneObject.name, id);
+    }
 
     /// <summary>Refreshes the open floor window after a change made elsewhere (a booster, a pickaxe).</summary>
     public void CheckFloorWindow()
     {
         var current = controller?.currentWindow;
         if (current == null || !current.enabled) return;
-        switch (current.name)
-        {
-            case "WindowMine" when mineList.TryGetValue(current.ID, out var m): UpdateMineRef(m); break;
-            case "WindowTower" when towerList.TryGetValue(current.ID, out var t): UpdateTowerRef(t); break;
-            case "WindowCrane": UpdateCraneRef(); break;
-        }
+        map?.windows.Named(current.name)?.refreshWithFloor?.Invoke(current.ID);
     }
+
+    // How each floor window refreshes for the floor it shows (their registrations name these).
+    public void RefreshMineWindow(int id)
+    {
+        if (mineList.TryGetValue(id, out var m)) UpdateMineRef(m);
+    }
+
+    public void RefreshTowerWindow(int id)
+    {
+        if (towerList.TryGetValue(id, out var t)) UpdateTowerRef(t);
+    }
+
+    public void RefreshCraneWindow(int id) => UpdateCraneRef();
 
     /// <summary>Closes what is open, then opens the window of a floor (0: mine, 1: tower, else the crane) and glides there.</summary>
     public void DelayedFloorWindow(int targetID, int type) => StartCoroutine(DelayedFloorWindowRoutine(targetID, type));

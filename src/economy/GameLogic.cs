@@ -12,6 +12,8 @@ namespace Columna.Economy;
 /// </summary>
 public partial class GameLogic : Columna.Platform.Behaviour
 {
+    /// <summary>The map this belongs to, wired by its scene builder.</summary>
+    public MapContext? map;
     // Siblings of the map.
     public Columna.Interface.Controller? controller;
     public Inventory? inventory;

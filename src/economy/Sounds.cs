@@ -12,18 +12,18 @@ internal static class Sounds
     public static void Play(string name)
     {
         played?.Invoke(name);
-        AudioManager.instance?.Play(name);
+        Services.audio?.Play(name);
     }
 
     public static void Play(string name, float volume)
     {
         played?.Invoke(name);
-        AudioManager.instance?.Play(name, volume);
+        Services.audio?.Play(name, volume);
     }
 }
 
 /// <summary>Localized texts for the economy's captions and messages.</summary>
 internal static class Texts
 {
-    public static string Get(string key) => LocalizationManager.instance?.GetLocalizedValue(key) ?? key;
+    public static string Get(string key) => Services.language?.GetLocalizedValue(key) ?? key;
 }

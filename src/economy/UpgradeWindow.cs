@@ -43,7 +43,6 @@ public abstract class UpgradeWindow : Behaviour, ILocalize
 
     public override void Awake()
     {
-        gameLogic ??= SceneObject.FindWithTag("GameController")?.GetComponent<GameLogic>();
         upgradeButtonImg = upgradeButton?.GetComponent<Image>();
         upgradeButtonPremiumImg = upgradeButtonPremium?.GetComponent<Image>();
         upgradeButton?.onClick.AddListener(() => OnUpgradeButton(false));
@@ -87,7 +86,7 @@ public abstract class UpgradeWindow : Behaviour, ILocalize
     {
         Sounds.Play("Tap");
         buyAdditional = additionalLevels[Math.Clamp(i, 0, 2)];
-        var small = ImageCollection.instance?.smallButton ?? Pictures.shared.smallButton;
+        var small = Services.images?.smallButton ?? Pictures.shared.smallButton;
         for (int k = 0; k < additionalButton.Length; k++)
         {
             var img = additionalButton[k]?.GetComponent<Image>();
@@ -138,7 +137,7 @@ public abstract class UpgradeWindow : Behaviour, ILocalize
 
     public static Picture? DefaultButton(int i)
     {
-        var list = ImageCollection.instance?.defaultButton ?? Pictures.shared.defaultButton;
+        var list = Services.images?.defaultButton ?? Pictures.shared.defaultButton;
         return i < list.Count ? list[i] : null;
     }
 

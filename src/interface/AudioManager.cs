@@ -157,7 +157,7 @@ public sealed class AddToAudioManager : Behaviour
     public override void Start()
     {
         var source = GetComponent<SoundSource>();
-        var manager = AudioManager.instance;
+        var manager = Services.audio;
         if (source?.clip == null || manager == null)
         {
             Log.Warning("AddToAudioManager on " + sceneObject.name + " has no sound channel or no audio service");
@@ -168,7 +168,7 @@ public sealed class AddToAudioManager : Behaviour
         if (source.loop && AudioManager.musicOn())
         {
             string name = sound.name;
-            Invoke(() => AudioManager.instance?.PlayMusic(name), 2f);
+            Invoke(() => Services.audio?.PlayMusic(name), 2f);
         }
     }
 }

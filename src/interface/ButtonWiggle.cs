@@ -12,14 +12,14 @@ public sealed class ButtonWiggle : Behaviour
     /// <summary>"left" moves the button to positive x, anything else to negative x.</summary>
     public string direction = "left";
 
-    IWindowHost? host;
+    /// <summary>The scene's frame driver, wired by the builder of the button.</summary>
+    public IWindowHost? host;
 
     public override void Start()
     {
         startPos = sceneObject.localPosition;
         animTime = 0;
         animWhen = -1;
-        host = WindowHost.Find();
     }
 
     public override void Update(float dt)

@@ -43,7 +43,8 @@ public sealed class ConfirmButton : Behaviour
 
     public void ShowCaption()
     {
-        if (caption != null) caption.text = LocalizationManager.instance?.GetLocalizedValue(armed ? confirmKey : captionKey) ?? (armed ? confirmKey : captionKey);
+        string key = armed ? confirmKey : captionKey;
+        if (caption != null) caption.text = Services.language?.GetLocalizedValue(key) ?? key;
     }
 
     /// <summary>A press on any of these (a choice that changes the price) drops a pending confirmation.</summary>

@@ -6,16 +6,8 @@ using Columna.Platform;
 
 namespace Columna.Interface;
 
-/// <summary>Cached components of a pooled or tapped object, looked up once per object.</summary>
-public sealed class PooledScript
-{
-    public MineResource? mineResource;
-    public MineScript? mineScript;
-    public Nugget? nugget;
-}
-
-// The camera and the pointer: drags with momentum, glides back into the building, taps on the world,
-// the scrollbar and its buttons, the coin burst and the chest view.
+// The camera: drags with momentum, glides back into the building, the wheel and the keys,
+// and bringing a point into view between the bars.
 public partial class Controller : IWindowHost
 {
     public CurrentWindow currentWindow { get; } = new();
@@ -32,7 +24,6 @@ public partial class Controller : IWindowHost
     public ScrollbarHandleInfo? scrollbarHandleInfo;
     public Text? scrollbarHandleInfoNumber;
     public WindowBackground? windowBackground, windowBackgroundIdle;
-    public SceneObject? windowInventory, windowMine, windowTower, windowCrane, windowIdle, windowSettings, windowShop, windowMap, windowAds;
     public Button? buttonScrollbarUp, buttonScrollbarDown, buttonSettings, buttonPickaxe, buttonAbilities, buttonShop, buttonMap, buttonSmithy;
     public SceneObject? coinUI;
     public bool dragging;
@@ -48,9 +39,6 @@ public partial class Controller : IWindowHost
     public readonly Dictionary<SceneObject, PooledScript> pooledScriptDictionary = new();
 
     public Pickaxe? pickaxeParentScript;
-
-    /// <summary>Opens the window behind a lower-bar button; the windows' owners hook themselves in by button name.</summary>
-    public readonly Dictionary<string, Action> lowerBarActions = new();
 
     /// <summary>World units the camera travels per notch of the mouse wheel.</summary>
     public float wheelStep = 1.5f;
@@ -68,28 +56,15 @@ public partial class Controller : IWindowHost
         if (camTransform != null) lastKnownCameraPosition = camTransform.position;
         UpdateFieldOfView();
 
-        gameLogic ??= SceneObject.FindWithTag("GameController")?.GetComponent<GameLogic>();
-        building ??= gameLogic?.GetComponent<Columna.Building.Building>();
-        craneManager ??= gameLogic?.GetComponent<CraneManager>();
-        canvas ??= canvasObject?.GetComponent<Canvas>();
-
-        var bar = canvasObject?.Find("SafeArea/Scrollbar/Scrollbar");
-        if (bar != null)
-        {
-            scrollbar = bar.GetComponent<Scrollbar>();
-            scrollbar?.onValueChanged.Add(ScrollbarValueChanged);
-            var info = bar.childCount > 0 && bar.GetChild(0).childCount > 0 && bar.GetChild(0).GetChild(0).childCount > 0
-                ? bar.GetChild(0).GetChild(0).GetChild(0) : null;
-            scrollbarHandleInfo = info?.GetComponent<ScrollbarHandleInfo>();
-            scrollbarHandleInfoNumber = info?.Find("Number")?.GetComponent<Text>();
-            viewScrollbar = bar.GetComponent<ViewScrollbar>();
-        }
         isMobile = Engine.Current?.platform.isMobile ?? false;
         RegisterDumpState();
     }
 
     public override void Start()
     {
+        // The bars are built after the controller; their parts are wired into it by then.
+        canvas ??= canvasObject?.GetComponent<Canvas>();
+        scrollbar?.onValueChanged.Add(ScrollbarValueChanged);
         buttonScrollbarUp?.onClick.AddListener(TaskOnClickButtonScrollbarUp);
         buttonScrollbarDown?.onClick.AddListener(TaskOnClickButtonScrollbarDown);
         buttonSettings?.onClick.AddListener(TaskOnClickButtonSettings);
@@ -267,198 +242,6 @@ public partial class Controller : IWindowHost
         if (cam == null) return Vector3.Zero;
         var p = Input.mousePosition;
         return cam.ScreenToWorldPoint(new Vector3(p.X, p.Y, 10f));
-    }
-
-    public void PlayerRaycasting()
-    {
-        if (wasPointerOverInterface || cam == null) return;
-        var ray = cam.ScreenPointToRay(Input.mousePosition);
-        if (!Physics.Raycast(ray, out var hit, float.PositiveInfinity, 1 << Layers.Interactable)) return;
-        var hitObject = hit.sceneObject;
-        if (hitObject.tag == "Mine") TapMine(hitObject);
-        else if (hitObject.name == "nugget")
-        {
-            // A nugget already leaving gives nothing; Collect plays its sound and counts it.
-            var nugget = Cached(hitObject).nugget;
-            if (nugget != null && nugget.Collect()) SpawnCoins(5, hitObject.position);
-        }
-        else OnRaycastHitMulti?.Invoke(hit);
-    }
-
-    void TapMine(SceneObject floor)
-    {
-        var stone = PoolManager.instance?.Spawn("minestone", false, false);
-        // Looked up, not cached: a first tap on a floor object or a stone would add an entry mid-play.
-        var mine = floor.GetComponent<MineScript>();
-        if (stone != null && mine != null)
-        {
-            var resource = stone.GetComponent<MineResource>();
-            if (resource != null)
-            {
-                resource.setup(floor);
-                resource.extraParameter(mine.mineID, gameLogic?.PickaxeSwingValue(mine.mineID) ?? 0);
-            }
-            stone.SetActive(true);
-        }
-        AudioManager.instance?.Play(Choose("Pickaxe1", "Pickaxe2", pickaxeSounds));
-        if (cam != null)
-        {
-            var p = Input.mousePosition;
-            (pickaxeParentScript ??= Pickaxe.instance)?.ShowAt(cam.ScreenToWorldPoint(new Vector3(p.X, p.Y, 7f)));
-        }
-        GameLogic.statistic.totalClicks += 1;
-    }
-
-    PooledScript Cached(SceneObject o)
-    {
-        if (!pooledScriptDictionary.TryGetValue(o, out var s))
-        {
-            s = new PooledScript { mineResource = o.GetComponent<MineResource>(), mineScript = o.GetComponent<MineScript>(), nugget = o.GetComponent<Nugget>() };
-            pooledScriptDictionary[o] = s;
-        }
-        return s;
-    }
-
-    /// <summary>Runs after every other per-frame step: coin bursts, then the scrollbar follows the camera, or the camera the held scrollbar.</summary>
-    IEnumerator ScrollbarLoop()
-    {
-        while (true)
-        {
-            StepBursts();
-            if (allowUpdate && allowCameraMovement) ScrollbarStep();
-            yield return null;
-        }
-    }
-
-    void ScrollbarStep()
-    {
-        if (camTransform == null || building == null) return;
-        float bottom = building.buildingBottomPosY, top = building.buildingTopPosYOverride;
-        if (scrolling)
-        {
-            float y = bottom + scrollbarValueNew * (MathF.Abs(bottom) + MathF.Abs(top));
-            DragAutoNew(camTransform.position with { Y = y }, 20f);
-            scrollbarHandleInfo?.Activate();
-        }
-        else if (scrollbar != null && top != bottom)
-            scrollbar.value = (camTransform.position.Y - bottom) / (top - bottom);
-        SetHeightLabel(camTransform.position.Y);
-    }
-
-    // The label changes only when the shown metres do; the text is not rebuilt every frame.
-    float shownMetresOf = float.NaN;
-
-    void SetHeightLabel(float y)
-    {
-        if (scrollbarHandleInfoNumber == null) return;
-        float metres = HeightInMetres(y, 0);
-        if (metres == shownMetresOf) return;
-        shownMetresOf = metres;
-        scrollbarHandleInfoNumber.SetHeight(y, 0);
-    }
-
-    public void ScrollbarValueChanged(float value) => scrollbarValueNew = value;
-
-    public void TaskOnClickButtonScrollbarUp()
-    {
-        AudioManager.instance?.Play("Click");
-        if (building != null && camTransform != null)
-            DragAutoNew(camTransform.position with { Y = building.buildingTopPosYOverride + 1f }, 8f);
-    }
-
-    public void TaskOnClickButtonScrollbarDown()
-    {
-        AudioManager.instance?.Play("Click");
-        if (building != null && camTransform != null)
-            DragAutoNew(camTransform.position with { Y = building.buildingBottomPosY - 1f }, 8f);
-    }
-
-    /// <summary>Opens the options window once it exists; until then the button only answers with its click.</summary>
-    public void TaskOnClickButtonSettings()
-    {
-        AudioManager.instance?.Play("Click");
-        DeactivateAllWindows();
-        if (lowerBarActions.TryGetValue("ButtonSettings", out var open)) open();
-        else windowSettings?.GetComponent<Window>()?.Activate();
-    }
-
-    void OnLowerBarButton(string name)
-    {
-        AudioManager.instance?.Play("Click");
-        if (lowerBarActions.TryGetValue(name, out var open)) open();
-    }
-
-    /// <summary>The same as the window manager's: only a window's own close button clears the current window.</summary>
-    public void DeactivateAllWindows() => WindowManager.CloseAllWindows();
-
-    // Shared so that taps and bursts allocate nothing for their sounds and waits.
-    static readonly string[] pickaxeSounds = { "Pickaxe3" }, coinSounds = { "CoinSpawn3" };
-    const double coinGap = 0.05f;
-
-    // Bursts in progress, stepped in place: a routine object per burst would be garbage every time.
-    struct Burst
-    {
-        public int left;
-        public Vector3 position;
-        public double due;
-    }
-
-    readonly List<Burst> bursts = new();
-
-    /// <summary>A coin every 0.05 s, each announced by its sound 0.05 s before it shows.</summary>
-    public void SpawnCoins(int coins, Vector3 nuggetPosition)
-    {
-        if (coins <= 0) return;
-        AudioManager.instance?.Play(Choose("CoinSpawn1", "CoinSpawn2", coinSounds), 0.4f);
-        bursts.Add(new Burst { left = coins, position = nuggetPosition, due = Time.timeAsDouble + coinGap });
-    }
-
-    void StepBursts()
-    {
-        double now = Time.timeAsDouble;
-        for (int i = 0; i < bursts.Count; i++)
-        {
-            var b = bursts[i];
-            if (now < b.due) continue;
-            LaunchBurstCoin(b.position);
-            if (--b.left > 0)
-            {
-                AudioManager.instance?.Play(Choose("CoinSpawn1", "CoinSpawn2", coinSounds), 0.4f);
-                b.due = now + coinGap;
-                bursts[i] = b;
-            }
-            else bursts.RemoveAt(i--);
-        }
-    }
-
-    void LaunchBurstCoin(Vector3 position)
-    {
-        var coin = PoolManager.instance?.Spawn("coin_ui", false, false);
-        if (coin == null || cam == null) return;
-        var at = new Vector3(position.X + Rng.Range(-0.2f, 0.2f), position.Y + Rng.Range(-0.2f, 0.2f), position.Z);
-        var screen = cam.WorldToScreenPoint(at);
-        CoinUI.Launch(coin, UiLayout.ScreenToCanvas(new Vector2(screen.X, screen.Y)), this);
-    }
-
-    public void CamModeChanged()
-    {
-        if (camTransform == null) return;
-        switch (camMode)
-        {
-            case "Standard":
-                if (canvasObject != null && !canvasObject.activeSelf) canvasObject.SetActive(true);
-                allowCameraMovement = true;
-                allowCameraToManageFloorPooling = true;
-                camTransform.position = lastKnownCameraPosition;
-                break;
-            case "Chest":
-                lastKnownCameraPosition = camTransform.position;
-                if (canvasObject != null && canvasObject.activeSelf) canvasObject.SetActive(false);
-                allowCameraMovement = false;
-                allowCameraToManageFloorPooling = false;
-                camTransform.position = new Vector3(4.5f, 2.8f, -5.2f);
-                break;
-        }
     }
 
     /// <summary>One of a, b or the items of p, each equally likely.</summary>

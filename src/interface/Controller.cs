@@ -7,6 +7,8 @@ namespace Columna.Interface;
 /// <summary>The map's frame driver: one call per frame moves everything that moves on its own.</summary>
 public partial class Controller : Behaviour
 {
+    /// <summary>The map this drives, wired by its scene builder.</summary>
+    public MapContext? map;
     public GameLogic? gameLogic;
     public CraneManager? craneManager;
     public Columna.Building.Building? building;

@@ -48,12 +48,12 @@ public sealed class FrameBench : Behaviour
         {
             case 0:
                 // The startup screen opens the map once its services are ready, as its start button does.
-                if (SceneObject.Find("startButton")?.activeInHierarchy != true) return;
+                if (engine.scenes.active?.context is not Columna.Persistence.StartupManager { startButton.activeInHierarchy: true }) return;
                 SceneManager.LoadScene("MainScene");
                 phase = 1;
                 return;
             case 1:
-                controller = SceneObject.Find("Controller")?.GetComponent<Controller>();
+                controller = MapContext.Active(engine)?.controller;
                 if (controller?.gameLogic == null || ++waited < 30) return;
                 app = controller.gameLogic.applicationScript;
                 Build(controller);

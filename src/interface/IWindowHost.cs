@@ -3,8 +3,9 @@ using Columna.Platform;
 namespace Columna.Interface;
 
 /// <summary>
-/// What the window framework needs from the scene's frame driver. The component on the object
-/// named "Controller" implements it; a scene without one (the startup screen) simply has none.
+/// What the window framework needs from the scene's frame driver, which the builders wire into
+/// windows, dimming layers and scrollbars. The map's Controller implements it; a scene without one
+/// (the startup screen) simply has none.
 /// </summary>
 public interface IWindowHost
 {
@@ -14,7 +15,7 @@ public interface IWindowHost
     /// <summary>The dimming layer behind ordinary windows.</summary>
     WindowBackground? windowBackground { get; }
 
-    /// <summary>The dimming layer behind "WindowIdle" and "WindowRate".</summary>
+    /// <summary>The dimming layer behind the windows registered to stay open (the offline earnings).</summary>
     WindowBackground? windowBackgroundIdle { get; }
 
     /// <summary>The player holds the height scrollbar.</summary>
@@ -25,10 +26,4 @@ public interface IWindowHost
 
     /// <summary>Closes every window a tap on the dimming layer may close.</summary>
     void DeactivateAllWindows();
-}
-
-public static class WindowHost
-{
-    /// <summary>The scene's host, found through the object named "Controller", or null.</summary>
-    public static IWindowHost? Find() => SceneObject.Find("Controller")?.GetComponent<IWindowHost>();
 }

@@ -34,7 +34,7 @@ public sealed class MainBars : Behaviour, ILocalize
 
     public void LocalizeContent()
     {
-        var loc = LocalizationManager.instance;
+        var loc = Services.language;
         foreach (var (text, key) in captions) text.text = loc?.GetLocalizedValue(key) ?? key;
     }
 
@@ -54,7 +54,7 @@ public sealed class MainBars : Behaviour, ILocalize
     /// <summary>Builds the canvas and wires the labels and buttons; returns the safe area other interface goes under.</summary>
     public static SceneObject Build(Controller controller, GameLogic gameLogic)
     {
-        BarIcons.Register(ImageCollection.instance);
+        BarIcons.Register(Services.images);
         var canvas = Ui.Canvas("Canvas", CanvasOrder.MainBars);
         var bars = canvas.AddComponent<MainBars>();
         bars.gameLogic = gameLogic;
@@ -66,8 +66,8 @@ public sealed class MainBars : Behaviour, ILocalize
         BuildLowerBar(safe, bars, controller);
         BuildScrollbar(safe, controller);
 
-        controller.windowBackground = DimmingLayer(canvas, "WindowBackground");
-        controller.windowBackgroundIdle = DimmingLayer(canvas, "WindowBackgroundIdle");
+        controller.windowBackground = DimmingLayer(canvas, "WindowBackground", controller);
+        controller.windowBackgroundIdle = DimmingLayer(canvas, "WindowBackgroundIdle", controller);
         return safe;
     }
 
@@ -156,21 +156,24 @@ public sealed class MainBars : Behaviour, ILocalize
         infoImage.sprite = Shared("PanelDark");
         infoImage.raycastTarget = false;
         info.AddComponent<CanvasGroup>().blocksRaycasts = false;
-        Ui.Label(info, "Number", "", new(0.5f, 0.5f), Vector2.Zero, new(170, 56), 40);
-        info.AddComponent<ScrollbarHandleInfo>();
+        controller.scrollbarHandleInfoNumber = Ui.Label(info, "Number", "", new(0.5f, 0.5f), Vector2.Zero, new(170, 56), 40);
+        controller.scrollbarHandleInfo = info.AddComponent<ScrollbarHandleInfo>();
         info.SetActive(false);
 
         var scrollbar = bar.AddComponent<Scrollbar>();
         scrollbar.slidingArea = area.GetComponent<Widget>();
         scrollbar.handle = handle.GetComponent<Widget>();
-        bar.AddComponent<ViewScrollbar>();
+        controller.scrollbar = scrollbar;
+        controller.viewScrollbar = bar.AddComponent<ViewScrollbar>();
+        controller.viewScrollbar.controller = controller;
     }
 
-    static WindowBackground DimmingLayer(SceneObject canvas, string name)
+    static WindowBackground DimmingLayer(SceneObject canvas, string name, Controller controller)
     {
         var o = Ui.Stretch(canvas, name);
         o.AddComponent<Image>().color = new Color(0, 0, 0, 0);
         var layer = o.AddComponent<WindowBackground>();
+        layer.controller = controller;
         o.SetActive(false);
         return layer;
     }

@@ -52,7 +52,7 @@ public static class MapScriptCommands
 
     static Controller MapController(Engine engine, Func<string, ScriptException> fail)
     {
-        var c = SceneObject.Find("Controller")?.GetComponent<Controller>();
+        var c = MapContext.Active(engine)?.controller;
         if (c == null || c.cam == null) throw fail("needs a map; the open scene is '" + (engine.scenes.active?.name ?? "none") + "'");
         return c;
     }
@@ -71,7 +71,7 @@ public static class MapScriptCommands
             var engine = host.engine;
             var controller = MapController(engine, Fail);
             if (!controller.allowUpdate) throw Fail("the map isn't running yet (still loading?)");
-            var o = Find(controller, out var where);
+            var o = Locate(controller, out var where);
             Vector2? point = o == null ? null : ScreenPoint(engine, controller, o, out _);
             if (point == null)
             {
@@ -101,7 +101,7 @@ public static class MapScriptCommands
             _ => "a nugget",
         };
 
-        SceneObject? Find(Controller controller, out Vector3 where)
+        SceneObject? Locate(Controller controller, out Vector3 where)
         {
             where = default;
             switch (target)

@@ -6,20 +6,17 @@ namespace Columna.Interface;
 /// <summary>Tells the frame driver while the player holds the height scrollbar.</summary>
 public sealed class ViewScrollbar : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
+    /// <summary>The scene's frame driver, wired by the builder of the bar.</summary>
     public IWindowHost? controller;
-
-    public override void Awake() => controller = WindowHost.Find();
 
     public void OnPointerDown(Vector2 canvasPoint)
     {
-        var host = controller ??= WindowHost.Find();
-        if (host != null) host.scrolling = true;
+        if (controller != null) controller.scrolling = true;
     }
 
     public void OnPointerUp(Vector2 canvasPoint)
     {
-        var host = controller ??= WindowHost.Find();
-        if (host != null) host.scrolling = false;
+        if (controller != null) controller.scrolling = false;
     }
 }
 

@@ -8,7 +8,10 @@ public class Window : Behaviour
 {
     const float slideDistance = 400;
 
+    /// <summary>The scene's frame driver, wired by the frame builder (none on a screen without one).</summary>
     public IWindowHost? controller;
+    /// <summary>Stays open when the others close and dims with the idle layer; set from its registration.</summary>
+    public bool keptOpen;
     public bool isActive;
     public Button? buttonExit;
     public Vector3 posActive, posInactive;
@@ -19,7 +22,6 @@ public class Window : Behaviour
 
     public override void Awake()
     {
-        controller = WindowHost.Find();
         if (sceneObject.childCount > 0)
         {
             buttonExit = sceneObject.GetChild(0).GetComponent<Button>();
@@ -31,9 +33,6 @@ public class Window : Behaviour
         canvasGroup = GetComponent<CanvasGroup>() ?? sceneObject.AddComponent<CanvasGroup>();
     }
 
-    // Windows created before the Controller (or in a scene that gains one later) look again.
-    IWindowHost? Host() => controller ??= WindowHost.Find();
-
     public virtual void Activate()
     {
         if (closeOnDoubleActive && sceneObject.activeSelf)
@@ -44,11 +43,10 @@ public class Window : Behaviour
         sceneObject.SetActive(true);
         isActive = true;
 
-        var host = Host();
+        var host = controller;
         if (host != null)
         {
-            bool idle = sceneObject.name is "WindowIdle" or "WindowRate";
-            var layer = idle ? host.windowBackgroundIdle : host.windowBackground;
+            var layer = keptOpen ? host.windowBackgroundIdle : host.windowBackground;
             if (layer != null)
             {
                 layer.sceneObject.SetActive(true);
@@ -62,9 +60,9 @@ public class Window : Behaviour
 
     public void Deactivate()
     {
-        AudioManager.instance?.Play("Tap");
+        Services.audio?.Play("Tap");
         isActive = false;
-        var host = Host();
+        var host = controller;
         if (host != null)
         {
             if (host.windowBackground != null) host.windowBackground.active = false;
@@ -76,7 +74,7 @@ public class Window : Behaviour
     public void TaskOnClickButtonExit()
     {
         Deactivate();
-        var host = Host();
+        var host = controller;
         if (host != null) host.currentWindow.enabled = false;
     }
 
@@ -85,7 +83,7 @@ public class Window : Behaviour
 
     static Picture? LowerBarIcon(int index)
     {
-        var icons = ImageCollection.instance?.lowerBarIcon;
+        var icons = Services.images?.lowerBarIcon;
         return icons != null && index < icons.Count ? icons[index] : null;
     }
 

@@ -7,6 +7,7 @@ public sealed class WindowBackground : Behaviour, IPointerClickHandler
 {
     public const float maxAlpha = 0.85f;
 
+    /// <summary>The scene's frame driver, wired by the builder of the layer.</summary>
     public IWindowHost? controller;
     public Image? image;
     public bool active;
@@ -17,7 +18,6 @@ public sealed class WindowBackground : Behaviour, IPointerClickHandler
 
     public override void Awake()
     {
-        controller = WindowHost.Find();
         image ??= GetComponent<Image>();
     }
 
@@ -44,8 +44,7 @@ public sealed class WindowBackground : Behaviour, IPointerClickHandler
     public void OnPointerClick()
     {
         if (sceneHasNoController) return;
-        var host = controller ??= WindowHost.Find();
-        if (host != null) host.DeactivateAllWindows();
+        if (controller != null) controller.DeactivateAllWindows();
         else WindowManager.CloseAllWindows();
     }
 }

@@ -47,9 +47,6 @@ public sealed class ApplicationScript : Behaviour
     public override void Awake()
     {
         gameVersion = Engine.Current!.platform.version;
-        gameLogic ??= SceneObject.FindWithTag("GameController")?.GetComponent<GameLogic>();
-        controller ??= SceneObject.Find("Controller")?.GetComponent<Controller>();
-        inventory ??= gameLogic?.inventory ?? SceneObject.FindWithTag("GameController")?.GetComponent<Inventory>();
         if (gameLogic != null)
         {
             gameLogic.applicationScript = this;

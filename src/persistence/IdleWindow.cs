@@ -48,10 +48,6 @@ public sealed class IdleWindow : Window, ILocalize
 
     void Init()
     {
-        var gc = SceneObject.FindWithTag("GameController");
-        gameLogic ??= gc?.GetComponent<GameLogic>();
-        controller ??= SceneObject.Find("Controller")?.GetComponent<Controller>();
-        applicationScript ??= gc?.GetComponent<ApplicationScript>();
         collectButton?.onClick.AddListener(OnCollectButton);
         doubleButton?.onClick.AddListener(OnDoubleButton);
         if (spawnCoins == null && controller != null) spawnCoins = controller.SpawnCoins;
@@ -69,7 +65,7 @@ public sealed class IdleWindow : Window, ILocalize
 
     static void Localize(Text? t, string key)
     {
-        if (t != null) t.text = LocalizationManager.instance?.GetLocalizedValue(key) ?? key;
+        if (t != null) t.text = Services.language?.GetLocalizedValue(key) ?? key;
     }
 
     public void GetRewardWithModifier(int modi)
@@ -89,7 +85,7 @@ public sealed class IdleWindow : Window, ILocalize
 
     public void OnCollectButton()
     {
-        AudioManager.instance?.Play("Upgrade");
+        Services.audio?.Play("Upgrade");
         GetRewardWithModifier(1);
         Close();
         buttonPosition = TouchPoint();
@@ -98,7 +94,7 @@ public sealed class IdleWindow : Window, ILocalize
 
     public void OnDoubleButton()
     {
-        AudioManager.instance?.Play("Upgrade");
+        Services.audio?.Play("Upgrade");
         if (doubleButton != null) doubleButton.interactable = false;
         buttonPosition = TouchPoint();
         GetRewardWithModifier(2);

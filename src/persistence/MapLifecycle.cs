@@ -8,33 +8,30 @@ namespace Columna.Persistence;
 /// <summary>The scene data of a map's life: its lifecycle object and the idle window.</summary>
 public static class MapLifecycle
 {
-    public static void Build(SceneObject gameController, GameLogic gameLogic)
+    public static void Build(SceneObject gameController, MapContext map)
     {
+        var gameLogic = map.gameLogic!;
         var app = gameController.AddComponent<ApplicationScript>();
         app.gameLogic = gameLogic;
         app.inventory = gameLogic.inventory;
         app.controller = gameLogic.controller;
-        gameLogic.idleWindow = IdleWindowObject(gameLogic, app);
+        map.applicationScript = app;
+        gameLogic.idleWindow = IdleWindowObject(map, app);
     }
 
-    static IdleWindow IdleWindowObject(GameLogic gameLogic, ApplicationScript app)
+    static IdleWindow IdleWindowObject(MapContext map, ApplicationScript app)
     {
         var canvas = Ui.Canvas("IdleCanvas", CanvasOrder.Idle);
-        var o = Ui.Rect(canvas, "WindowIdle", new(0.5f, 0.5f), new(0, 40), new(900, 1000));
-        o.tag = "Window";
-        o.AddComponent<Image>().sprite = ImageCollection.Sprite("Window");
-        o.AddComponent<CanvasGroup>();
-        // The first child is the window's close button.
-        Ui.Button(o, "buttonExit", new(1, 1), new(-50, -50), new(110, 110), ImageCollection.Sprite("Close"));
+        // The offline earnings stay up when the others close.
+        var frame = WindowFrame.Build<IdleWindow>(canvas, new() { name = "WindowIdle", keptOpen = true }, map.windows, map.controller,
+            new(0, 40), new(900, 1000), "window_name", 60);
+        var o = frame.panel;
         var dark = Color.Hex("#3b2a1a");
-        var w = o.AddComponent<IdleWindow>();
-        w.gameLogic = gameLogic;
-        w.controller = gameLogic.controller;
+        var w = frame.window;
+        w.gameLogic = map.gameLogic;
+        w.controller = map.controller;
         w.applicationScript = app;
-        var banner = Ui.Image(o, "Banner", new(0.5f, 1f), new(0, -100), new(720, 124), ImageCollection.Sprite("Banner"));
-        banner.raycastTarget = false;
-        w.window_name = Ui.Label(banner.sceneObject, "window_name", "", new(0.5f, 0.5f), new(0, 2), new(640, 90), 60, Color.Hex("#fff4d6"));
-        w.window_name.outline = new Color(0, 0, 0, 0.45f);
+        w.window_name = frame.title;
         w.window_title = Ui.Label(o, "window_title", "", new(0.5f, 1f), new(0, -250), new(780, 130), 40, dark);
         w.window_title.wrap = true;
         w.duration = Ui.Label(o, "duration", "", new(0.5f, 0.5f), new(0, 150), new(800, 70), 48, dark);
@@ -45,9 +42,9 @@ public static class MapLifecycle
         Ui.Image(o, "StoneIcon", new(0.5f, 0.5f), new(-200, -75), new(72, 72), ImageCollection.Sprite("Stone")).raycastTarget = false;
         w.towersBuilt = Ui.Label(o, "towersBuilt", "", new(0.5f, 0.5f), new(40, -75), new(360, 80), 52, Color.Hex("#5c5c5c"), TextAnchor.MiddleLeft);
         w.collectButton = Ui.Button(o, "collectButton", new(0.5f, 0f), new(-200, 140), new(340, 140), ImageCollection.Sprite("ButtonGreen"), "", 48);
-        w.window_collect_button = w.collectButton.sceneObject.Find("Text")!.GetComponent<Text>();
+        w.window_collect_button = w.collectButton.sceneObject.GetComponentInChildren<Text>(true);
         w.doubleButton = Ui.Button(o, "doubleButton", new(0.5f, 0f), new(200, 140), new(340, 140), ImageCollection.Sprite("ButtonGold"), "", 48);
-        w.window_double_button = w.doubleButton.sceneObject.Find("Text")!.GetComponent<Text>();
+        w.window_double_button = w.doubleButton.sceneObject.GetComponentInChildren<Text>(true);
         o.SetActive(false);
         return w;
     }

@@ -48,7 +48,7 @@ public sealed class SaveBanner : Behaviour
     public override void Update(float dt)
     {
         var error = Engine.Current!.prefs.writeError;
-        var texts = LocalizationManager.instance?.localizedText;
+        var texts = Services.language?.localizedText;
         if (ReferenceEquals(error, shownError) && ReferenceEquals(texts, shownTexts)) return;
         shownError = error;
         shownTexts = texts;
@@ -58,7 +58,7 @@ public sealed class SaveBanner : Behaviour
 
     public static string Caption(string reason)
     {
-        string template = LocalizationManager.instance is { } loc && loc.localizedText.TryGetValue(textKey, out var t) ? t : "Progress cannot be saved: {0}";
+        string template = Services.language is { } loc && loc.localizedText.TryGetValue(textKey, out var t) ? t : "Progress cannot be saved: {0}";
         return template.Replace("{0}", reason, StringComparison.Ordinal);
     }
 }

@@ -29,7 +29,7 @@ public sealed class StartupManager : Behaviour
             gameVersion.text = "Version " + Version;
             versionShown = true;
         }
-        if (LocalizationManager.instance is not { isReady: true } || AudioManager.instance is not { isReady: true }) return;
+        if (Services.language is not { isReady: true } || Services.audio is not { isReady: true }) return;
         opened = true;
         LoadScene();
         preSettings ??= new PreSettings();
@@ -59,7 +59,7 @@ public sealed class StartupManager : Behaviour
 
     public void LocalizeContent()
     {
-        var loc = LocalizationManager.instance!;
+        var loc = Services.language!;
         gameVersion.text = loc.GetLocalizedValue("loading_version") + " " + Version;
         menu_play.text = loc.GetLocalizedValue("loading_play_button");
         menu_loading.text = loc.GetLocalizedValue("loading_loading");
@@ -67,7 +67,7 @@ public sealed class StartupManager : Behaviour
 
     public void StartGame()
     {
-        AudioManager.instance?.Play("Click");
+        Services.audio?.Play("Click");
         startButton.SetActive(false);
         loading.SetActive(true);
         var scene = preSettings?.currentScene;
@@ -88,7 +88,7 @@ public sealed class StartupManager : Behaviour
 
     static void OpenLink(string url)
     {
-        AudioManager.instance?.Play("Click");
+        Services.audio?.Play("Click");
         Engine.Current!.platform.OpenURL(url);
     }
 }

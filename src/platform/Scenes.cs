@@ -5,6 +5,8 @@ public sealed class Scene
     public readonly string name;
     public readonly int buildIndex;
     public readonly List<SceneObject> roots = new();
+    /// <summary>What the scene's builder wired its objects through, for code outside the scene (scripts, benchmarks).</summary>
+    public object? context;
 
     public Scene(string name, int buildIndex)
     {

@@ -32,8 +32,6 @@ public sealed class TutorialManager : Behaviour, ILocalize
     public Vector3 fingerFirstMine = new(0.657f, -0.05f, -0.267f);
     public Vector3 fingerPlatform = new(-0.104f, 1.919f, -1.17f);
     public Vector3 fingerMineUpgrade = new(0.46f, -0.573f, -0.666f);
-    /// <summary>The child of the first mine's floor object that marks its upgrade button, when the floor has one.</summary>
-    public string mineUpgradeAnchor = "UpgradeAnchor";
     public float fingerScale = 0.25f;
     public Vector3 uiFingerWindowOffset = new(-215, 110, 0);
     public Vector3 uiFingerDigDownOffset = new(-210, 109, 0);
@@ -47,14 +45,10 @@ public sealed class TutorialManager : Behaviour, ILocalize
 
     CraneManager? crane => gameLogic?.craneManager;
 
-    void FindSiblings()
+    public override void Awake()
     {
-        controller ??= SceneObject.Find("Controller")?.GetComponent<Controller>();
-        gameLogic ??= SceneObject.FindWithTag("GameController")?.GetComponent<GameLogic>();
         if (gameLogic != null) gameLogic.tutorialManager ??= this;
     }
-
-    public override void Awake() => FindSiblings();
 
     void SetStage(int index)
     {
@@ -64,7 +58,6 @@ public sealed class TutorialManager : Behaviour, ILocalize
 
     public void StartTutorial()
     {
-        FindSiblings();
         CancelInvoke();
         SetPlatformTappable(false);
         uiFinger?.SetActive(false);
@@ -211,7 +204,6 @@ public sealed class TutorialManager : Behaviour, ILocalize
             StartTutorial();
             return;
         }
-        FindSiblings();
         if (index == 1)
         {
             // The crane stays off until the platform tap.
@@ -277,7 +269,7 @@ public sealed class TutorialManager : Behaviour, ILocalize
     Vector3 MineUpgradeButtonPlace()
     {
         var b = gameLogic?.building;
-        if (b != null && b.floorList.TryGetValue(-1, out var floor) && floor.go != null && floor.go.Find(mineUpgradeAnchor) is { } anchor)
+        if (b != null && b.floorList.TryGetValue(-1, out var floor) && floor.go?.GetComponent<Columna.Building.MineScript>()?.upgradeAnchor is { } anchor)
             return anchor.position;
         return fingerMineUpgrade;
     }
@@ -298,7 +290,7 @@ public sealed class TutorialManager : Behaviour, ILocalize
         if (tutorialText != null) tutorialText.text = s;
     }
 
-    static string Texts(string key) => LocalizationManager.instance?.GetLocalizedValue(key) ?? key;
+    static string Texts(string key) => Services.language?.GetLocalizedValue(key) ?? key;
 
     public override void OnDestroy() => StopListening();
 }

@@ -58,9 +58,12 @@ public static class MapLook
     /// Dresses a map built by the scene builder: real floor templates, the crane's look, the pooled
     /// effects, the labels that follow floors, the tap cursor and the scenery.
     /// </summary>
-    public static void Dress(Scene scene, Columna.Building.Building building, GameLogic gameLogic, CraneManager craneManager,
-        PoolManager pool, SceneObject templates, float groundY, float mineTopY)
+    public static void Dress(Scene scene, MapContext map, SceneObject templates, float groundY, float mineTopY)
     {
+        var building = map.building!;
+        var gameLogic = map.gameLogic!;
+        var craneManager = map.craneManager!;
+        var pool = map.pool!;
         var look = For(scene.name);
         var p = look.palette;
         ApplyRenderSettings(look);
@@ -69,6 +72,9 @@ public static class MapLook
         for (int v = 0; v < 4; v++)
         {
             building.FloorTypes[v] = v < 2 ? FloorModels.MineTemplate(tags[v], v, p, templates) : FloorModels.TowerTemplate(tags[v], v, p, templates);
+            // The floors' copies carry these wires with them.
+            if (building.FloorTypes[v]!.GetComponent<MineScript>() is { } mine) (mine.gameLogic, mine.controller) = (gameLogic, map.controller);
+            if (building.FloorTypes[v]!.GetComponent<TowerScript>() is { } tower) (tower.gameLogic, tower.controller) = (gameLogic, map.controller);
         }
 
         if (craneManager.Crane != null && craneManager.Platform != null)
@@ -77,14 +83,25 @@ public static class MapLook
             FloorModels.DecorateCrane(craneManager.Crane, craneManager.Platform, wheelX, craneManager.Platform.position.Z, p);
         }
 
-        pool.poolObject.Add(new PoolObject { ID = "minestone", go = FloorModels.MineStone(templates, p) });
-        pool.poolObject.Add(new PoolObject { ID = "coin_ui", go = FloorModels.CoinUi(templates) });
-        pool.poolObject.Add(new PoolObject { ID = "nugget", go = FloorModels.Nugget(templates) });
+        // The pooled effects are copies of these templates, wired here once.
+        var stone = FloorModels.MineStone(templates, p);
+        stone.GetComponent<MineResource>()!.gameLogic = gameLogic;
+        var coin = FloorModels.CoinUi(templates);
+        var coinUi = coin.GetComponent<CoinUI>()!;
+        coinUi.controller = map.controller;
+        coinUi.goalObject = CoinUI.Goal(map.controller);
+        var nugget = FloorModels.Nugget(templates);
+        nugget.GetComponent<Nugget>()!.gameLogic = gameLogic;
+        pool.poolObject.Add(new PoolObject { ID = "minestone", go = stone });
+        pool.poolObject.Add(new PoolObject { ID = "coin_ui", go = coin });
+        pool.poolObject.Add(new PoolObject { ID = "nugget", go = nugget });
 
         // Labels sit under the bars and the height labels.
         var labels = Ui.Canvas("FloorLabels", CanvasOrder.FloorLabels).AddComponent<WorldLabels>();
         labels.cam = building.cam;
-        FloorModels.Cursor();
+        var cursor = FloorModels.Cursor();
+        cursor.controller = map.controller;
+        if (map.controller != null) map.controller.pickaxeParentScript = cursor;
 
         if (building.MinefloorEnd != null)
         {

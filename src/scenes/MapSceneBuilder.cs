@@ -87,6 +87,16 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
         gameLogic.achievement = achievement;
         gameLogic.collectableManager = collectables;
         achievement.gameLogic = gameLogic;
+
+        // Everything below is wired through this, nothing searched for.
+        var map = new MapContext
+        {
+            gameLogic = gameLogic, controller = controller, building = building, craneManager = craneManager,
+            inventory = inventory, pool = pool, cam = cam,
+        };
+        gameLogic.map = map;
+        controller.map = map;
+        scene.context = map;
         achievement.building = building;
 
         var templates = new SceneObject("Templates");
@@ -94,14 +104,14 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
         BuildCrane(scene, building, gameLogic, craneManager);
         BuildDigDown(gameLogic);
         BuildTopBar(gameLogic);
-        MapWindows.Build(gameLogic, controller);
+        MapWindows.Build(map);
 
         // The look of the map: floor templates, crane, pooled effects, labels, scenery.
-        MapLook.Dress(scene, building, gameLogic, craneManager, pool, templates, GroundY, MineTopY);
+        MapLook.Dress(scene, map, templates, GroundY, MineTopY);
         templates.SetActive(false);
 
         // The map's life: loading, saving, time away and the idle window.
-        Columna.Persistence.MapLifecycle.Build(gc, gameLogic);
+        Columna.Persistence.MapLifecycle.Build(gc, map);
     }
 
     void BuildColumn(Columna.Building.Building building, GameLogic gameLogic, CraneManager craneManager, Controller controller,
@@ -228,14 +238,22 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
         var holder = WorldLabels("CanvasWorldNext", null, Vector3.Zero);
         holder.localPosition = new Vector3(0, MineTopY - MineHeight - 0.8f, 0.7f);
         gameLogic.CanvasWorldNext = holder;
-        gameLogic.digdown_button = DigButton(holder, "Button", new Vector2(-140, 0), ImageCollection.Sprite("Gold"));
-        gameLogic.digdown_button_premium = DigButton(holder, "ButtonPremium", new Vector2(140, 0), ImageCollection.Sprite("Diamonds"));
+        var (gold, goldCaption, goldPrice) = DigButton(holder, "Button", new Vector2(-140, 0), ImageCollection.Sprite("Gold"));
+        gameLogic.digdown_button = goldCaption;
+        gameLogic.buyMineBt = new BuyButton(gold.sceneObject, goldPrice, 1);
+        gameLogic.buyMineRT = gold.sceneObject.GetComponent<Widget>();
+        gold.onClick.AddListener(() => gameLogic.buyNewMine(false, false));
+        var (premium, premiumCaption, premiumPrice) = DigButton(holder, "ButtonPremium", new Vector2(140, 0), ImageCollection.Sprite("Diamonds"));
+        gameLogic.digdown_button_premium = premiumCaption;
+        gameLogic.buyMinePremiumBt = new BuyButton(premium.sceneObject, premiumPrice, 2);
+        gameLogic.buyMinePremiumRT = premium.sceneObject.GetComponent<Widget>();
+        premium.onClick.AddListener(() => gameLogic.buyNewMine(true, false));
     }
 
     public const float DigButtonWidth = 264, DigButtonHeight = 150;
 
     /// <summary>A dig-down button: a small "Dig down" over the price, which is what the player reads, with its currency beside it.</summary>
-    static Text DigButton(SceneObject holder, string name, Vector2 pos, Picture currency)
+    static (Button button, Text caption, Text price) DigButton(SceneObject holder, string name, Vector2 pos, Picture currency)
     {
         var button = Ui.Button(holder, name, new(0.5f, 0.5f), pos, new(DigButtonWidth, DigButtonHeight), null);
         var caption = Ui.Label(button.sceneObject, "Text", "", new(0.5f, 1f), new(0, -34), new(DigButtonWidth - 28, 44), 32);
@@ -249,7 +267,7 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
         Ui.Image(price, "Icon", new(0f, 0.5f), Vector2.Zero, new(52, 52), currency).raycastTarget = false;
         var number = Ui.Label(price, "CoinsNumber", "", new(0f, 0.5f), Vector2.Zero, new(150, 60), 48, Color.white, TextAnchor.MiddleLeft);
         number.outline = new Color(0, 0, 0, 0.6f);
-        return caption;
+        return (button, caption, number);
     }
 
     static void BuildTopBar(GameLogic gameLogic)

@@ -7,8 +7,9 @@ using Columna.Progression;
 namespace Columna.Scenes;
 
 /// <summary>
-/// The map's upgrade windows (mine, tower floor, crane) and the tutorial's
-/// text box and fingers. Button objects carry the names of the fields that hold them.
+/// The map's windows, each registered once, with the upgrade windows' insides (mine, tower floor,
+/// crane), and the tutorial's text box and fingers. Button objects carry the names of the fields
+/// that hold them.
 /// </summary>
 public static class MapWindows
 {
@@ -23,39 +24,36 @@ public static class MapWindows
     static readonly Color barBack = Color.Hex("#4a3424");
     static readonly Color barFill = Color.Hex("#e9b949");
 
-    public static void Build(GameLogic gameLogic, Controller controller)
+    public static void Build(MapContext map)
     {
+        var gameLogic = map.gameLogic!;
+        var controller = map.controller!;
         // Above the main bars and their dimming layer.
         var canvas = Ui.Canvas("WindowCanvas", CanvasOrder.Windows);
 
-        var mine = Frame(canvas, "WindowMine", mineWindowHeight).AddComponent<MineUpgradeWindow>();
-        Common(mine, gameLogic);
+        // The map's windows, one registration each: a new window is its own file plus one line
+        // here (and its language keys). The offline earnings window registers with the map's life.
+        var mine = FloorWindow<MineUpgradeWindow>(canvas, map, mineWindowHeight, new() { name = "WindowMine", refreshWithFloor = gameLogic.RefreshMineWindow });
         MinePanel(mine);
-        var tower = Frame(canvas, "WindowTower", floorWindowHeight).AddComponent<TowerUpgradeWindow>();
-        Common(tower, gameLogic);
-        var crane = Frame(canvas, "WindowCrane", floorWindowHeight).AddComponent<CraneUpgradeWindow>();
-        Common(crane, gameLogic);
+        var tower = FloorWindow<TowerUpgradeWindow>(canvas, map, floorWindowHeight, new() { name = "WindowTower", refreshWithFloor = gameLogic.RefreshTowerWindow });
+        var crane = FloorWindow<CraneUpgradeWindow>(canvas, map, floorWindowHeight, new() { name = "WindowCrane", refreshWithFloor = gameLogic.RefreshCraneWindow });
         gameLogic.mineUpgradeWindow = mine;
         gameLogic.towerUpgradeWindow = tower;
         gameLogic.craneUpgradeWindow = crane;
-        controller.windowMine = mine.sceneObject;
-        controller.windowTower = tower.sceneObject;
-        controller.windowCrane = crane.sceneObject;
         foreach (var w in new SceneObject[] { mine.sceneObject, tower.sceneObject, crane.sceneObject }) w.SetActive(false);
 
         BuildTutorial(gameLogic, controller);
     }
 
-    /// <summary>The window's panel; its first child is the close button, as the window expects.</summary>
-    static SceneObject Frame(SceneObject canvas, string name, float height)
+    /// <summary>An upgrade window in the shared frame, its top edge where every window's is.</summary>
+    static T FloorWindow<T>(SceneObject canvas, MapContext map, float height, WindowRegistration registration) where T : UpgradeWindow, new()
     {
-        var o = Ui.Rect(canvas, name, new(0.5f, 0.5f), new(0, windowTop - height / 2 - UiLayout.canvasHeight / 2), new(windowWidth, height));
-        o.tag = "Window";
-        o.AddComponent<Image>().sprite = Sprite("Window");
-        o.AddComponent<CanvasGroup>();
-        Ui.Button(o, "buttonExit", new(1, 1), new(-50, -50), new(110, 110), Sprite("Close"));
-        o.AddComponent<Window>();
-        return o;
+        var frame = WindowFrame.Build<Window>(canvas, registration, map.windows, map.controller,
+            new(0, windowTop - height / 2 - UiLayout.canvasHeight / 2), new(windowWidth, height), "nameID", 64);
+        var w = frame.panel.AddComponent<T>();
+        w.nameID = frame.title;
+        Common(w, map.gameLogic!);
+        return w;
     }
 
     static void Common(UpgradeWindow w, GameLogic gameLogic)
@@ -63,10 +61,6 @@ public static class MapWindows
         var o = w.sceneObject;
         w.gameLogic = gameLogic;
 
-        var banner = Ui.Image(o, "Banner", new(0.5f, 1f), new(0, -100), new(720, 124), Sprite("Banner"));
-        banner.raycastTarget = false;
-        w.nameID = Label(banner.sceneObject, "nameID", new(0.5f, 0.5f), new(0, 2), new(640, 90), 64, Color.Hex("#fff4d6"));
-        w.nameID.outline = new Color(0, 0, 0, 0.45f);
         w.levelName = Label(o, "levelName", new(0.5f, 1f), new(0, -205), new(820, 64), 46, ink);
 
         // Prestige row: the step reached, the bar inside the current ten levels, the next step.
@@ -93,7 +87,7 @@ public static class MapWindows
             Purchase(o, "upgradeButtonPremium", new(215, -600), UpgradeWindow.DefaultButton(2), Sprite("Diamonds"));
 
         string[] captions = { "x1", "x10", "x100" };
-        var small = ImageCollection.instance?.smallButton ?? Pictures.shared.smallButton;
+        var small = Services.images?.smallButton ?? Pictures.shared.smallButton;
         for (int i = 0; i < 3; i++)
         {
             var b = Ui.Button(o, "additionalButton" + i, new(0.5f, 1f), new(-220 + 220 * i, -760), new(190, 104),
@@ -120,7 +114,7 @@ public static class MapWindows
     /// <summary>The step buttons sit at the window's lower corners.</summary>
     static Button Step(SceneObject parent, string name, Vector2 pos, bool up)
     {
-        var small = ImageCollection.instance?.smallButton ?? Pictures.shared.smallButton;
+        var small = Services.images?.smallButton ?? Pictures.shared.smallButton;
         var b = Ui.Button(parent, name, new(0.5f, 0f), pos, new(150, 110), small.Count > 3 ? small[3] : null);
         var arrow = Ui.Image(b.sceneObject, "Arrow", new(0.5f, 0.5f), Vector2.Zero, new(70, 70), Arrow(up));
         arrow.raycastTarget = false;
@@ -152,7 +146,7 @@ public static class MapWindows
         t.fingerPlatform = new Vector3(MapSceneBuilder.PlatformX, 1.919f, MapSceneBuilder.PlatformZ);
         // The holder's children are moved to its world place one by one, so the finger rides on the
         // gold button and keeps the same spot relative to the holder.
-        var dig = gameLogic.CanvasWorldNext?.Find("Button");
+        var dig = gameLogic.buyMineBt?.go;
         if (dig != null)
         {
             t.digDownFingerParent = dig;

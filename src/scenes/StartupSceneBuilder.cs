@@ -57,8 +57,10 @@ public sealed class StartupSceneBuilder : ISceneBuilder
 
         manager.loading = loading;
         manager.startButton = start.sceneObject;
+        // What code outside the screen (the benchmark) waits on.
+        scene.context = manager;
         manager.gameVersion = version;
-        manager.menu_play = start.sceneObject.Find("Text")!.GetComponent<Text>()!;
+        manager.menu_play = start.sceneObject.GetComponentInChildren<Text>(true)!;
         manager.menu_loading = loadingText;
     }
 
@@ -66,9 +68,9 @@ public sealed class StartupSceneBuilder : ISceneBuilder
     {
         // A second copy of a service removes itself; the files are read only for the first.
         var loc = new SceneObject("LocalizationManager").AddComponent<LocalizationManager>();
-        if (LocalizationManager.instance == null) loc.languageFiles = LocalizationManager.LoadLanguageFiles();
+        if (Services.language == null) loc.languageFiles = LocalizationManager.LoadLanguageFiles();
         var audio = new SceneObject("AudioManager").AddComponent<AudioManager>();
-        if (AudioManager.instance == null) audio.sounds = AudioManager.LoadSounds();
+        if (Services.audio == null) audio.sounds = AudioManager.LoadSounds();
         new SceneObject("ImageCollection").AddComponent<ImageCollection>();
     }
 
@@ -124,7 +126,7 @@ public sealed class UseSprite : Behaviour
 
     public override void Start()
     {
-        var c = ImageCollection.instance;
+        var c = Services.images;
         var img = GetComponent<Image>();
         if (c != null && img != null) img.sprite = pick(c) ?? img.sprite;
         enabled = false;

@@ -1,0 +1,39 @@
+using System.Numerics;
+using Columna.Platform;
+
+namespace Columna.Interface;
+
+/// <summary>
+/// The frame every window is built in: the panel named as its registration says, its close button
+/// <c>buttonExit</c> as the first child (the window wires it), the banner with the window's title,
+/// and the window component that slides and fades it; the window is registered as it is built.
+/// What is inside the frame is each window's own.
+/// </summary>
+public static class WindowFrame
+{
+    public const float bannerWidth = 720, bannerHeight = 124;
+    public static readonly Color titleColour = Color.Hex("#fff4d6");
+
+    /// <summary>The built frame: the window component, the panel it sits on and the banner's title.</summary>
+    public readonly record struct Built<T>(T window, SceneObject panel, Text title) where T : Window;
+
+    public static Built<T> Build<T>(SceneObject canvas, WindowRegistration registration, WindowRegistry registry, IWindowHost? host,
+        Vector2 position, Vector2 size, string titleName, float titleSize) where T : Window, new()
+    {
+        var o = Ui.Rect(canvas, registration.name, new(0.5f, 0.5f), position, size);
+        o.tag = "Window";
+        o.AddComponent<Image>().sprite = ImageCollection.Sprite("Window");
+        o.AddComponent<CanvasGroup>();
+        Ui.Button(o, "buttonExit", new(1, 1), new(-50, -50), new(110, 110), ImageCollection.Sprite("Close"));
+        var w = o.AddComponent<T>();
+        w.controller = host;
+        var banner = Ui.Image(o, "Banner", new(0.5f, 1f), new(0, -100), new(bannerWidth, bannerHeight), ImageCollection.Sprite("Banner"));
+        banner.raycastTarget = false;
+        var title = Ui.Label(banner.sceneObject, titleName, "", new(0.5f, 0.5f), new(0, 2), new(640, 90), titleSize, titleColour);
+        title.raycastTarget = false;
+        title.outline = new Color(0, 0, 0, 0.45f);
+        registration.window = w;
+        registry.Add(registration);
+        return new(w, o, title);
+    }
+}
