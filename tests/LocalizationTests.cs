@@ -139,6 +139,7 @@ public class LocalizationTests : IDisposable
     [InlineData("""{"items":[{"key":"hello","value":3}]}""", "hello:en bye:bye en", "couldn't be read (not valid JSON")]
     [InlineData("""{"items":null}""", "hello:en bye:bye en", "couldn't be read (no items)")]
     [InlineData("""{"items":[{"key":"hello","value":"Hallo"}]}""", "hello:Hallo bye:bye en", "lacks 1 texts (bye)")]
+    [InlineData("""{"items":[{"value":"a"},{},{"key":"","value":"b"},{"value":"c"},{"key":"hello","value":"Hallo"}]}""", "hello:Hallo bye:bye en", "has 4 items without key or value")]
     public void A_broken_language_file_shows_English_for_what_it_lacks_with_one_warning(string text, string shown, string warning)
     {
         var files = Files();

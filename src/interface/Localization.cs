@@ -60,16 +60,19 @@ public sealed class LanguageFile(string name, string text)
             return null;
         }
         var table = new Dictionary<string, string>(data.items.Length);
+        int incomplete = 0;
+        List<string>? twice = null;
         foreach (var item in data.items)
         {
-            if (item?.key == null || item.value == null)
-            {
-                Log.Warning("Language file " + name + " has an item without key or value");
-                continue;
-            }
-            if (!table.TryAdd(item.key, item.value))
-                Log.Warning("Language file " + name + " has the key " + item.key + " twice; the first is used");
+            // A missing key reads as "": no text can be found under it.
+            if (string.IsNullOrEmpty(item?.key) || item.value == null) { incomplete++; continue; }
+            if (!table.TryAdd(item.key, item.value)) (twice ??= new()).Add(item.key);
         }
+        // One line a file, however many items are broken: a damaged file would otherwise flood the log.
+        if (incomplete > 0)
+            Log.Warning("Language file " + name + " has " + incomplete + (incomplete == 1 ? " item" : " items") + " without key or value");
+        if (twice != null)
+            Log.Warning("Language file " + name + (twice.Count == 1 ? " has the key " : " has the keys ") + string.Join(", ", twice.Take(5)) + (twice.Count > 5 ? ", ..." : "") + " twice; the first is used");
         return table;
     }
 }
