@@ -152,9 +152,15 @@ public sealed class MapText
         writer.WriteEndArray();
         writer.WriteEndObject();
         writer.Flush();
-        // The floors' object without its braces goes where the empty lists stood.
-        var floorsText = buffer.WrittenSpan[1..^1];
-        string text = string.Concat(head, Encoding.UTF8.GetString(floorsText), tail);
+        // The floors' object without its braces goes where the empty lists stood, decoded straight
+        // into the one string: a map's text is megabytes, and each fresh copy costs milliseconds.
+        int chars = Encoding.UTF8.GetCharCount(buffer.WrittenSpan[1..^1]);
+        string text = string.Create(head.Length + chars + tail.Length, this, static (to, t) =>
+        {
+            t.head.AsSpan().CopyTo(to);
+            int n = Encoding.UTF8.GetChars(t.buffer.WrittenSpan[1..^1], to[t.head.Length..]);
+            t.tail.AsSpan().CopyTo(to[(t.head.Length + n)..]);
+        });
         Cancel();
         return text;
     }
