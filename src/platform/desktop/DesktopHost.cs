@@ -209,11 +209,21 @@ public sealed class DesktopHost : Host
         return 0;
     }
 
+    /// <summary>What the frame benchmark counts apart: saves and their slices, and those plus new pooled copies.</summary>
+    (long apart, long saving) BenchEvents()
+    {
+        long saving = engine.prefs.flushes + (engine.probe?.saveSlices ?? 0);
+        return (saving + (engine.probe?.copiesMade ?? 0), saving);
+    }
+
     /// <summary>One turn of the loop: window events, pause, script, a frame of play, drawing. False once the run is over.</summary>
     public bool Step()
     {
-        long saving = engine.prefs.flushes + (engine.probe?.saveSlices ?? 0);
-        bench?.BeginFrame(engine.probe?.ready == true, saving + (engine.probe?.copiesMade ?? 0), saving);
+        if (bench != null)
+        {
+            var (apart, saving) = BenchEvents();
+            bench.BeginFrame(engine.probe?.ready == true, apart, saving);
+        }
         if (engine.quitRequested) return false;
         if (Raylib.WindowShouldClose() || StopSignalled())
         {
@@ -253,7 +263,7 @@ public sealed class DesktopHost : Host
         if (minimised) { Raylib.BeginDrawing(); Raylib.EndDrawing(); return true; }
         if (!DesktopRenderer.ReadyToPresent(engine)) return true;
         DrawFrame();
-        if (bench != null && bench.EndFrame(engine.prefs.flushes + (engine.probe?.saveSlices ?? 0) + (engine.probe?.copiesMade ?? 0), engine.prefs.flushes + (engine.probe?.saveSlices ?? 0)))
+        if (bench != null && BenchEvents() is var (apart2, saving2) && bench.EndFrame(apart2, saving2))
         {
             Console.WriteLine(bench.Report(view.w, view.h) + (renderer.supersampling ? "; world drawn at 2x" : "; world drawn at 1x"));
             EndAsPlayerWould();
