@@ -21,6 +21,7 @@ public partial class GameLogic : Columna.Platform.Behaviour
     public CraneManager? craneManager;
     public Columna.Building.Building? building;
     public Achievement? achievement;
+    public AchievementGet? achievementGet;
     public IUpgradeWindow<Mine>? mineUpgradeWindow;
     public IUpgradeWindow<Tower>? towerUpgradeWindow;
     public IUpgradeWindow<Crane>? craneUpgradeWindow;

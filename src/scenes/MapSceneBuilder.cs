@@ -85,6 +85,7 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
         gameLogic.craneManager = craneManager;
         gameLogic.inventory = inventory;
         gameLogic.achievement = achievement;
+        gameLogic.achievementGet = gc.AddComponent<AchievementGet>();
         gameLogic.collectableManager = collectables;
         achievement.gameLogic = gameLogic;
 
