@@ -116,6 +116,8 @@ public class HostOptionTests
     [InlineData("--seed -h", "--seed needs a whole number")]
     [InlineData("--size --headless", "--size needs WIDTHxHEIGHT")]
     [InlineData("--headless --data-dir", "--data-dir needs a folder")]
+    [InlineData("--start-time 2027-01-06", "--start-time needs a local time")]
+    [InlineData("--start-time 2027-02-30T10:00:00", "--start-time needs a local time")]
     public void An_option_missing_its_value_is_an_error_not_the_next_option(string args, string error)
     {
         var (options, message) = HostOptions.Parse(args.Split(' '));
@@ -132,5 +134,13 @@ public class HostOptionTests
         Assert.Equal(Path.GetFullPath("-dir"), o.dataDir);
         Assert.True(o.headless);
         Assert.Equal((600, 1000), (o.width, o.height));
+    }
+
+    [Fact]
+    public void The_start_time_is_read_as_local_time()
+    {
+        var (o, error) = HostOptions.Parse(["--headless", "--start-time", "2027-01-06T23:59:30"]);
+        Assert.True(o != null, error);
+        Assert.Equal(new DateTime(2027, 1, 6, 23, 59, 30), o.startTime);
     }
 }

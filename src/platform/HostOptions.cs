@@ -12,6 +12,8 @@ public sealed class HostOptions
     /// <summary>A word for the log on how the default data folder was found, when not the usual way.</summary>
     public string? dataDirNote;
     public int? seed;
+    /// <summary>Where the headless host's simulated wall clock starts (local time); now when not given.</summary>
+    public DateTime? startTime;
     public string? lang;
     public string? script;
     /// <summary>Frames to measure in the window's benchmark mode (0 = off).</summary>
@@ -21,10 +23,11 @@ public sealed class HostOptions
     public int width = 540, height = 960;
 
     public const string usage =
-        "Usage: columna [--headless] [--data-dir DIR] [--seed N] [--lang KEY] [--script FILE] [--help] [--version]\n" +
+        "Usage: columna [--headless] [--data-dir DIR] [--seed N] [--start-time T] [--lang KEY] [--script FILE] [--help] [--version]\n" +
         "  --headless       run without a window, sound or clock: fixed frames of 1/60 s, as fast as possible\n" +
         "  --data-dir DIR   where the saves and Player.log live (default $XDG_DATA_HOME/columna or ~/.local/share/columna)\n" +
         "  --seed N         seed of the game's random numbers\n" +
+        "  --start-time T   headless: the simulated wall clock starts at T (local time, YYYY-MM-DDTHH:MM:SS)\n" +
         "  --lang KEY       the device language to assume: a code (de, ja_JP.UTF-8), a name (German) or a file (language_de)\n" +
         "  --script FILE    play the timed actions of FILE (wait, away, press, save, shot, dump, quit; tap and drag on a map)\n" +
         "  --size WxH       window size in pixels (default 540x960)\n" +
@@ -104,6 +107,10 @@ public sealed class HostOptions
                 case "--seed":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int s)) return (null, "--seed needs a whole number");
                     o.seed = s; break;
+                case "--start-time":
+                    if (!DateTime.TryParseExact(Next(), "yyyy-MM-dd'T'HH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.None, out var t))
+                        return (null, "--start-time needs a local time as YYYY-MM-DDTHH:MM:SS");
+                    o.startTime = t; break;
                 case "--lang":
                     o.lang = Next(); if (string.IsNullOrWhiteSpace(o.lang)) return (null, "--lang needs a language");
                     break;

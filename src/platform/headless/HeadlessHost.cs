@@ -10,7 +10,7 @@ public sealed class HeadlessHost : Host
 
     public HeadlessHost(HostOptions options, Action<Engine> setup, DateTime? start = null) : base(options)
     {
-        clock = new SimulatedClock(start ?? DateTime.Now);
+        clock = new SimulatedClock(start ?? options.startTime ?? DateTime.Now);
         platform = new DesktopPlatform(options.dataDir, options.SystemLanguage(), openLinks: false);
         Boot(new EngineServices
         {
