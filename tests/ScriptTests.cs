@@ -70,6 +70,39 @@ public class ScriptRunTests
         Assert.Equal(pressed == null ? [] : new[] { pressed }, seen);
     }
 
+    /// <summary>A clipped list of ten rows, 150 apart, in a 300-high view: rows 0 and 1 show at first.</summary>
+    static (ScrollRect view, List<int> pressed) List(bool vertical)
+    {
+        var pressed = new List<int>();
+        var view = Ui.Rect(Ui.Canvas("Canvas"), "View", new(0.5f, 0.5f), default, new(300, 300));
+        view.AddComponent<RectMask>();
+        view.AddComponent<Image>();
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.vertical = vertical;
+        var content = Ui.Rect(view, "Content", vertical ? new(0.5f, 1f) : new(0f, 0.5f), default, vertical ? new(300, 1500) : new(1500, 300),
+            vertical ? new(0.5f, 1f) : new(0f, 0.5f));
+        scroll.content = content.GetComponent<Widget>();
+        for (int i = 0; i < 10; i++)
+        {
+            int k = i;
+            var at = vertical ? new System.Numerics.Vector2(0, -75 - 150 * i) : new System.Numerics.Vector2(75 + 150 * i, 0);
+            Ui.Button(content, "row" + i, vertical ? new(0.5f, 1f) : new(0f, 0.5f), at, new(140, 140), null, onClick: () => pressed.Add(k));
+        }
+        return (scroll, pressed);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Press_scrolls_a_button_into_its_scroll_view_first_both_ways(bool vertical)
+    {
+        using var g = new TestGame();
+        var (_, pressed) = List(vertical);
+        g.host.UseScript(ScriptRunner.Parse("press row8\nwait 0.1\npress row1\nwait 0.1\npress row9\nwait 0.1\n", "p.txt"));
+        Assert.Equal(0, g.host.Run());
+        Assert.Equal([8, 1, 9], pressed);
+    }
+
     sealed class PauseCounter : Behaviour
     {
         public int pauses;

@@ -211,10 +211,16 @@ public sealed class ScriptRunner
         public override bool Step(IScriptHost host) => true;
     }
 
-    /// <summary>Presses through the pointer: down on the button's centre in one frame, up in the next.</summary>
+    /// <summary>
+    /// Presses through the pointer: down on the button's centre in one frame, up in the next. A button
+    /// inside a scroll view is first scrolled into its viewport, a stretch a frame, as a finger would.
+    /// </summary>
     sealed class Press(string name) : ScriptAction
     {
-        int phase;
+        // Canvas units a frame: a long list scrolls in well under a second.
+        const float scrollStep = 120;
+        const int maxScrollFrames = 600;
+        int phase, scrolled;
         Button? button;
         Vector2 centre;
 
@@ -225,6 +231,7 @@ public sealed class ScriptRunner
             {
                 case 0:
                     button = Find(host.engine, name) ?? throw Fail("no shown, pressable button named '" + name + "'");
+                    if (ScrollIntoView(button)) return false;
                     centre = UiLayout.CanvasToScreen(button.sceneObject.GetComponent<Widget>()?.worldRect.center ?? Vector2.Zero);
                     var top = host.engine.ui.HitTest(centre);
                     if (top == null || !IsWithin(top, button.sceneObject))
@@ -239,6 +246,33 @@ public sealed class ScriptRunner
                 default:
                     return true;
             }
+        }
+
+        /// <summary>Moves the nearest enclosing scroll view one stretch towards the button; false once it is inside (or can go no further).</summary>
+        bool ScrollIntoView(Button b)
+        {
+            ScrollRect? view = null;
+            for (var o = b.sceneObject.parent; o != null && view == null; o = o.parent) view = o.GetComponent<ScrollRect>();
+            if (view?.content == null) return false;
+            var v = UiLayout.RectOf(view.sceneObject);
+            var r = UiLayout.RectOf(b.sceneObject);
+            float need = view.vertical ? Need(r.y, r.h, v.y, v.h) : Need(r.x, r.w, v.x, v.w);
+            if (need == 0) return false;
+            if (++scrolled > maxScrollFrames) throw Fail("button '" + name + "' can't be scrolled into its view");
+            var before = view.content.sceneObject.localPosition;
+            view.velocity = 0;
+            view.Scroll(Math.Clamp(need, -scrollStep, scrollStep));
+            // At the end of the content: press where it stands (the hit test tells if it is covered).
+            return view.content.sceneObject.localPosition != before;
+        }
+
+        /// <summary>How far the content must move (up or right) to bring [at, at + size] inside [from, from + length].</summary>
+        static float Need(float at, float size, float from, float length)
+        {
+            if (size > length) return MathF.Abs(at + size / 2 - (from + length / 2)) < 0.5f ? 0 : from + length / 2 - (at + size / 2);
+            if (at < from) return from - at;
+            if (at + size > from + length) return from + length - (at + size);
+            return 0;
         }
 
         static bool IsPathEnd(string path, string end) =>
