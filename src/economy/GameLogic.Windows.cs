@@ -14,6 +14,17 @@ public partial class GameLogic
         else WindowManager.CloseAllWindows();
     }
 
+    public Columna.Items.WindowInventory? windowInventory;
+
+    /// <summary>The pickaxe button's press: the inventory window alone, filled afresh.</summary>
+    public void SetupOpenInventory()
+    {
+        Sounds.Play("Click");
+        CloseAllWindows();
+        windowInventory?.GetComponent<Window>()?.Activate();
+        windowInventory?.Setup();
+    }
+
     /// <summary>The open window is this one, showing this floor; its object name is its registered name.</summary>
     void RecordOpenWindow(object? window, int id)
     {

@@ -1,16 +1,16 @@
+using Columna.Items;
 using Columna.Platform;
 
 namespace Columna.Economy;
 
-/// <summary>Sells levels of one mine; its pickaxe panel shows the worker's pickaxe.</summary>
+/// <summary>Sells levels of one mine; its pickaxe panel shows the worker's pickaxe and lets the player choose it.</summary>
 public sealed class MineUpgradeWindow : UpgradeWindow<Mine>
 {
     public Mine? mine;
+    public WorkerInventory? workerInventory;
     public Text? window_mine_choose;
     public SceneObject? equiped_option, unequiped_option;
     public Text? window_upgrade_unequiped_option;
-    /// <summary>The equipped pickaxe's name in the panel.</summary>
-    public Text? equipedName;
 
     protected override void LocalizeFixedTexts()
     {
@@ -46,7 +46,8 @@ public sealed class MineUpgradeWindow : UpgradeWindow<Mine>
         bool has = r.item != null;
         equiped_option?.SetActive(has);
         unequiped_option?.SetActive(!has);
-        if (has && equipedName != null) equipedName.text = Texts.Get(r.item!.ID);
+        workerInventory?.SetupMineRef(r);
+        workerInventory?.ShowEquipedItemStats(r.item);
     }
 
     protected override void Buy(int levels, bool premium) => gameLogic?.UpgradeMine(ID, levels, premium);

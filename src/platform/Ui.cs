@@ -321,6 +321,13 @@ public sealed class ScrollRect : Behaviour, IDragHandler, IPointerDownHandler, I
 
     public void Scroll(float canvasUnits) => Move(canvasUnits);
 
+    bool UnderPointer()
+    {
+        for (var o = Engine.Current?.ui.HitTest(Input.mousePosition); o != null; o = o.parent)
+            if (o == sceneObject) return true;
+        return false;
+    }
+
     void Move(float delta)
     {
         if (content == null) return;
@@ -339,8 +346,18 @@ public sealed class ScrollRect : Behaviour, IDragHandler, IPointerDownHandler, I
         }
     }
 
+    /// <summary>Canvas units per notch of the mouse wheel.</summary>
+    public float wheelStep = 120;
+
     public override void Update(float dt)
     {
+        float wheel = Input.mouseScrollDelta;
+        if (wheel != 0 && vertical && UnderPointer())
+        {
+            velocity = 0;
+            // The wheel turned up shows what is above.
+            Move(-wheel * wheelStep);
+        }
         if (dragging || MathF.Abs(velocity) < 1) return;
         Move(velocity * Time.unscaledDeltaTime);
         velocity *= MathF.Pow(0.135f, Time.unscaledDeltaTime);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Columna.Economy;
 using Columna.Interface;
+using Columna.Items;
 using Columna.Platform;
 using Columna.Progression;
 
@@ -34,13 +35,15 @@ public static class MapWindows
         // The map's windows, one registration each: a new window is its own file plus one line
         // here (and its language keys). The offline earnings window registers with the map's life.
         var mine = FloorWindow<MineUpgradeWindow>(canvas, map, mineWindowHeight, new() { name = "WindowMine", refreshWithFloor = gameLogic.RefreshMineWindow });
-        MinePanel(mine);
+        MinePanel(mine, map);
         var tower = FloorWindow<TowerUpgradeWindow>(canvas, map, floorWindowHeight, new() { name = "WindowTower", refreshWithFloor = gameLogic.RefreshTowerWindow });
         var crane = FloorWindow<CraneUpgradeWindow>(canvas, map, floorWindowHeight, new() { name = "WindowCrane", refreshWithFloor = gameLogic.RefreshCraneWindow });
         gameLogic.mineUpgradeWindow = mine;
         gameLogic.towerUpgradeWindow = tower;
         gameLogic.craneUpgradeWindow = crane;
         foreach (var w in new SceneObject[] { mine.sceneObject, tower.sceneObject, crane.sceneObject }) w.SetActive(false);
+
+        ItemWindows.Build(canvas, map);
 
         BuildTutorial(gameLogic, controller);
     }
@@ -121,19 +124,10 @@ public static class MapWindows
         return b;
     }
 
-    static void MinePanel(MineUpgradeWindow w)
+    static void MinePanel(MineUpgradeWindow w, MapContext map)
     {
-        var o = w.sceneObject;
-        w.window_mine_choose = Label(o, "window_mine_choose", new(0.5f, 1f), new(0, -880), new(700, 56), 42, ink);
-        w.equiped_option = Ui.Rect(o, "equiped_option", new(0.5f, 1f), new(0, -975), new(720, 120));
-        w.equiped_option.AddComponent<Image>().sprite = Sprite("Panel");
-        Ui.Image(w.equiped_option, "PickaxeIcon", new(0f, 0.5f), new(70, 0), new(90, 90), Sprite("Stone")).raycastTarget = false;
-        w.equipedName = Label(w.equiped_option, "equipedName", new(0.5f, 0.5f), new(40, 0), new(560, 80), 42, ink);
-        w.unequiped_option = Ui.Rect(o, "unequiped_option", new(0.5f, 1f), new(0, -975), new(720, 120));
-        w.unequiped_option.AddComponent<Image>().sprite = Sprite("Panel");
-        w.window_upgrade_unequiped_option = Label(w.unequiped_option, "window_upgrade_unequiped_option", new(0.5f, 0.5f), Vector2.Zero,
-            new(640, 80), 42, inkSoft);
-        w.equiped_option.SetActive(false);
+        w.window_mine_choose = Label(w.sceneObject, "window_mine_choose", new(0.5f, 1f), new(0, -880), new(700, 56), 42, ink);
+        ItemWindows.WorkerPanel(w, map, -975);
     }
 
     static void BuildTutorial(GameLogic gameLogic, Controller controller)
