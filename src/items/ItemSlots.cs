@@ -99,6 +99,24 @@ public static class ItemSlots
         return SlotObject.Of(go);
     }
 
+    /// <summary>
+    /// Slots 0, 1, ... show the free copies of each owned pickaxe in the inventory's order, adding
+    /// slots as needed; the slots after them are emptied in place.
+    /// </summary>
+    public static void Fill(Inventory inventory, Dictionary<int, SlotObject> slots, Action addOne)
+    {
+        int k = 0;
+        foreach (var (id, owned) in inventory.myInventory)
+        {
+            int free = owned.isAvailable();
+            if (free <= 0 || !inventory.pickaxeList.TryGetValue(id, out var item)) continue;
+            if (!slots.ContainsKey(k)) addOne();
+            slots[k].Show(inventory, item, free);
+            k++;
+        }
+        for (; slots.TryGetValue(k, out var rest); k++) rest.Clear(inventory);
+    }
+
     public static void Place(SceneObject go, int index, int columns)
     {
         int row = index / columns, col = index % columns;

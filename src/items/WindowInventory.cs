@@ -172,16 +172,7 @@ public sealed class WindowInventory : Behaviour, ILocalize
         Init();
         if (inventory == null) return;
         ShowEquipedItemStats();
-        int k = 0;
-        foreach (var (id, owned) in inventory.myInventory)
-        {
-            int free = owned.isAvailable();
-            if (free <= 0 || !inventory.pickaxeList.TryGetValue(id, out var item)) continue;
-            if (!slotList.ContainsKey(k)) AddNewSlots(1);
-            slotList[k].Show(inventory, item, free);
-            k++;
-        }
-        for (int i = k; i <= slotCounter; i++) slotList[i].Clear(inventory);
+        ItemSlots.Fill(inventory, slotList, () => AddNewSlots(1));
         SwitchTabTo(0);
         Rebuild();
     }

@@ -67,16 +67,7 @@ public sealed class WorkerInventory : Behaviour
     {
         Init();
         if (inventory == null) return;
-        int k = 0;
-        foreach (var (id, owned) in inventory.myInventory)
-        {
-            int free = owned.isAvailable();
-            if (free <= 0 || !inventory.pickaxeList.TryGetValue(id, out var item)) continue;
-            if (!slotList.ContainsKey(k)) AddNewSlots(1);
-            slotList[k].Show(inventory, item, free);
-            k++;
-        }
-        for (int i = k; i <= slotCounter; i++) slotList[i].Clear(inventory);
+        ItemSlots.Fill(inventory, slotList, () => AddNewSlots(1));
     }
 
     public void AddNewSlots(int amount)
