@@ -90,6 +90,8 @@ public class ContrastTests
         UiSystem.Press(SceneObject.Find("startButton")!.GetComponent<Button>()!);
         g.Play(3);
         Check("map");
+        ItemWindowsShown.Fill(g);
+        Check("item windows");
         Assert.True(onButtons > 20, "only " + onButtons + " captions on buttons were found");
         Assert.True(failures.Count == 0, string.Join("\n", failures.Distinct()));
     }

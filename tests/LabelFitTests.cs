@@ -35,7 +35,9 @@ public class LabelFitTests
         g.Play(1);
         Assert.True(SceneObject.Find("WindowMine")?.activeInHierarchy == true, "the mine window did not open");
         failures.AddRange(Check("mine window"));
-        Assert.True(failures.Count == 0, lang + ":\n" + string.Join("\n", failures));
+        ItemWindowsShown.Fill(g);
+        failures.AddRange(Check("item windows"));
+        Assert.True(failures.Count == 0, lang + ":\n" + string.Join("\n", failures.Distinct()));
     }
 
     /// <summary>Every text widget of the open scenes, shown or not.</summary>

@@ -71,7 +71,7 @@ public static class ItemSlots
         icon.raycastTarget = false;
         icon.preserveAspect = true;
         // On its own dark badge: it reads the same on every rarity's background.
-        var badge = Ui.Rect(slot, "Count", new(1f, 0f), new(-34, 24), new(60, 40));
+        var badge = Ui.Rect(slot, "Count", new(1f, 0f), new(-40, 30), new(60, 40));
         badge.AddComponent<Image>().color = badgeColour;
         badge.GetComponent<Image>()!.raycastTarget = false;
         var count = badge.AddComponent<Text>();
