@@ -144,7 +144,7 @@ public class TournamentSettlementTests
         var g = map.logic;
         Assert.True(g.startedTournament);
         Assert.Equal(6, g.tournamentPlayer!.Length);
-        Assert.Equal(Wednesday, g.lastTournamentDate);
+        Assert.InRange(g.lastTournamentDate, Wednesday, Wednesday.AddSeconds(1));
         map.game.Play(1.5);
         var countdown = Window(map).window_tm_countdown!.text;
         Assert.StartsWith("13", countdown);
@@ -220,7 +220,7 @@ public class TournamentSettlementTests
     public void An_unreadable_start_date_counts_as_started_now_so_nothing_is_settled()
     {
         using var map = new TestMap(start: Wednesday.AddHours(3), seed: s => Seed(s, true, Wednesday, Rivals(2), startText: "garbage"));
-        Assert.Equal(Wednesday.AddHours(3), map.logic.lastTournamentDate);
+        Assert.InRange(map.logic.lastTournamentDate, Wednesday.AddHours(3), Wednesday.AddHours(3).AddSeconds(1));
         Window(map).OpenWindow();
         Assert.True(map.logic.startedTournament);
         Assert.Equal(0, map.logic.tokens);

@@ -23,7 +23,7 @@ public sealed class TournamentContent
         {
             string entry = "pickaxeItem[" + i + "]", id = t.pickaxeItem[i];
             if (!seen.Add(id)) throw c.Fail(entry, "\"" + id + "\" is offered twice");
-            var pickaxe = PickaxeCatalogue.Find(c, id) ?? throw c.Fail(entry, "\"" + id + "\" is not a pickaxe of content/pickaxes.json");
+            var pickaxe = c.Table(PickaxeTable.table).Get(id) ?? throw c.Fail(entry, "\"" + id + "\" is not a pickaxe of content/pickaxes.json");
             // A pickaxe without a price would be given away for nothing.
             if (!(pickaxe.tokenValue > 0)) throw c.Fail(entry, "\"" + id + "\" has no tokenValue above 0");
         }

@@ -51,6 +51,7 @@ public static class TournamentWindowBuilder
 
         var unavailable = Ui.Rect(main, "window_tm_menu_notshop_unavailable", new(0.5f, 1f), new(0, -460), new(840, 300), new(0.5f, 1f));
         unavailable.AddComponent<Image>().sprite = ImageCollection.Sprite("Panel");
+        w.window_tm_menu_notshop_unavailable = unavailable;
         w.window_tm_unavailable_loc = Label(unavailable, "window_tm_unavailable_loc", new(0.5f, 0.5f), Vector2.Zero, new(780, 260), 42, ink);
         w.window_tm_unavailable_loc.wrap = true;
         unavailable.SetActive(false);
