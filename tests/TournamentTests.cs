@@ -155,6 +155,14 @@ public class TournamentSettlementTests
         // No floors on the tournament map: last of six.
         Assert.Equal(200, g.tokens);
         Assert.Equal("MainScene", map.game.engine.scenes.active!.name);
+        // What the store keeps: the tokens, the ended tournament and its last list.
+        map.app.SaveOnPauseOrQuit();
+        map.prefs.WaitForWriter();
+        var stored = map.Stored("PlayerSave", SaveJson.Default.PlayerData);
+        Assert.Equal(200, stored.tokens);
+        Assert.False(stored.startedTournament);
+        Assert.Equal(6, stored.tournamentPlayer!.Length);
+        Assert.Equal(Tournament.Me, stored.tournamentPlayer[5].ID);
         // Thursday: the window now says no tournament runs.
         Assert.False(Window(map).window_tm_menu_notshop_list!.activeSelf);
         Assert.True(Window(map).window_tm_menu_notshop_unavailable!.activeSelf);

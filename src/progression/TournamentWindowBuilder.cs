@@ -13,6 +13,7 @@ public static class TournamentWindowBuilder
 
     static readonly Color ink = Color.Hex("#3d2716");
     static readonly Color inkSoft = Color.Hex("#6b4a30");
+    static readonly Color rowColour = Color.Hex("#3b2a1a");
 
     public static WindowTournament Build(SceneObject canvas, MapContext map)
     {
@@ -88,9 +89,12 @@ public static class TournamentWindowBuilder
     static TournamentSlot Row(SceneObject list, int i)
     {
         var row = Ui.Rect(list, "window_tournament_slot" + i, new(0.5f, 1f), new(0, -rowHeight / 2 - i * rowHeight), new(840, rowHeight - 12));
-        row.AddComponent<Image>().sprite = ImageCollection.Sprite("Panel");
+        // Dark rows: the highlight colours are light, the player's gold and the rivals' parchment.
+        var back = row.AddComponent<Image>();
+        back.sprite = ImageCollection.Sprite("White");
+        back.color = rowColour;
         var slot = new TournamentSlot { go = row };
-        slot.circle = Ui.Image(row, "circle", new(0f, 0.5f), new(60, 0), new(80, 80), Circle);
+        slot.circle = Ui.Image(row, "circle", new(0f, 0.5f), new(60, 0), new(80, 80), Ring);
         slot.circle.raycastTarget = false;
         // The places are the scene's own numbers; the rows only change who stands on them.
         slot.rank = Label(row, "rank", new(0f, 0.5f), new(60, 0), new(70, 60), 42, ink);
@@ -99,8 +103,6 @@ public static class TournamentWindowBuilder
         slot.player.widget().pivot = new(0f, 0.5f);
         slot.score = Label(row, "score", new(1f, 0.5f), new(-40, 0), new(180, 64), 46, ink, TextAnchor.MiddleRight);
         slot.score.widget().pivot = new(1f, 0.5f);
-        // Highlights colour the texts, so they need a dark outline to read on the light row.
-        foreach (var t in new[] { slot.rank, slot.player, slot.score }) t.outline = new Color(0.17f, 0.1f, 0.05f, 0.9f);
         return slot;
     }
 
@@ -154,14 +156,17 @@ public static class TournamentWindowBuilder
         return t;
     }
 
-    static Picture? circle, trophy;
+    static Picture? ring, trophy;
 
-    static Picture Circle => circle ??= DrawCircle();
+    /// <summary>A ring round the place number; the row's highlight colours it.</summary>
+    static Picture Ring => ring ??= DrawRing();
 
-    static Picture DrawCircle()
+    static Picture DrawRing()
     {
-        var p = new Picture("TournamentCircle", 64, 64);
-        new Brush(p).Circle(32, 32, 30, Color.white);
+        var p = new Picture("TournamentRing", 64, 64);
+        var g = new Brush(p);
+        g.Circle(32, 32, 30, Color.white);
+        g.Circle(32, 32, 24, rowColour);
         return p;
     }
 
