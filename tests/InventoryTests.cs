@@ -253,3 +253,26 @@ public class InventoryTests
         }
     }
 }
+
+public class InventoryLookTests
+{
+    [Fact]
+    public void The_hand_pickaxe_is_the_cursor_model_and_the_lower_bar_icon()
+    {
+        using var map = new TestMap(hold: true);
+        var inv = map.inventory;
+        var icon = map.controller.buttonPickaxe!.sceneObject.GetChild(0).GetComponent<Image>()!;
+        var cursor = map.controller.pickaxeParentScript!;
+        Assert.Equal("icon_pickaxe_01", icon.sprite?.name);
+
+        inv.AddToInventory("pickaxe_11", 1);
+        inv.EquipPickaxe("pickaxe_11");
+        Assert.Equal("icon_pickaxe_11", icon.sprite?.name);
+        var model = inv.scenePickaxe!;
+        Assert.Equal("pickaxe_11", model.name);
+        Assert.Same(cursor.sceneObject, model.parent);
+        Assert.Same(model.GetComponent<MeshRenderer>(), cursor.pickaxeRenderer);
+        // One model under the cursor: the old one went back to the pool.
+        Assert.Equal(1, Enumerable.Range(0, cursor.sceneObject.childCount).Count(i => cursor.sceneObject.GetChild(i).activeSelf));
+    }
+}
