@@ -117,6 +117,15 @@ public class Inventory : Behaviour
         }
         currentPickaxe = def;
         ShowHandModel(def);
+        ShowIcon(def);
+    }
+
+    /// <summary>The lower bar's pickaxe button shows the hand pickaxe's icon in its first child.</summary>
+    void ShowIcon(PickaxeItem def)
+    {
+        if (pickaxeIconUIHolder == null || pickaxeIconUIHolder.childCount == 0) return;
+        var image = pickaxeIconUIHolder.GetChild(0).GetComponent<Image>();
+        if (image != null) image.sprite = ImageCollection.Sprite(def.sprite);
     }
 
     void ShowHandModel(PickaxeItem def)
@@ -134,6 +143,9 @@ public class Inventory : Behaviour
         model.localPosition = System.Numerics.Vector3.Zero;
         model.localEulerAngles = def.rotation;
         scenePickaxe = model;
+        // The cursor fades the model it swings.
+        var tapping = pickaxeHolder.GetComponent<Columna.Building.Pickaxe>();
+        if (tapping != null) tapping.pickaxeRenderer = model.GetComponent<MeshRenderer>();
         model.SetActive(true);
     }
 
