@@ -179,7 +179,7 @@ public sealed class ItemWindowTests
         Assert.Equal(6, w.slotCounter);
         Assert.Contains("pickaxe_01", SlotIDs(w));
         Assert.DoesNotContain(kinds[6], SlotIDs(w));
-        Assert.Equal(ItemLook.Localized(kinds[6]), w.infoBox.name!.text);
+        Assert.Equal(ItemView.Localized(kinds[6]), w.infoBox.name!.text);
 
         map.Click(w.slotList[0].go.GetComponent<Button>()!);
         Assert.True(w.slotOptions.activeSelf);
@@ -201,7 +201,7 @@ public sealed class ItemWindowTests
         map.game.Play(1);
         var picker = map.mineWindow.workerInventory!;
         Assert.True(map.mineWindow.unequiped_option!.activeSelf);
-        Assert.Equal(ItemLook.Localized("pickaxe_01"), picker.itemName!.text);
+        Assert.Equal(ItemView.Localized("pickaxe_01"), picker.itemName!.text);
 
         map.Click(picker.itemButton!);
         Assert.True(picker.isEnabled && picker.inventoryParent!.activeSelf);
@@ -218,8 +218,8 @@ public sealed class ItemWindowTests
         Assert.False(picker.inventoryParent!.activeSelf);
         map.game.Frame();
         Assert.True(map.mineWindow.equiped_option!.activeSelf);
-        Assert.Equal(ItemLook.Localized("pickaxe_04"), picker.itemName!.text);
-        Assert.StartsWith(ItemLook.Localized("multiplier_short") + " 2x   L: ", picker.stats!.text);
+        Assert.Equal(ItemView.Localized("pickaxe_04"), picker.itemName!.text);
+        Assert.StartsWith(ItemView.Localized("multiplier_short") + " 2x   L: ", picker.stats!.text);
 
         // Its only copy is the worker's now: the grid has nothing, and none takes it back.
         map.Click(picker.itemButton!);

@@ -30,10 +30,10 @@ public sealed class SlotObject
     public void Show(Inventory inventory, PickaxeItem item, int free)
     {
         ID = item.ID;
-        if (background != null) background.sprite = ItemLook.Background(inventory, item);
+        if (background != null) background.sprite = ItemView.Background(inventory, item);
         if (icon != null)
         {
-            icon.sprite = ItemLook.Icon(item);
+            icon.sprite = ItemView.Icon(item);
             icon.sceneObject.SetActive(true);
         }
         if (count != null)
@@ -48,7 +48,7 @@ public sealed class SlotObject
     public void Clear(Inventory inventory)
     {
         ID = null;
-        if (background != null) background.sprite = ItemLook.Background(inventory, "rarity_common");
+        if (background != null) background.sprite = ItemView.Background(inventory, "rarity_common");
         icon?.sceneObject.SetActive(false);
         count?.sceneObject.SetActive(false);
     }
@@ -79,7 +79,7 @@ public static class ItemSlots
         count.color = Color.white;
         if (highlight)
         {
-            var h = Ui.Image(slot, "Highlight", new(0.5f, 0.5f), Vector2.Zero, new(slotSize + 12, slotSize + 12), ItemLook.Highlight);
+            var h = Ui.Image(slot, "Highlight", new(0.5f, 0.5f), Vector2.Zero, new(slotSize + 12, slotSize + 12), ItemView.Highlight);
             h.raycastTarget = false;
             h.sceneObject.SetActive(false);
         }
@@ -156,7 +156,7 @@ public static class ItemSlots
 }
 
 /// <summary>How items look in the windows: rarity backgrounds and colours, numbers as plain decimals.</summary>
-public static class ItemLook
+public static class ItemView
 {
     public static string Localized(string key) => Services.language?.GetLocalizedValue(key) ?? key;
 
@@ -180,7 +180,7 @@ public static class ItemLook
         if (text == null) return;
         var r = inventory.RarityOf(item.rarity);
         text.text = Localized(r?.ID ?? item.rarity.ToString());
-        if (r?.fontColorHex is { Length: 4 } c) text.color = new Color(c[0], c[1], c[2], c[3]);
+        if (r?.fontColorHex is { Length: 4 }) text.color = ItemLook.RarityColour(r);
         var pill = text.GetComponent<RarityPill>();
         var w = text.GetComponent<Widget>();
         if (pill == null || w == null || Engine.Current == null) return;

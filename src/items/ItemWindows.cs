@@ -101,7 +101,7 @@ public static class ItemWindows
         e.BarInner = iw;
         e.barWidth = 527;
 
-        Ui.Image(row, "Arrow", new(1f, 1f), new(-262, -96), new(56, 56), ItemLook.Arrow).raycastTarget = false;
+        Ui.Image(row, "Arrow", new(1f, 1f), new(-262, -96), new(56, 56), ItemView.Arrow).raycastTarget = false;
         e.result_rarity = Ui.Image(row, "result_rarity", new(1f, 1f), new(-150, -96), new(124, 124), null);
         e.result_rarity.raycastTarget = false;
         e.result_item = Ui.Image(e.result_rarity.sceneObject, "result_item", new(0.5f, 0.5f), Vector2.Zero, new(104, 104), null);
@@ -178,7 +178,7 @@ public static class ItemWindows
         active = Label(self, "window_inventory_active", new(0f, 1f), new(130, -280), new(210, 44), 32, Color.Hex("#2e6b1f"));
 
         box.name = Label(self, "name", new(0f, 1f), new(270 + 300, -50), new(600, 62), 46, ink, TextAnchor.MiddleLeft);
-        box.rarity = ItemLook.RarityLabel(self, new(0f, 1f), new(270, -104), 600, 44, 32, new(0f, 0.5f));
+        box.rarity = ItemView.RarityLabel(self, new(0f, 1f), new(270, -104), 600, 44, 32, new(0f, 0.5f));
         // Multiplier and sell value on one line; the two chances below, each shown only when it has one.
         var rows = Ui.Rect(self, "Rows", new(0f, 1f), new(270 + 300, -130), new(600, 180), new(0.5f, 1f));
         var layout = rows.AddComponent<LayoutGroup>();
@@ -213,7 +213,7 @@ public static class ItemWindows
         layout.fitContent = true;
         w.slotOptionsTr = layout;
         o.name = Label(rows, "name", new(0.5f, 1f), Vector2.Zero, new(width - 40, 56), 40, ink);
-        o.rarity = ItemLook.RarityLabel(rows, new(0.5f, 1f), Vector2.Zero, width - 40, 42, 30, new(0.5f, 1f));
+        o.rarity = ItemView.RarityLabel(rows, new(0.5f, 1f), Vector2.Zero, width - 40, 42, 30, new(0.5f, 1f));
         var worth = Ui.Rect(rows, "worth", new(0.5f, 1f), Vector2.Zero, new(width - 40, 46), new(0.5f, 1f));
         o.multi = Label(worth, "multi", new(0f, 0.5f), new(140, 0), new(280, 44), 32, inkSoft, TextAnchor.MiddleLeft);
         Ui.Image(worth, "DiamondsIcon", new(1f, 0.5f), new(-128, 0), new(38, 38), ImageCollection.Sprite("Diamonds")).raycastTarget = false;
@@ -249,7 +249,7 @@ public static class ItemWindows
         e.icon.raycastTarget = false;
         e.icon.preserveAspect = true;
         e.name = Label(go, "name", new(0f, 1f), new(210 + 230, -40), new(460, 54), 40, ink, TextAnchor.MiddleLeft);
-        e.rarity = ItemLook.RarityLabel(go, new(0f, 1f), new(210, -86), 460, 38, 28, new(0f, 0.5f));
+        e.rarity = ItemView.RarityLabel(go, new(0f, 1f), new(210, -86), 460, 38, 28, new(0f, 0.5f));
         Ui.Image(go, "DiamondsIcon", new(1f, 1f), new(-170, -44), new(40, 40), ImageCollection.Sprite("Diamonds")).raycastTarget = false;
         e.currencyValue = Label(go, "currencyValue", new(1f, 1f), new(-80, -44), new(130, 44), 34, inkSoft, TextAnchor.MiddleLeft);
         for (int i = 0; i < 3; i++)
@@ -272,7 +272,7 @@ public static class ItemWindows
         e.amount = Label(e.activeContainer, "amount", new(1f, 0f), new(-30, 24), new(70, 44), 34, Color.white, TextAnchor.LowerRight);
         e.amount.outline = new Color(0, 0, 0, 0.75f);
         e.inactiveContainer = Ui.Rect(go, "inactiveContainer", new(0f, 0.5f), new(105, 0), new(170, 170));
-        Ui.Image(e.inactiveContainer, "Padlock", new(0.5f, 0.5f), Vector2.Zero, new(96, 96), ItemLook.Padlock).raycastTarget = false;
+        Ui.Image(e.inactiveContainer, "Padlock", new(0.5f, 0.5f), Vector2.Zero, new(96, 96), ItemView.Padlock).raycastTarget = false;
         return e;
     }
 

@@ -57,12 +57,12 @@ public sealed class SmithManager : Behaviour, ILocalize
 
     public void LocalizeContent()
     {
-        if (window_title != null) window_title.text = ItemLook.Localized("smith_window_title");
-        if (window_no_items != null) window_no_items.text = ItemLook.Localized("smith_no_items");
+        if (window_title != null) window_title.text = ItemView.Localized("smith_window_title");
+        if (window_no_items != null) window_no_items.text = ItemView.Localized("smith_no_items");
         foreach (var info in recipeDictionary.Values)
         {
-            if (info.element.button_name != null) info.element.button_name.text = ItemLook.Localized("smith_craft_button");
-            if (info.element.name_text != null) info.element.name_text.text = ItemLook.Localized(info.recipe.unlocksID);
+            if (info.element.button_name != null) info.element.button_name.text = ItemView.Localized("smith_craft_button");
+            if (info.element.name_text != null) info.element.name_text.text = ItemView.Localized(info.recipe.unlocksID);
         }
     }
 
@@ -119,20 +119,20 @@ public sealed class SmithManager : Behaviour, ILocalize
         go.name = result.ID;
         var row = go.GetComponent<SmithElement>()!;
         row.smith = this;
-        if (row.name_text != null) row.name_text.text = ItemLook.Localized(result.ID);
-        if (row.result_item != null) row.result_item.sprite = ItemLook.Icon(result);
-        if (row.result_rarity != null) row.result_rarity.sprite = ItemLook.Background(inventory, result);
+        if (row.name_text != null) row.name_text.text = ItemView.Localized(result.ID);
+        if (row.result_item != null) row.result_item.sprite = ItemView.Icon(result);
+        if (row.result_rarity != null) row.result_rarity.sprite = ItemView.Background(inventory, result);
         string id = result.ID;
         row.button?.onClick.AddListener(() => OnCraftButton(id));
-        if (row.button_name != null) row.button_name.text = ItemLook.Localized("smith_craft_button");
+        if (row.button_name != null) row.button_name.text = ItemView.Localized("smith_craft_button");
         int k = 0;
         foreach (var req in recipe.requires)
             for (int n = 0; n < req.amount && k < row.item.Length && req.item != null; n++, k++)
             {
-                if (row.item[k] is { } icon) icon.sprite = ItemLook.Icon(req.item);
+                if (row.item[k] is { } icon) icon.sprite = ItemView.Icon(req.item);
                 if (row.rarity[k] is { } bg)
                 {
-                    bg.sprite = ItemLook.Background(inventory, req.item);
+                    bg.sprite = ItemView.Background(inventory, req.item);
                     bg.sceneObject.SetActive(true);
                 }
             }
@@ -157,7 +157,7 @@ public sealed class SmithManager : Behaviour, ILocalize
                 inventory.AddToInventory(req.itemID, -Math.Min(req.amount, inventory.Available(req.itemID)));
             inventory.AddToInventory(id, 1);
             if (recipe.unlocks != null)
-                gameLogic?.achievementGet?.PlayCustom(ItemLook.Icon(recipe.unlocks), ItemLook.Localized(id), ItemLook.Localized("crafted_item"), 0);
+                gameLogic?.achievementGet?.PlayCustom(ItemView.Icon(recipe.unlocks), ItemView.Localized(id), ItemView.Localized("crafted_item"), 0);
             Sounds.Play("Achievement");
         }
         RefreshList();

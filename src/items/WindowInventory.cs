@@ -108,14 +108,14 @@ public sealed class WindowInventory : Behaviour, ILocalize
             if (p == null || itemDictionary.ContainsKey(p.ID)) continue;
             var row = makeRow(tab_list_content);
             row.go.name = p.ID;
-            if (row.icon != null) row.icon.sprite = ItemLook.Icon(p);
-            if (row.rarity_background != null) row.rarity_background.sprite = ItemLook.Background(inventory, p);
-            if (row.currencyValue != null) row.currencyValue.text = ItemLook.Plain(p.sellValue);
+            if (row.icon != null) row.icon.sprite = ItemView.Icon(p);
+            if (row.rarity_background != null) row.rarity_background.sprite = ItemView.Background(inventory, p);
+            if (row.currencyValue != null) row.currencyValue.text = ItemView.Plain(p.sellValue);
             for (int c = 0; c < row.attributeKeys.Length; c++) row.attributeKeys[c] = "";
-            Cell(row, 0, "window_inventory_multi", ItemLook.Plain(p.multi), null);
+            Cell(row, 0, "window_inventory_multi", ItemView.Plain(p.multi), null);
             int next = 1;
-            if (p.luck > 0) Cell(row, next++, "attribute_luck", ItemLook.Plain(p.luck) + "%", luckColour);
-            if (p.golddigger > 0) Cell(row, next++, "attribute_golddigger", ItemLook.Plain(p.golddigger) + "%", golddiggerColour);
+            if (p.luck > 0) Cell(row, next++, "attribute_luck", ItemView.Plain(p.luck) + "%", luckColour);
+            if (p.golddigger > 0) Cell(row, next++, "attribute_golddigger", ItemView.Plain(p.golddigger) + "%", golddiggerColour);
             for (int c = next; c < row.attribute_hidden.Length; c++) row.attribute_hidden[c]?.SetActive(true);
             RowTexts(row, p);
             itemDictionary[p.ID] = row;
@@ -134,10 +134,10 @@ public sealed class WindowInventory : Behaviour, ILocalize
 
     void RowTexts(ItemListElement row, PickaxeItem p)
     {
-        if (row.name != null) row.name.text = ItemLook.Localized(p.ID);
-        ItemLook.ShowRarity(row.rarity, inventory!, p);
+        if (row.name != null) row.name.text = ItemView.Localized(p.ID);
+        ItemView.ShowRarity(row.rarity, inventory!, p);
         for (int c = 0; c < row.attributeKeys.Length; c++)
-            if (row.attributeKeys[c].Length > 0 && row.attribute_title[c] is { } t) t.text = ItemLook.Localized(row.attributeKeys[c]);
+            if (row.attributeKeys[c].Length > 0 && row.attribute_title[c] is { } t) t.text = ItemView.Localized(row.attributeKeys[c]);
     }
 
     /// <summary>Lights the pickaxes ever owned, with the copies owned now (those in use too).</summary>
@@ -191,23 +191,23 @@ public sealed class WindowInventory : Behaviour, ILocalize
             box.self?.SetActive(false);
             return;
         }
-        if (box.icon != null) box.icon.sprite = ItemLook.Icon(item);
-        if (box.iconBackground != null) box.iconBackground.sprite = ItemLook.Background(inventory, item);
-        if (box.name != null) box.name.text = ItemLook.Localized(item.ID);
-        if (box.multi != null) box.multi.text = ItemLook.Localized("window_inventory_multi") + " " + ItemLook.Plain(item.multi) + "x";
-        if (box.sell_value != null) box.sell_value.text = ItemLook.Plain(item.sellValue);
-        ItemLook.ShowRarity(box.rarity, inventory, item);
+        if (box.icon != null) box.icon.sprite = ItemView.Icon(item);
+        if (box.iconBackground != null) box.iconBackground.sprite = ItemView.Background(inventory, item);
+        if (box.name != null) box.name.text = ItemView.Localized(item.ID);
+        if (box.multi != null) box.multi.text = ItemView.Localized("window_inventory_multi") + " " + ItemView.Plain(item.multi) + "x";
+        if (box.sell_value != null) box.sell_value.text = ItemView.Plain(item.sellValue);
+        ItemView.ShowRarity(box.rarity, inventory, item);
         box.golddigger?.SetActive(item.golddigger > 0);
         if (item.golddigger > 0)
         {
-            if (box.golddigger_title != null) box.golddigger_title.text = ItemLook.Localized("attribute_golddigger");
-            if (box.golddigger_text != null) box.golddigger_text.text = ItemLook.Plain(item.golddigger) + ItemLook.Localized("golddigger_info");
+            if (box.golddigger_title != null) box.golddigger_title.text = ItemView.Localized("attribute_golddigger");
+            if (box.golddigger_text != null) box.golddigger_text.text = ItemView.Plain(item.golddigger) + ItemView.Localized("golddigger_info");
         }
         box.luck?.SetActive(item.luck > 0);
         if (item.luck > 0)
         {
-            if (box.luck_title != null) box.luck_title.text = ItemLook.Localized("attribute_luck");
-            if (box.luck_text != null) box.luck_text.text = ItemLook.Plain(item.luck) + ItemLook.Localized("luck_info");
+            if (box.luck_title != null) box.luck_title.text = ItemView.Localized("attribute_luck");
+            if (box.luck_text != null) box.luck_text.text = ItemView.Plain(item.luck) + ItemView.Localized("luck_info");
         }
         box.self?.SetActive(true);
         Rebuild();
@@ -249,14 +249,14 @@ public sealed class WindowInventory : Behaviour, ILocalize
         slot.highlight?.SetActive(true);
         if (inventory == null || slot.ID == null || !inventory.pickaxeList.TryGetValue(slot.ID, out var item)) return;
         var o = slotOption;
-        if (o.name != null) o.name.text = ItemLook.Localized(item.ID);
-        if (o.currencyValue != null) o.currencyValue.text = ItemLook.Plain(item.sellValue);
-        if (o.multi != null) o.multi.text = ItemLook.Localized("window_inventory_multi") + " " + ItemLook.Plain(item.multi) + "x";
-        ItemLook.ShowRarity(o.rarity, inventory, item);
+        if (o.name != null) o.name.text = ItemView.Localized(item.ID);
+        if (o.currencyValue != null) o.currencyValue.text = ItemView.Plain(item.sellValue);
+        if (o.multi != null) o.multi.text = ItemView.Localized("window_inventory_multi") + " " + ItemView.Plain(item.multi) + "x";
+        ItemView.ShowRarity(o.rarity, inventory, item);
         o.luckSlot?.SetActive(item.luck > 0);
-        if (item.luck > 0 && o.luckText != null) o.luckText.text = ItemLook.Plain(item.luck) + ItemLook.Localized("luck_info");
+        if (item.luck > 0 && o.luckText != null) o.luckText.text = ItemView.Plain(item.luck) + ItemView.Localized("luck_info");
         o.golddiggerSlot?.SetActive(item.golddigger > 0);
-        if (item.golddigger > 0 && o.golddiggerText != null) o.golddiggerText.text = ItemLook.Plain(item.golddigger) + ItemLook.Localized("golddigger_info");
+        if (item.golddigger > 0 && o.golddiggerText != null) o.golddiggerText.text = ItemView.Plain(item.golddigger) + ItemView.Localized("golddigger_info");
         slotOptions?.SetActive(true);
         slotOptionsTr?.Rebuild();
         // As tall as the rows shown, with room for the two buttons under them.
@@ -330,7 +330,7 @@ public sealed class WindowInventory : Behaviour, ILocalize
 
     static void Set(Text? t, string key)
     {
-        if (t != null) t.text = ItemLook.Localized(key);
+        if (t != null) t.text = ItemView.Localized(key);
     }
 
     /// <summary>A press anywhere but the option panel or a slot closes the panel.</summary>

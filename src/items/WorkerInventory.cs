@@ -41,8 +41,8 @@ public sealed class WorkerInventory : Behaviour
             var none = inventory?.defaultPickaxe;
             if (none != null && inventory != null)
             {
-                if (noneSlot.background != null) noneSlot.background.sprite = ItemLook.Background(inventory, none);
-                if (noneSlot.icon != null) noneSlot.icon.sprite = ItemLook.Icon(none);
+                if (noneSlot.background != null) noneSlot.background.sprite = ItemView.Background(inventory, none);
+                if (noneSlot.icon != null) noneSlot.icon.sprite = ItemView.Icon(none);
             }
             noneSlot.count?.sceneObject.SetActive(false);
         }
@@ -114,13 +114,13 @@ public sealed class WorkerInventory : Behaviour
     {
         item ??= inventory?.defaultPickaxe;
         if (item == null) return;
-        if (itemIcon != null) itemIcon.sprite = ItemLook.Icon(item);
-        if (itemName != null) itemName.text = ItemLook.Localized(item.ID);
+        if (itemIcon != null) itemIcon.sprite = ItemView.Icon(item);
+        if (itemName != null) itemName.text = ItemView.Localized(item.ID);
         if (stats != null)
         {
-            string s = ItemLook.Localized("multiplier_short") + " " + ItemLook.Plain(item.multi) + "x";
-            if (item.luck > 0) s += "   L: " + ItemLook.Plain(item.luck) + "%";
-            if (item.golddigger > 0) s += "   G: " + ItemLook.Plain(item.golddigger) + "%";
+            string s = ItemView.Localized("multiplier_short") + " " + ItemView.Plain(item.multi) + "x";
+            if (item.luck > 0) s += "   L: " + ItemView.Plain(item.luck) + "%";
+            if (item.golddigger > 0) s += "   G: " + ItemView.Plain(item.golddigger) + "%";
             stats.text = s;
         }
     }
