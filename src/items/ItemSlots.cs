@@ -204,7 +204,20 @@ public static class ItemView
         return t;
     }
 
-    static Picture? highlight, padlock, arrow;
+    static Picture? highlight, padlock, arrow, noneMark;
+
+    /// <summary>Over the no-pickaxe choice.</summary>
+    public static Picture NoneMark => noneMark ??= DrawNoneMark();
+
+    static Picture DrawNoneMark()
+    {
+        var p = new Picture("NoneMark", 96, 96);
+        var g = new Painter(p);
+        var red = Color.Hex("#d2423a").WithAlpha(0.9f);
+        g.Ring(48, 48, 38, 7, red);
+        g.Line(new Vector2(22, 74), new Vector2(74, 22), 8, red);
+        return p;
+    }
 
     /// <summary>A gold frame around the selected slot.</summary>
     public static Picture Highlight => highlight ??= DrawHighlight();

@@ -304,7 +304,7 @@ public static class ItemWindows
         equiped.SetActive(false);
 
         // Over the window's upper rows, so a choice is made where the button is.
-        const float panelTop = 190;
+        const float panelTop = 166;
         var panel = Ui.Rect(holder, "inventoryParent", new(0.5f, 1f), new(0, -panelTop), new(880, -buttonY - 60 - 15 - panelTop), new(0.5f, 1f));
         panel.AddComponent<Image>().sprite = ImageCollection.Sprite("Window");
         var size = panel.GetComponent<Widget>()!.sizeDelta;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Columna.Economy;
 using Columna.Interface;
 using Columna.Platform;
@@ -45,6 +46,9 @@ public sealed class WorkerInventory : Behaviour
                 if (noneSlot.icon != null) noneSlot.icon.sprite = ItemView.Icon(none);
             }
             noneSlot.count?.sceneObject.SetActive(false);
+            // Crossed out, so it never reads as a spare copy of the default pickaxe.
+            var mark = Ui.Image(noneSlot.go, "None", new(0.5f, 0.5f), Vector2.Zero, new(ItemSlots.slotSize - 40, ItemSlots.slotSize - 40), ItemView.NoneMark);
+            mark.raycastTarget = false;
         }
         AddNewSlots(4);
     }
