@@ -346,7 +346,7 @@ public class ControllerInputTests
         using var map = Running();
         var opened = new List<string>();
         map.context.windows.Add(new() { name = "WindowShop", opener = "ButtonShop", open = () => opened.Add("shop") });
-        map.context.windows.Add(new() { name = "WindowSmithy", opener = "ButtonSmithy", open = () => opened.Add("smithy") });
+        map.context.windows.Add(new() { name = "WindowAbilities", opener = "ButtonAbilities", open = () => opened.Add("abilities") });
         var at = ButtonPoint("ButtonShop");
 
         Pointer(map).SetPointer(at, true);
