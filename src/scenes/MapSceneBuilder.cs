@@ -71,7 +71,6 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
         var inventory = gc.AddComponent<Inventory>();
         // What a worker holds while its mine has no pickaxe of its own (it adds nothing to the output).
         inventory.defaultPickaxe = new PickaxeItem { ID = "pickaxe_01" };
-        var achievement = gc.AddComponent<Achievement>();
         var collectables = gc.AddComponent<CollectableManager>();
 
         var controller = new SceneObject("Controller").AddComponent<Controller>();
@@ -84,10 +83,7 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
         gameLogic.building = building;
         gameLogic.craneManager = craneManager;
         gameLogic.inventory = inventory;
-        gameLogic.achievement = achievement;
-        gameLogic.achievementGet = gc.AddComponent<AchievementGet>();
         gameLogic.collectableManager = collectables;
-        achievement.gameLogic = gameLogic;
 
         // Everything below is wired through this, nothing searched for.
         var map = new MapContext
@@ -98,7 +94,7 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
         gameLogic.map = map;
         controller.map = map;
         scene.context = map;
-        achievement.building = building;
+        var achievement = AchievementScene.Build(gc, map, name);
 
         var templates = new SceneObject("Templates");
         BuildColumn(building, gameLogic, craneManager, controller, achievement, pool, cam, templates);

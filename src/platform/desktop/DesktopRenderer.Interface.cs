@@ -124,6 +124,16 @@ public sealed unsafe partial class DesktopRenderer
             Fill(img.fillMethod, fill, ref src);
             if (dst.Width <= 0 || dst.Height <= 0) return;
         }
+        // A picture turned about its centre (a pop-up's wobbling item); the rest of the interface stands upright.
+        float angle = img.sceneObject.localEulerAngles.Z;
+        if (angle != 0 && !filled)
+        {
+            var half = new Vector2(dst.Width / 2, dst.Height / 2);
+            dst = new RL.Rectangle(dst.X + half.X, dst.Y + half.Y, dst.Width, dst.Height);
+            // Angles count anticlockwise, the window's y runs down.
+            Raylib.DrawTexturePro(tex, src, dst, half, -angle, tint);
+            return;
+        }
         Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, tint);
     }
 
