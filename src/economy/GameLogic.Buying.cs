@@ -214,15 +214,13 @@ public partial class GameLogic
                 title = "achievement_gold";
                 break;
             case RewardType.Chest:
-                AddChest(DefaultChestID, pr.amount);
+                if (inventory?.defaultChest is { } chest) AddChest(chest.ID, pr.amount);
                 title = "achievement_chest";
                 break;
         }
         if (title != null) achievementGet?.Setup((int)pr.type, Texts.Get(title), reason, pr.amount);
         Sounds.Play("Achievement");
     }
-
-    string DefaultChestID => "chest_common";
 
     public void SetupUpgradeMineWindow(int id)
     {

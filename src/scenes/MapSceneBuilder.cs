@@ -69,8 +69,8 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
         var building = gc.AddComponent<Columna.Building.Building>();
         var craneManager = gc.AddComponent<CraneManager>();
         var inventory = gc.AddComponent<Inventory>();
-        // What a worker holds while its mine has no pickaxe of its own (it adds nothing to the output).
-        inventory.defaultPickaxe = new PickaxeItem { ID = "pickaxe_01" };
+        inventory.FillFromContent();
+        inventory.poolManager = pool;
         var collectables = gc.AddComponent<CollectableManager>();
 
         var controller = new SceneObject("Controller").AddComponent<Controller>();
@@ -83,6 +83,8 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
         gameLogic.building = building;
         gameLogic.craneManager = craneManager;
         gameLogic.inventory = inventory;
+        inventory.gameLogic = gameLogic;
+        inventory.controller = controller;
         gameLogic.collectableManager = collectables;
 
         // Everything below is wired through this, nothing searched for.
