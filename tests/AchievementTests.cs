@@ -277,3 +277,60 @@ public class AchievementGetTests
         Assert.Equal(50f, p.scrollRect!.sizeDelta.X);
     }
 }
+
+/// <summary>content/achievements.json is checked at start-up: each fault stops it naming the entry.</summary>
+public class AchievementContentTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "columna-achievements-" + Guid.NewGuid().ToString("N"));
+
+    public AchievementContentTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    static System.Text.Json.Nodes.JsonNode Real() =>
+        System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(Game.ContentDir, "achievements.json")))!;
+
+    [Theory]
+    [InlineData("same floor", "heightRewards.MainScene[2]: floor 10 is not above the milestone before it (10)")]
+    [InlineData("first late", "heightRewards.Volcano[0]: the first milestone is at floor 11, not within floors 1 to 10")]
+    [InlineData("map reward", "mineRewards[3]: a Map reward pays nothing (use Diamonds, Chest or Gold)")]
+    [InlineData("map milestone", "heightRewards.Underwater[1].prestigeReward: a Map reward pays nothing (use Diamonds, Chest or Gold)")]
+    [InlineData("no amount", "towerRewards[0]: amount 0 is not at least 1")]
+    [InlineData("no map", "heightRewards.Tournament: missing")]
+    [InlineData("unknown map", "heightRewards.Moon: is not a map (MainScene, Volcano, Underwater, Tournament)")]
+    [InlineData("type by number", "line 1: not a valid table")]
+    [InlineData("short pop-up", "secondsToBeAliveMax: 0.3 is not above 0.4 and at most 60 seconds")]
+    public void A_broken_reward_table_names_its_entry(string fault, string message)
+    {
+        var doc = Real();
+        var heights = doc["heightRewards"]!.AsObject();
+        switch (fault)
+        {
+            case "same floor": heights["MainScene"]![2]!["atTowerHeightIndex"] = 10; break;
+            case "first late": heights["Volcano"]![0]!["atTowerHeightIndex"] = 11; break;
+            case "map reward": doc["mineRewards"]![3]!["type"] = "Map"; break;
+            case "map milestone": heights["Underwater"]![1]!["prestigeReward"]!["type"] = "Map"; break;
+            case "no amount": doc["towerRewards"]![0]!["amount"] = 0; break;
+            case "no map": heights.Remove("Tournament"); break;
+            case "unknown map": heights["Moon"] = heights["MainScene"]!.DeepClone(); break;
+            case "type by number": doc["craneRewards"]![0]!["type"] = 1; break;
+            case "short pop-up": doc["secondsToBeAliveMax"] = 0.3; break;
+        }
+        File.WriteAllText(Path.Combine(dir, "achievements.json"), doc.ToJsonString());
+
+        var e = Assert.Throws<GameContentException>(() => ContentCatalogue.Load(dir, [AchievementTables.table]));
+        Assert.StartsWith("content/achievements.json: " + message, e.Message);
+    }
+
+    [Fact]
+    public void Every_map_has_milestones_from_the_first_ten_floors_up()
+    {
+        var t = ContentCatalogue.Load(Game.ContentDir, [AchievementTables.table]).Get(AchievementTables.table);
+        foreach (var map in AchievementTables.maps)
+            Assert.InRange(t.HeightRewardsOf(map)[0].atTowerHeightIndex, 1, AchievementTables.firstWithin);
+        Assert.Empty(t.HeightRewardsOf("Startup"));
+    }
+}
