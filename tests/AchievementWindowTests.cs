@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 using Columna.Economy;
 using Columna.Persistence;
@@ -75,21 +74,10 @@ public class AchievementWindowTests(ITestOutputHelper output)
         File.WriteAllText(script, Script());
 
         using var x = XServer.Start();
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Columna.dll"), "--data-dir", data, "--lang", "en", "--script", script })
-            psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = x.display;
-        psi.Environment["COLUMNA_SOUND"] = "off";
-        psi.Environment["COLUMNA_MUSIC"] = "off";
-        using var game = Process.Start(psi)!;
-        var log = Task.WhenAll(game.StandardOutput.ReadToEndAsync(), game.StandardError.ReadToEndAsync());
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(150));
-        try { await game.WaitForExitAsync(timeout.Token); }
-        catch (OperationCanceledException) { game.Kill(entireProcessTree: true); }
-        var texts = await log;
-        string tail = string.Join("\n", (texts[0] + texts[1]).Split('\n').TakeLast(15));
+        using var game = SilentGame.Start(x.display, "--data-dir", data, "--lang", "en", "--script", script);
+        var (clean, tail) = await game.End(TimeSpan.FromSeconds(150));
         try { Directory.Delete(data, true); } catch (IOException) { }
-        Assert.True(game.HasExited && game.ExitCode == 0, "the game did not end cleanly\n" + tail);
+        Assert.True(clean, "the game did not end cleanly\n" + tail);
 
         var failures = new List<string>();
         void Expect(bool ok, string what) { if (!ok) failures.Add(what); }
