@@ -266,6 +266,22 @@ public class AchievementGetTests
     }
 
     [Fact]
+    public void The_animation_allocates_nothing_from_opening_to_hiding()
+    {
+        using var map = new TestMap(hold: true);
+        var p = map.logic.achievementGet!;
+        p.Setup(0, "warm-up", "r", 5);
+        map.game.Frame(400);
+        p.Setup(0, "t", "r", 5);
+        map.game.Frame(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        map.game.Frame(300);
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.False(p.sceneObject.activeSelf);
+        Assert.Equal(0, used);
+    }
+
+    [Fact]
     public void A_new_reward_while_one_shows_replaces_it_and_starts_again()
     {
         using var map = new TestMap(hold: true);
