@@ -57,7 +57,6 @@ public static class Pictures
         s.Add(Reward());
         s.Add(Chest());
         s.Add(Map());
-        s.Add(Trophy());
         s.Add(RewardScroll());
         s.Add(Premium());
         s.Add(Booster3());
@@ -287,35 +286,6 @@ public static class Pictures
         g.Line(V(96, 36), V(80, 52), 5, redDark);
         g.Line(V(80, 36), V(96, 52), 3, redLight);
         g.Line(V(96, 36), V(80, 52), 3, redLight);
-        return p;
-    }
-
-    /// <summary>The tournament's prize: a gold cup in a laurel wreath.</summary>
-    static Picture Trophy()
-    {
-        var p = new Picture("Trophy", 128, 128);
-        var g = new Brush(p);
-        for (int side = -1; side <= 1; side += 2)
-            for (int i = 0; i < 6; i++)
-            {
-                float a = MathF.PI * (0.62f + i * 0.11f);
-                var c = V(64 + side * MathF.Cos(a) * -50, 70 + MathF.Sin(a) * 46);
-                Leaf(g, c, 11, 5, side * (a + MathF.PI / 2), i % 2 == 0 ? laurel : laurelLight);
-            }
-        foreach (int side in new[] { -1, 1 })
-        {
-            g.Ring(64 + side * 30, 44, 13, 7, goldDark);
-            g.Ring(64 + side * 30, 44, 13, 4, gold);
-        }
-        g.Polygon(new[] { V(34, 24), V(94, 24), V(88, 58), V(72, 72), V(56, 72), V(40, 58) }, goldDark);
-        g.Polygon(new[] { V(38, 27), V(90, 27), V(85, 56), V(70, 68), V(58, 68), V(43, 56) }, gold);
-        g.Polygon(new[] { V(42, 29), V(56, 29), V(56, 64), V(46, 54) }, goldLight);
-        g.RoundedRect(58, 70, 12, 18, 3, goldDark);
-        g.RoundedRect(44, 86, 40, 10, 3, goldDark);
-        g.RoundedRect(38, 94, 52, 14, 4, goldDark);
-        g.RoundedRect(41, 96, 46, 10, 3, goldLight, gold);
-        g.Circle(64, 44, 7, redLight, red);
-        Glint(g, 86, 22, 8, Color.white);
         return p;
     }
 
