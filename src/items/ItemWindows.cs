@@ -55,7 +55,7 @@ public static class ItemWindows
         var content = ItemSlots.ScrollView(panel, "List", new(0.5f, 0.5f), Vector2.Zero, new(pageWidth, windowHeight - 240), pageWidth);
         var list = content.AddComponent<LayoutGroup>();
         list.spacing = 14;
-        list.paddingStart = 6;
+        list.paddingStart = list.paddingEnd = 6;
         list.fitContent = true;
         smith.content = content;
         smith.element = SmithRow(o);
@@ -147,7 +147,7 @@ public static class ItemWindows
         var listContent = ItemSlots.ScrollView(listPage, "ListView", new(0.5f, 0.5f), Vector2.Zero, new(pageWidth, 900), pageWidth);
         var layout = listContent.AddComponent<LayoutGroup>();
         layout.spacing = 12;
-        layout.paddingStart = 4;
+        layout.paddingStart = layout.paddingEnd = 4;
         layout.fitContent = true;
         w.tab_list_content = listContent;
         w.makeRow = CollectionRow;

@@ -161,7 +161,7 @@ public sealed class SmithManager : Behaviour, ILocalize
             Sounds.Play("Achievement");
         }
         RefreshList();
-        if (info.element.button != null) info.element.button.interactable = true;
+        info.element.Lock(false);
     }
 }
 
@@ -182,10 +182,18 @@ public sealed class SmithElement : Behaviour
 
     public void PlayAnimation(string callbackID)
     {
-        if (button != null) button.interactable = false;
+        Lock(true);
         itemID = callbackID;
         hasFinished = false;
         if (BarInner != null) BarInner.sizeDelta = new Vector2(0, -4);
+    }
+
+    /// <summary>A locked button is greyed, as an unaffordable purchase is.</summary>
+    public void Lock(bool locked)
+    {
+        if (button == null) return;
+        button.interactable = !locked;
+        if (button.GetComponent<Image>() is { } img) img.sprite = UpgradeWindow.DefaultButton(locked ? 0 : 1);
     }
 
     public override void Update(float dt)
