@@ -92,6 +92,36 @@ public sealed class ItemWindowTests
         Assert.True(row.element.button!.interactable);
     }
 
+    static long Allocated(TestMap map, int frames)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        map.game.Frame(frames);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
+    public void An_open_inventory_and_a_running_forge_allocate_nothing_a_frame()
+    {
+        using var map = WithPickaxes(3, inHand: false);
+        // Past the map's own first seconds.
+        map.game.Frame(200);
+        var w = OpenInventory(map);
+        map.Click(w.slotList[0].go.GetComponent<Button>()!);
+        map.game.Frame(30);
+        Assert.Equal(0, Allocated(map, 120));
+
+        map.Click(w.GetComponent<Columna.Interface.Window>()!.buttonExit!);
+        map.game.Play(1);
+        var smith = Smith(map);
+        smith.pickaxeRecipe = [Recipe(map.inventory, "pickaxe_07", ("pickaxe_05", 2))];
+        map.Click(map.controller.buttonSmithy!);
+        map.game.Play(1);
+        map.Click(smith.recipeDictionary["pickaxe_07"].element.button!);
+        // Most of the bar's second, short of the frame that forges.
+        Assert.Equal(0, Allocated(map, 40));
+        Assert.False(smith.recipeDictionary["pickaxe_07"].element.hasFinished);
+    }
+
     /// <summary>Opens the inventory window through its lower-bar button and lets it slide in.</summary>
     static WindowInventory OpenInventory(TestMap map)
     {
