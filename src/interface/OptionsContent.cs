@@ -26,7 +26,7 @@ public sealed class OptionsContent
     static void Check(OptionsContent o, ContentCheck c)
     {
         // One press would wipe a map by a stray tap.
-        if (o.hintsID.Length < 2) throw c.Fail("hintsID", "holds " + o.hintsID.Length + " keys; the reset needs at least two presses");
+        if (o.hintsID.Length < 2) throw c.Fail("hintsID", "holds " + o.hintsID.Length + (o.hintsID.Length == 1 ? " key" : " keys") + "; the reset needs at least two presses");
         var english = c.Table(LanguageFiles.table).files.First(f => f.name == LocalizationManager.fallbackLanguage).Texts(out _);
         foreach (var key in o.hintsID)
             if (english == null || !english.ContainsKey(key))

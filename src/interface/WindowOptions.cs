@@ -205,6 +205,8 @@ public sealed class WindowOptions : Window, ILocalize
         w.gameLogic = map.gameLogic;
         w.map = map;
         w.window_settings_name = frame.title;
+        // Its lower-bar button shows it open.
+        w.buttonBackground = map.controller?.buttonSettings?.sceneObject.GetComponent<Image>();
         var pictures = Services.images?.defaultButton ?? Pictures.shared.defaultButton;
 
         // Each row: its caption on the left, its button on the right.
