@@ -42,6 +42,7 @@ public static class MapWindows
         gameLogic.craneUpgradeWindow = crane;
         foreach (var w in new SceneObject[] { mine.sceneObject, tower.sceneObject, crane.sceneObject }) w.SetActive(false);
         WindowOptions.Build(canvas, map, windowTop);
+        TournamentWindowBuilder.Build(canvas, map);
 
         BuildTutorial(gameLogic, controller);
     }
