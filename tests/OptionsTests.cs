@@ -185,8 +185,10 @@ public sealed class OptionsTests : IDisposable
         g.AddGold(5000);
         g.AddDiamonds(321);
         double diamonds = g.diamonds;
+        GameLogic.statistic.totalClicks = 7;
 
         OpenOptions();
+        Press("WindowOptions/music");
         string[] labels = ["Reset", "Really?", "Sure?", "Last chance!"];
         var shown = new List<string> { Shown(Options.reset.txt) };
         for (int i = 0; i < 2; i++)
@@ -210,6 +212,8 @@ public sealed class OptionsTests : IDisposable
         Assert.False(Options.isActive);
         Assert.Equal((1, 0, 0.0, diamonds), (g.mineList.Count, g.towerList.Count, g.gold, g.diamonds));
         Assert.Equal(0, g.tutorialManager!.tutorialIndex);
+        // A fresh statistic; the player's settings stay.
+        Assert.Equal((0.0, false), ((double)GameLogic.statistic.totalClicks, GameLogic.settings.music));
         // Saved at once: the stored map is the fresh one.
         var stored = SaveJson.Read(game!.engine.prefs.GetString("MainScene"), SaveJson.Default.GameData)!;
         Assert.Equal((1, 0), (stored.mine!.Length, stored.tower?.Length ?? 0));

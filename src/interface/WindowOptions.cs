@@ -62,6 +62,9 @@ public sealed class WindowOptions : Window, ILocalize
         }
         SceneDump.State -= WriteState;
         SceneDump.State += WriteState;
+        // Labelled from the start, so the texts can be measured before the window is first shown.
+        LocalizeContent();
+        SetLanguage(Services.language?.currentLanguage ?? "");
     }
 
     public override void OnDestroy() => SceneDump.State -= WriteState;
