@@ -222,6 +222,23 @@ public sealed class OptionsTests : IDisposable
     }
 
     [Fact]
+    public void Every_reset_warning_fits_the_reset_button_in_every_language()
+    {
+        Start();
+        var caption = Options.reset.txt!;
+        var box = UiLayout.RectOf(caption.sceneObject);
+        var failures = new List<string>();
+        foreach (var lang in languages)
+            foreach (var key in OptionsContent.Current.hintsID)
+            {
+                caption.text = WindowTests.LanguageValue(lang, key);
+                var l = caption.Fit(box.w, box.h, FontChainMeasure.System);
+                if (l.elided || !l.fits) failures.Add($"{lang} {key} \"{caption.text}\": {l.width:0}x{l.height:0} at size {l.size:0.#} in {box.w:0}x{box.h:0}");
+            }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    [Fact]
     public void The_chat_button_goes_through_the_link_opener()
     {
         Start();
