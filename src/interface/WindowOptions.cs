@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Text.Json;
 using Columna.Economy;
 using Columna.Persistence;
@@ -60,11 +59,16 @@ public sealed class WindowOptions : Window, ILocalize
             flagList.Add(entry);
             flagDictionary[entry.key] = entry;
         }
-        SceneDump.State -= WriteState;
-        SceneDump.State += WriteState;
         // Labelled from the start, so the texts can be measured before the window is first shown.
         LocalizeContent();
         SetLanguage(Services.language?.currentLanguage ?? "");
+    }
+
+    // Told to a dump from its first showing; a window never shown is never woken, nor destroyed as one.
+    public override void Awake()
+    {
+        base.Awake();
+        SceneDump.State += WriteState;
     }
 
     public override void OnDestroy() => SceneDump.State -= WriteState;
