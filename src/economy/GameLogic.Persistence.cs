@@ -68,7 +68,8 @@ public partial class GameLogic
     public void OnGameLoadedLifecycle()
     {
         StartCoroutine(UpdateShopBoostersIE());
-        if (settings.music) Services.audio?.PlayMusic("Waldhain");
+        if (settings.music)
+            foreach (var name in music) Services.audio?.PlayMusic(name);
         UpdateLevelData();
         AddBooster(DoubleIncomeBoosterID, 2f, 0, true);
     }

@@ -41,6 +41,7 @@ public static class MapWindows
         gameLogic.towerUpgradeWindow = tower;
         gameLogic.craneUpgradeWindow = crane;
         foreach (var w in new SceneObject[] { mine.sceneObject, tower.sceneObject, crane.sceneObject }) w.SetActive(false);
+        WindowOptions.Build(canvas, map, windowTop);
         TournamentWindowBuilder.Build(canvas, map);
         Columna.Boosts.WheelWindowBuilder.Build(canvas, map);
         Columna.Shop.ShopWindowBuilder.Build(canvas, map);
