@@ -72,7 +72,7 @@ public class LabelFitTests
         UiSystem.Press(SceneObject.Find("startButton")!.GetComponent<Button>()!);
         g.Play(3);
         var top = SceneObject.Find("Canvas")!.Find("SafeArea/TopBar")!;
-        var badge = UiLayout.RectOf(top.Find("BoosterIndicator")!);
+        var badge = UiLayout.RectOf(top.Find("buttonAds")!);
         var stone = UiLayout.RectOf(top.Find("StoneIcon")!);
         var failures = new List<string>();
         // The widest amounts: past the last suffix, the largest double, infinity.
