@@ -61,7 +61,7 @@ public class BoostWindowTests(ITestOutputHelper output)
         public string? Text(string pathEnd) => Widget(pathEnd) is { } w && w.TryGetProperty("text", out var t) ? t.GetString() : null;
     }
 
-    async Task<List<Shot>> Run(XServer x, string name, bool shopBooster, string script, string[] steps)
+    async Task<List<Shot>> Run(XServer x, string name, bool shopBooster, string script, string[] steps, Action<PlayerData, GameData>? stored = null)
     {
         foreach (var s in steps) { File.Delete(Path.Combine(dir, s + ".png")); File.Delete(Path.Combine(dir, s + ".json")); }
         string data = Path.Combine(Path.GetTempPath(), "columna-boosts-" + Guid.NewGuid().ToString("N"));
@@ -69,9 +69,12 @@ public class BoostWindowTests(ITestOutputHelper output)
         string file = Path.Combine(dir, name + ".txt");
         File.WriteAllText(file, script);
         var (code, log) = await GameProcess.Run(x.display, ["--data-dir", data, "--lang", "en", "--script", file]);
-        try { Directory.Delete(data, true); } catch (IOException) { }
         string tail = string.Join("\n", log.Split('\n').TakeLast(15));
         Assert.True(code == 0, name + ": the game did not end cleanly\n" + tail);
+        if (stored != null)
+            using (var s = PrefsStore.Open(Path.Combine(data, "prefs.db")))
+                stored(SaveJson.Read(s.GetString("PlayerSave"), SaveJson.Default.PlayerData)!, SaveJson.Read(s.GetString("MainScene"), SaveJson.Default.GameData)!);
+        try { Directory.Delete(data, true); } catch (IOException) { }
         var shots = new List<Shot>();
         foreach (var s in steps)
         {
@@ -95,7 +98,8 @@ public class BoostWindowTests(ITestOutputHelper output)
         var a = await Run(x, "booster", true,
             "wait 1\npress startButton\nwait 3\n" + At(first[0]) +
             "press ButtonAbilities\nwait 1.5\n" + At(first[1]) +
-            "press ability0/buyBt\nwait 1\n" + At(first[2]) + "quit\n", first);
+            "press ability0/buyBt\nwait 1\n" + At(first[2]) + "quit\n", first,
+            (_, map) => Expect(map.abilityArrayKey is { } k && map.abilityArrayValue is { } v && v[Array.IndexOf(k, "Haste I")], "Haste I is not stored as bought"));
         var (booster, abilities, bought) = (a[0], a[1], a[2]);
         Expect(booster.factor == 5, $"the factor with the shop's ×3 is {booster.factor}, not 5");
         Expect(booster.Text("buttonAds/BoosterGo/Multiplier") == "5x", $"the top bar shows '{booster.Text("buttonAds/BoosterGo/Multiplier")}', not 5x");
@@ -112,7 +116,15 @@ public class BoostWindowTests(ITestOutputHelper output)
             "wait 1\npress startButton\nwait 3\n" + At(second[0]) +
             "press buttonAds\nwait 1\n" + At(second[1]) +
             "press buttonWatch\nwait 1.5\n" + At(second[2]) +
-            "press buttonAds\nwait 2.5\n" + At(second[3]) + "quit\n", second);
+            "press buttonAds\nwait 2.5\n" + At(second[3]) + "quit\n", second,
+            (player, _) =>
+            {
+                // The player record holds the offer's own booster beside the permanent one, and the rest.
+                var ids = player.shopBooster!.Select(o => o.ID).Order().ToArray();
+                Expect(ids.SequenceEqual([BoosterIDs.permanent, BoosterIDs.doubleIncome]), "stored boosters: " + string.Join(",", ids));
+                Expect(player.usedAdBoost && DateText.TryParse(player.lastTimeDoubleIncomeWasUsed_string, out var used) && (DateTime.Now - used).TotalSeconds < 60,
+                    "the offer's use is not stored: " + player.usedAdBoost + " " + player.lastTimeDoubleIncomeWasUsed_string);
+            });
         var (before, offer, granted, resting) = (b[0], b[1], b[2], b[3]);
         output.WriteLine($"gold per second {before.label("goldPerS")} -> {granted.label("goldPerS")}, stone {before.label("stonePerS")} -> {granted.label("stonePerS")}");
         Expect(before.factor == 2 && before.Text("buttonAds/BoosterGo/Multiplier") == "2x", "before the offer the factor is not the permanent 2x");

@@ -114,6 +114,23 @@ public class BoosterTests
         Assert.True(Workers(map).Count >= 4);
     }
 
+    [Fact]
+    public void The_minute_update_allocates_nothing_while_the_factor_stays()
+    {
+        using var map = new TestMap(texts: true);
+        map.AddTowers(3);
+        map.game.Frame(2);
+        var g = map.logic;
+        g.AddBooster("3", 3, 60, false);
+        g.AddBooster("x", 1, 1, false);
+        map.game.host.Away(61);
+        g.UpdateShopBoosters();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++) g.UpdateShopBoosters();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(5f, g.totalShopBoost);
+    }
+
     static List<Picture> BarPictures => Services.images?.lowerBarIcon ?? Pictures.shared.lowerBarIcon;
 
     static List<float> Workers(TestMap map)
