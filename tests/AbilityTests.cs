@@ -47,6 +47,7 @@ public class AbilityTests : IDisposable
     [InlineData("one-sided", "\"Haste I\": unlocks \"Expand IV\", which does not require it")]
     [InlineData("circle", "\"Haste II\": can never be offered")]
     [InlineData("text", "abilities[0] \"Haste I\": descID \"ability_rush_desc\" is not in")]
+    [InlineData("no value", "abilities[0] \"Haste I\": the text of descID \"window_active\" has no (VAL)")]
     [InlineData("picture", "abilities[0] \"Haste I\": icon \"AbilityRush\" is not a drawn picture")]
     public void A_broken_ability_list_stops_start_up_naming_the_entry(string fault, string message)
     {
@@ -77,6 +78,7 @@ public class AbilityTests : IDisposable
                     At("Haste III")["unlocks"] = new JsonArray("Haste IV", "Haste II");
                     break;
                 case "text": At("Haste I")["descID"] = "ability_rush_desc"; break;
+                case "no value": At("Haste I")["descID"] = "window_active"; break;
                 case "picture": At("Haste I")["icon"] = "AbilityRush"; break;
             }
             File.WriteAllText(Path.Combine(dir, "abilities.json"), doc.ToJsonString());

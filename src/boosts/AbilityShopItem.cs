@@ -69,7 +69,12 @@ public sealed class AbilityList
             if (a.cost != cost) throw c.Fail(entry, "cost must be " + cost + " (40 × 1.15^(6 × costFactor + 15), rounded)");
             if (!float.IsFinite(a.functionValue) || a.functionValue <= 0) throw c.Fail(entry, "functionValue must be above 0");
             if (!BoostPictures.Defines(a.icon)) throw c.Fail(entry, "icon \"" + a.icon + "\" is not a drawn picture");
-            if (english != null && !english.TryGetValue(a.descID, out var desc)) throw c.Fail(entry, "descID \"" + a.descID + "\" is not in content/languages/language_en.json");
+            if (english != null)
+            {
+                if (!english.TryGetValue(a.descID, out var desc)) throw c.Fail(entry, "descID \"" + a.descID + "\" is not in content/languages/language_en.json");
+                // The value is written into the text; a text without the place for it would hide what the level gives.
+                if (!desc.Contains("(VAL)")) throw c.Fail(entry, "the text of descID \"" + a.descID + "\" has no (VAL) for the value");
+            }
         }
         foreach (var kind in new[] { AbilityFct.Haste, AbilityFct.Endurance, AbilityFct.Expand, AbilityFct.Greed })
             if (!kinds.Contains(kind)) throw c.Fail("abilities", "no ability of the kind " + kind);
