@@ -24,6 +24,7 @@ public partial class GameLogic : Columna.Platform.Behaviour
     public AchievementGet? achievementGet;
     public BoosterAds? boosterAds;
     public WindowAbilities? windowAbilities;
+    public Columna.Shop.ShopManager? shopManager;
     public WindowWheel? windowWheel;
     public IUpgradeWindow<Mine>? mineUpgradeWindow;
     public IUpgradeWindow<Tower>? towerUpgradeWindow;

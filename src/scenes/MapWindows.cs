@@ -43,6 +43,7 @@ public static class MapWindows
         foreach (var w in new SceneObject[] { mine.sceneObject, tower.sceneObject, crane.sceneObject }) w.SetActive(false);
         TournamentWindowBuilder.Build(canvas, map);
         Columna.Boosts.WheelWindowBuilder.Build(canvas, map);
+        Columna.Shop.ShopWindowBuilder.Build(canvas, map);
 
         Columna.Boosts.WindowAbilities.Build(canvas, map, WindowPosition(mineWindowHeight), mineWindowHeight, Columna.Boosts.AbilityList.Current.abilities);
         Columna.Boosts.BoosterAds.Build(canvas, map, WindowPosition(Columna.Boosts.BoosterAds.windowHeight));
