@@ -37,7 +37,7 @@ public class TowerScript : Behaviour
             availabilityCheck = CheckAvailability;
         }
         if (!IsInvoking()) InvokeRepeating(availabilityCheck!, 0f, 1f);
-        if (workerAnimation != null) workerAnimation.speed = 1f;
+        if (workerAnimation != null) workerAnimation.speed = gameLogic?.WorkerSpeed ?? 1f;
     }
 
     public override void OnDisable()

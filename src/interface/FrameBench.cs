@@ -81,6 +81,8 @@ public sealed class FrameBench : Behaviour
         while (b.heightIndex[1] < floors) b.AddFloor(g.GetNewTowerType());
         g.AddGold(1e12);
         foreach (var id in g.mineList.Keys.ToArray()) g.UpgradeMine(id, 1, false);
+        // A timed booster on top of the permanent double, as a player's often is.
+        g.AddBooster("bench", 3, 600, false);
         Log.Info("Frame benchmark: " + g.mineList.Count + " mines, " + g.towerList.Count + " tower floors, built in "
             + System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s");
     }
