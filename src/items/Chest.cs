@@ -35,13 +35,19 @@ public sealed class Chest : Behaviour
     public bool allowNext;
     public PoolManager? pool;
     public Camera? cam;
+    /// <summary>Where a slot's model goes back to when the slot is emptied, so a slot never gathers every model it ever showed.</summary>
+    public SceneObject? returned;
+
+    /// <summary>
+    /// The unlock step: a repeating countdown that clears <see cref="isOpening"/> each time it runs
+    /// out, until the next button or the next tap stops it (−1). Kept here rather than as a timed
+    /// step so opening a chest makes no new step object.
+    /// </summary>
+    public float unlockIn = -1f;
 
     ChestItem?[] bobbers = [];
     bool slotShown;
     bool pressOnChest;
-    readonly Action unlock;
-
-    public Chest() => unlock = () => isOpening = false;
 
     public override void Awake()
     {
@@ -59,8 +65,7 @@ public sealed class Chest : Behaviour
             OnNextButton();
             return;
         }
-        CancelInvoke();
-        InvokeRepeating(unlock, UnlockSeconds, UnlockSeconds);
+        unlockIn = UnlockSeconds;
         lootboxManager.OnOpenChest();
         lootboxManager.currentChest?.animator?.SetBool("isOpening", true);
         particlesTime = OpeningDelay;
@@ -71,7 +76,7 @@ public sealed class Chest : Behaviour
 
     public void OnNextButton()
     {
-        CancelInvoke();
+        unlockIn = -1f;
         isOpening = false;
         if (allowNext)
         {
@@ -121,6 +126,9 @@ public sealed class Chest : Behaviour
     public void AddItemToSlot(string id, Rarity rarity, int slot)
     {
         if (slot < 0 || slot >= items.Length) return;
+        // A kind never shown yet gets its model in the pool first.
+        if (pool != null && lootboxManager?.inventory?.pickaxeList.GetValueOrDefault(id) is { } def)
+            Columna.Building.FloorModels.Ensure(pool, def);
         var model = pool?.Spawn(id, false, true);
         slotGo[slot] = model;
         var c = rarity.fontColorHex;
@@ -152,7 +160,12 @@ public sealed class Chest : Behaviour
         clicked = false;
         for (int i = 0; i < slotGo.Length; i++)
         {
-            if (slotGo[i] != null) pool?.Despawn(slotGo[i]);
+            var model = slotGo[i];
+            if (model != null)
+            {
+                pool?.Despawn(model);
+                if (returned != null) model.SetParent(returned);
+            }
             slotGo[i] = null;
         }
         foreach (var image in itemsImage) image.Hide();
@@ -174,6 +187,16 @@ public sealed class Chest : Behaviour
     public override void Update(float dt)
     {
         TapPath();
+
+        if (unlockIn >= 0f)
+        {
+            unlockIn -= dt;
+            if (unlockIn <= 0f)
+            {
+                isOpening = false;
+                unlockIn += UnlockSeconds;
+            }
+        }
 
         if (particlesTime > 0f) particlesTime -= 1.9f * dt;
         else if (particlesTime > -1f)
@@ -297,6 +320,12 @@ public sealed class SlotCard : Component
     {
         sprite = "";
         if (card != null) card.enabled = false;
+    }
+
+    /// <summary>Works the colours out while the screen is built, so the first slot of a rarity adds nothing mid-play.</summary>
+    public static void Prepare(IEnumerable<Rarity> rarities)
+    {
+        foreach (var r in rarities) ColourOf(r.itemBackground);
     }
 
     /// <summary>The picture's mean colour over its visible pixels, worked out once per picture.</summary>

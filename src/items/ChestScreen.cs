@@ -107,11 +107,14 @@ public static class ChestScreen
         var chest = chestObject.AddComponent<Chest>();
         chest.pool = map.pool;
         chest.cam = map.cam;
+        chest.returned = new SceneObject("ShownLoot", hall);
+        chest.returned.SetActive(false);
         chest.initItemPos = new Vector3(0, ChestModels.BodyH * 0.8f, 0);
         // A pickaxe lies across its card, turned to face the camera.
         chest.itemPosition = new Vector3(0, 0, 0.04f);
         chest.itemsRotation = new Vector3(0, 0, 45);
         chest.itemsScale = new Vector3(0.45f);
+        if (map.inventory != null) SlotCard.Prepare(map.inventory.rarityCollection);
         int n = PremiumChest.SlotCount;
         chest.items = new SceneObject[n];
         chest.itemsPos = new Vector3[n];
