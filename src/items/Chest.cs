@@ -312,7 +312,7 @@ public sealed class SlotCard : Component
     {
         sprite = rarity.itemBackground;
         if (card == null) return;
-        card.tint = ColourOf(sprite);
+        card.tint = ColourOf(rarity);
         card.enabled = true;
     }
 
@@ -325,14 +325,24 @@ public sealed class SlotCard : Component
     /// <summary>Works the colours out while the screen is built, so the first slot of a rarity adds nothing mid-play.</summary>
     public static void Prepare(IEnumerable<Rarity> rarities)
     {
-        foreach (var r in rarities) ColourOf(r.itemBackground);
+        foreach (var r in rarities) ColourOf(r);
     }
 
-    /// <summary>The picture's mean colour over its visible pixels, worked out once per picture.</summary>
-    static Color ColourOf(string name)
+    /// <summary>
+    /// The picture's mean colour over its visible pixels, worked out once per picture; a picture
+    /// that isn't drawn gives the rarity's text colour, darkened, rather than the error picture's.
+    /// </summary>
+    static Color ColourOf(Rarity rarity)
     {
+        string name = rarity.itemBackground;
         if (colours.TryGetValue(name, out var c)) return c;
         var p = ImageCollection.Sprite(name);
+        if (p.name != name && rarity.fontColorHex is { Length: 4 } f)
+        {
+            c = new Color(f[0], f[1], f[2]).Scale(0.55f);
+            colours[name] = c;
+            return c;
+        }
         double r = 0, g = 0, b = 0, w = 0;
         for (int i = 0; i + 3 < p.rgba.Length; i += 4)
         {

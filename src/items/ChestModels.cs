@@ -76,7 +76,6 @@ public static class ChestModels
         var marble = Color.Hex("#e8dcc0");
         var m = new Mesh("ChestBackdrop")
             .Box(new(0, 3.2f, 0), new(9f, 8.4f, 0.2f), wall)
-            .Box(new(0, 0.0f, 5f), new(9f, 0.2f, 10f), Color.Hex("#3a2a20"))
             .Box(new(0, 3.1f, 0.12f), new(2.2f, 2.6f, 0.03f), wall.Scale(1.25f))
             .Box(new(0, 4.45f, 0.14f), new(2.4f, 0.1f, 0.04f), Color.Hex("#c9a227"));
         foreach (float x in new[] { -1.45f, 1.45f })
@@ -85,6 +84,11 @@ public static class ChestModels
              .Box(new(x, 0.1f, 0.5f), new(0.6f, 0.2f, 0.6f), marble.Scale(0.9f));
         return m;
     }
+
+    /// <summary>The hall's floor, level, over the map's land that reaches this far back.</summary>
+    public static Mesh Floor() => new Mesh("ChestFloor")
+        .Box(new(0, -0.1f, 0), new(10f, 0.2f, 12f), Color.Hex("#3a2a20"))
+        .Box(new(0, -0.002f, 0), new(3.2f, 0.01f, 12f), Color.Hex("#7a1f1a"));
 
     /// <summary>The turn a gold slot gives its model.</summary>
     public static readonly Vector3 goldSlotEuler = new(-30, -90, -90);

@@ -12,7 +12,7 @@ namespace Columna.Items;
 public static class ChestScreen
 {
     /// <summary>The stand's place: in front of the chest camera (4.5, 2.8, −5.2), looking down −z.</summary>
-    public static readonly Vector3 StandPosition = new(4.5f, 0.85f, -13.7f);
+    public static readonly Vector3 StandPosition = new(4.5f, 1.15f, -13.7f);
     public const float StandTop = 0.75f;
     /// <summary>The slots' places above the chest, left, middle and right (the middle one highest).</summary>
     public static readonly Vector3[] SlotPositions = [new(-0.75f, 1.45f, 0.3f), new(0, 1.65f, 0.3f), new(0.75f, 1.45f, 0.3f)];
@@ -28,8 +28,11 @@ public static class ChestScreen
         m.inventory = map.inventory;
         m.controller = map.controller;
 
-        var hall = new SceneObject("ChestHall", root) { localPosition = StandPosition };
-        new SceneObject("Backdrop", hall) { localPosition = new Vector3(0, -1.2f, -2.6f) }
+        // Tipped towards the camera, which only ever looks straight ahead: the stand is seen from a little above.
+        var hall = new SceneObject("ChestHall", root) { localPosition = StandPosition, localEulerAngles = new Vector3(8, 0, 0) };
+        new SceneObject("Floor", root) { localPosition = new Vector3(StandPosition.X, StandPosition.Y, StandPosition.Z + 2.5f) }
+            .AddComponent<MeshRenderer>().mesh = ChestModels.Floor();
+        new SceneObject("Backdrop", hall) { localPosition = new Vector3(0, -0.1f, -2.6f) }
             .AddComponent<MeshRenderer>().mesh = ChestModels.Backdrop();
         new SceneObject("Stand", hall).AddComponent<MeshRenderer>().mesh = ChestModels.Stand(StandTop);
 
@@ -113,7 +116,7 @@ public static class ChestScreen
         // A pickaxe lies across its card, turned to face the camera.
         chest.itemPosition = new Vector3(0, 0, 0.04f);
         chest.itemsRotation = new Vector3(0, 0, 45);
-        chest.itemsScale = new Vector3(0.45f);
+        chest.itemsScale = new Vector3(0.6f);
         if (map.inventory != null) SlotCard.Prepare(map.inventory.rarityCollection);
         int n = PremiumChest.SlotCount;
         chest.items = new SceneObject[n];
