@@ -130,7 +130,8 @@ public static class MapScriptCommands
                     var shown = chests.currentChest?.mesh;
                     if (shown == null) throw Fail("no chest stands on the stand");
                     where = shown.position;
-                    return shown.activeInHierarchy ? shown : null;
+                    // Waited for while the stand moves: the chest takes no tap then.
+                    return shown.activeInHierarchy && chests.chest?.animator?.playing != true ? shown : null;
                 default:
                     var cam = controller.cam!;
                     foreach (var o in FindNuggets())

@@ -45,21 +45,13 @@ public sealed class Chest : Behaviour
     /// </summary>
     public float unlockIn = -1f;
 
-    ChestItem?[] bobbers = [];
     bool slotShown;
     bool pressOnChest;
 
-    public override void Awake()
-    {
-        slotGo = new SceneObject?[items.Length];
-        bobbers = new ChestItem?[items.Length];
-        for (int i = 0; i < items.Length; i++) bobbers[i] = items[i].GetComponent<ChestItem>();
-    }
-
-    /// <summary>The player's tap on the chest.</summary>
+    /// <summary>The player's tap on the chest; ignored while it unlocks and while the stand is moving.</summary>
     public void OnTap()
     {
-        if (isOpening) return;
+        if (isOpening || animator?.playing == true) return;
         if (clicked || lootboxManager == null || !lootboxManager.CheckIfAnyChestsLeft())
         {
             OnNextButton();
@@ -175,7 +167,8 @@ public sealed class Chest : Behaviour
         {
             items[i].localPosition = initItemPos;
             items[i].SetActive(false);
-            if (bobbers[i] != null) bobbers[i]!.arrived = false;
+            var bob = items[i].GetComponent<ChestItem>();
+            if (bob != null) bob.arrived = false;
             if (i < itemsLabel.Length) itemsLabel[i]?.sceneObject.SetActive(false);
         }
         itemCurrent = 0;
@@ -226,7 +219,7 @@ public sealed class Chest : Behaviour
             slot.localPosition = pos + (target - pos) * MathF.Min(1f, 10f * dt);
             return;
         }
-        bobbers[itemCurrent]?.Arrive();
+        slot.GetComponent<ChestItem>()?.Arrive();
         slotShown = false;
         if (itemCurrent >= itemsToShow - 1 || itemCurrent >= items.Length - 1) opening = -1f;
         else itemCurrent++;

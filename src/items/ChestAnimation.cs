@@ -65,6 +65,13 @@ public sealed class StandAnimator : Behaviour
         toldOut = false;
     }
 
+    /// <summary>Puts the stand back where it rests, mid-move or not (the screen was left).</summary>
+    public void Stop()
+    {
+        if (t >= 0f && holder != null && homeKnown) holder.localPosition = home;
+        t = -1f;
+    }
+
     public override void Update(float dt)
     {
         if (t < 0f || holder == null) return;

@@ -29,8 +29,9 @@ public static class ChestScreen
         m.controller = map.controller;
 
         // Tipped towards the camera, which only ever looks straight ahead: the stand is seen from a little above.
-        var hall = new SceneObject("ChestHall", root) { localPosition = StandPosition, localEulerAngles = new Vector3(8, 0, 0) };
-        new SceneObject("Floor", root) { localPosition = new Vector3(StandPosition.X, StandPosition.Y, StandPosition.Z + 2.5f) }
+        var area = new SceneObject("ChestArea", root);
+        var hall = new SceneObject("ChestHall", area) { localPosition = StandPosition, localEulerAngles = new Vector3(8, 0, 0) };
+        new SceneObject("Floor", area) { localPosition = new Vector3(StandPosition.X, StandPosition.Y, StandPosition.Z + 2.5f) }
             .AddComponent<MeshRenderer>().mesh = ChestModels.Floor();
         new SceneObject("Backdrop", hall) { localPosition = new Vector3(0, -0.1f, -2.6f) }
             .AddComponent<MeshRenderer>().mesh = ChestModels.Backdrop();
@@ -85,6 +86,8 @@ public static class ChestScreen
         m.chest_switch = ScreenButton(canvas, "chest_switch", new(330, 130), new(340, 130), UpgradeWindowSprite(2), 50, out m.window_chest_switch);
         m.chest_switch.sceneObject.SetActive(false);
         canvas.SetActive(false);
+        m.hall = area;
+        area.SetActive(false);
 
         // The main screen's way in: shown while chests are owned, with their number on its corner.
         var button = Ui.Button(mainSafeArea, "buttonChest", new(0f, 0f), new(120, 420), new(180, 180), ImageCollection.Sprite("LowerBarNormal"));
@@ -123,6 +126,7 @@ public static class ChestScreen
         chest.itemsPos = new Vector3[n];
         chest.itemsImage = new SlotCard[n];
         chest.itemsLabel = new Text?[n];
+        chest.slotGo = new SceneObject?[n];
         for (int i = 0; i < n; i++)
         {
             var slot = new SceneObject("Slot" + i, chestObject) { localPosition = chest.initItemPos };

@@ -39,6 +39,8 @@ public sealed class LootboxManager : Behaviour, ILocalize
     public Text? window_chest_switch, window_chest_next, window_chest_back;
     /// <summary>The screen's canvas: the title, the count and the three buttons.</summary>
     public SceneObject? canvas;
+    /// <summary>The hall with the stand: shown with the screen only, since the column's camera would see it far behind the tower.</summary>
+    public SceneObject? hall;
 
     /// <summary>
     /// The chest screen is up. Visual effects are off while it is, for the screen alone: the
@@ -96,6 +98,7 @@ public sealed class LootboxManager : Behaviour, ILocalize
             controller.DeactivateAllWindows();
         }
         HideMapCanvases();
+        hall?.SetActive(true);
         canvas?.SetActive(true);
         OnLootboxScene();
         controller?.CamModeChanged();
@@ -277,6 +280,8 @@ public sealed class LootboxManager : Behaviour, ILocalize
         }
         chest_next?.sceneObject.SetActive(false);
         chest?.ResetValues();
+        chest?.animator?.Stop();
+        if (chest != null) chest.switchChest = false;
         isEnabled = false;
         fxContainer?.SetActive(false);
         foreach (var t in ChestCollection)
@@ -285,6 +290,7 @@ public sealed class LootboxManager : Behaviour, ILocalize
             t.animator?.SetBool("isOpening", false);
         }
         canvas?.SetActive(false);
+        hall?.SetActive(false);
         foreach (var c in hidden) c.SetActive(true);
         hidden.Clear();
     }
