@@ -126,6 +126,9 @@ public class ChestTests
         Assert.Equal("2", m.buttonChestAmount!.text);
         map.Click(m.buttonChest);
         Assert.Equal("Chest", map.controller.camMode);
+        // The column's own labels and the tutorial's box go with the column.
+        Assert.Null(SceneObject.Find("HeightCanvas"));
+        Assert.Null(SceneObject.Find("TutorialCanvas"));
         Assert.Equal("chest_common", m.currentChest!.data.ID);
         Assert.True(Shown(m.chest_switch));
 
@@ -160,6 +163,9 @@ public class ChestTests
         map.Click(m.chest_back!);
         Assert.Equal("Standard", map.controller.camMode);
         Assert.True(map.controller.canvasObject!.activeSelf);
+        Assert.NotNull(SceneObject.Find("HeightCanvas"));
+        Assert.NotNull(SceneObject.Find("TutorialCanvas"));
+        Assert.False(m.hall!.activeSelf);
     }
 
     [Fact]

@@ -299,8 +299,8 @@ public sealed class LootboxManager : Behaviour, ILocalize
 
     /// <summary>
     /// The labels that follow the floors, the height marks and the tutorial's box belong to the
-    /// column: they go while the stand is in view. Layers over everything (the offline earnings,
-    /// the save banner) stay.
+    /// column: they go while the stand is in view. The windows' layer (a reward pop-up) and those
+    /// over everything (the offline earnings, the save banner) stay.
     /// </summary>
     void HideMapCanvases()
     {
@@ -309,7 +309,8 @@ public sealed class LootboxManager : Behaviour, ILocalize
         foreach (var c in engine.ui.Canvases())
         {
             var o = c.sceneObject;
-            if (o == canvas || o == controller?.canvasObject || c.sortingOrder >= CanvasOrder.Idle || !o.activeSelf || hidden.Contains(o)) continue;
+            bool column = c.sortingOrder < CanvasOrder.ChestScreen || c.sortingOrder == CanvasOrder.Tutorial;
+            if (!column || o == canvas || o == controller?.canvasObject || !o.activeSelf || hidden.Contains(o)) continue;
             hidden.Add(o);
         }
         foreach (var o in hidden) o.SetActive(false);
