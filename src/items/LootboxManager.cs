@@ -81,6 +81,9 @@ public sealed class LootboxManager : Behaviour, ILocalize
         if (chest_title != null) chest_title.text = Localized(key);
     }
 
+    /// <summary>The music turned down while the stand is in view: the theme, and the maps' own tune, which is what plays on a map.</summary>
+    static readonly string[] music = ["Theme1", "Waldhain"];
+
     Dictionary<string, int>? owned => inventory?.myChests;
 
     public bool CheckIfAnyChestsLeft() => owned is { Count: > 0 };
@@ -88,7 +91,7 @@ public sealed class LootboxManager : Behaviour, ILocalize
     public void OpenChestUI()
     {
         if (chest != null) chest.isOpening = false;
-        Services.audio?.ChangeVolume("Theme1", 0.4f);
+        foreach (var name in music) Services.audio?.ChangeVolume(name, 0.4f);
         Services.audio?.Play("Click");
         screenOpen = true;
         controller?.map?.pool?.DespawnGroup("coin_ui");
@@ -270,7 +273,7 @@ public sealed class LootboxManager : Behaviour, ILocalize
 
     public void BackToMainScreen()
     {
-        Services.audio?.SetVolumeToOriginal("Theme1");
+        foreach (var name in music) Services.audio?.SetVolumeToOriginal(name);
         Services.audio?.Play("Click");
         screenOpen = false;
         if (controller != null)
