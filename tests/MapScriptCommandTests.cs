@@ -107,6 +107,25 @@ public class MapScriptCommandTests
         Assert.InRange(PoolManager.instance!.GetActiveNumber("coin_ui"), 1, 5);
     }
 
+    [Fact]
+    public void A_tap_on_the_chest_opens_it_through_the_pointer_and_the_next_waits_for_the_stand()
+    {
+        using var map = new TestMap(load: false);
+        map.StartNewGame();
+        map.logic.AddChest("chest_common", 2);
+        map.game.Frame();
+        var m = map.context.lootboxManager!;
+
+        Assert.Null(Run(map, "press buttonChest\ntap chest\nwait 2.5"));
+        Assert.True(m.chest!.clicked);
+        Assert.All(m.chest.items, slot => Assert.True(slot.GetComponent<Columna.Items.ChestItem>()!.arrived));
+        Assert.Equal(1, map.inventory.myChests["chest_common"]);
+        // The first tap sends the chest away; the second waits for the stand to come back and opens the next.
+        Assert.Null(Run(map, "tap chest\ntap chest\nwait 0.1"));
+        Assert.True(m.chest.clicked);
+        Assert.False(map.inventory.myChests.ContainsKey("chest_common"));
+    }
+
     [Theory]
     [InlineData("tap mine -4", "m.txt:1: there is no mine -4")]
     [InlineData("wait 1\ntap platform", "m.txt:2: the crane platform isn't shown")]
