@@ -50,7 +50,7 @@ public class TowerScript : Behaviour
     /// <summary>One coin effect flies from this floor's table, when effects are on.</summary>
     public void SpawnCoin(SceneObject? coin)
     {
-        if (coin == null || !GameLogic.settings.vfxEnabled || !sceneObject.activeInHierarchy) return;
+        if (coin == null || !(gameLogic?.visualEffects ?? GameLogic.settings.vfxEnabled) || !sceneObject.activeInHierarchy) return;
         var cam = Camera.main;
         var canvas = CoinUI.Canvas(controller);
         if (cam != null && coinSpawnFrom != null)
