@@ -48,6 +48,9 @@ public class ContentTests : IDisposable
             case "unknown": File.WriteAllText(path, File.ReadAllText(path).Replace("\"makerUrl\"", "\"makerUri\"")); break;
             case "no Cave": EditSound("Cave", (list, cave) => list.Remove(cave)); break;
             case "loud": EditSound("Coin1", (_, coin) => coin["volume"] = 1.5); break;
+            case "one warning": File.WriteAllText(path, File.ReadAllText(path).Replace("\"reset_button\", \"window_settings_reset_hint_01\", \"window_settings_reset_hint_02\", \"window_settings_reset_hint_03\"", "\"reset_button\"")); break;
+            case "unknown warning": File.WriteAllText(path, File.ReadAllText(path).Replace("\"window_settings_reset_hint_02\"", "\"window_settings_reset_hint_2\"")); break;
+            case "no Turkish file": File.WriteAllText(path, File.ReadAllText(path).Replace("\"language_tr\"", "\"language_tk\"")); break;
         }
     }
 
@@ -60,6 +63,9 @@ public class ContentTests : IDisposable
     [InlineData("sounds.json", "missing", "content/sounds.json: missing")]
     [InlineData("sounds.json", "no Cave", "content/sounds.json: sound \"Cave\" is missing")]
     [InlineData("sounds.json", "loud", "content/sounds.json: sound \"Coin1\": \"volume\" is 1.5, it must lie in 0..1")]
+    [InlineData("options.json", "one warning", "content/options.json: hintsID: holds 1 key; the reset needs at least two presses")]
+    [InlineData("options.json", "unknown warning", "content/options.json: hintsID: \"window_settings_reset_hint_2\" is not a key of content/languages/language_en.json")]
+    [InlineData("options.json", "no Turkish file", "content/options.json: languages: \"language_tk\" is not one of the language files")]
     [InlineData("languages/language_tr.json", "missing", "content/languages/language_tr.json: missing")]
     [InlineData("languages/language_en.json", "garbage", "content/languages/language_en.json: not valid JSON")]
     public void A_broken_table_stops_start_up_naming_its_file_and_entry(string file, string fault, string message)

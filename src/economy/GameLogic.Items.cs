@@ -35,7 +35,13 @@ public partial class GameLogic
         if (inventory != null)
             foreach (var n in inventory.myChests.Values) total += n;
         var amountText = buttonChestAmount ?? map?.buttonChestAmount;
-        if (amountText != null) amountText.text = total.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (amountText != null)
+        {
+            // Every chest opened on the stand refreshes this: written in place, no fresh string.
+            Span<char> digits = stackalloc char[11];
+            total.TryFormat(digits, out int length, default, System.Globalization.CultureInfo.InvariantCulture);
+            amountText.SetText(digits[..length]);
+        }
         (buttonChest ?? map?.buttonChest)?.SetActive(total > 0);
     }
 

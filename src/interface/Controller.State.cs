@@ -44,6 +44,7 @@ public partial class Controller
         Label(w, "stonePerS", g.stonePerSTxt);
         Label(w, "height", scrollbarHandleInfoNumber);
         w.WriteEndObject();
+        Columna.Boosts.BoostDump.Write(w, g);
 
         // Every floor that has an object, with where its front is on screen (pixels, origin top-left).
         w.WriteStartArray("floors");
@@ -57,6 +58,8 @@ public partial class Controller
                 SceneDump.Number(w, "y", floor.position.Y);
                 var box = floor.go.GetComponent<BoxCollider>();
                 if (box != null) ScreenRect(w, floor.go, box);
+                var worker = id < 0 ? floor.go.GetComponent<Columna.Building.MineScript>()?.workerAnimation : floor.go.GetComponent<Columna.Building.TowerScript>()?.workerAnimation;
+                if (worker != null) SceneDump.Number(w, "workerSpeed", worker.speed);
                 if (id < 0 && g.mineList.TryGetValue(id, out var m))
                 {
                     SceneDump.Number(w, "level", m.lvl);
