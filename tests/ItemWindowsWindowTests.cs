@@ -61,7 +61,8 @@ public sealed class ItemWindowsWindowTests(ITestOutputHelper output)
         public string? Text(string path) => Widget(path) is { } w && w.TryGetProperty("text", out var t) ? t.GetString() : null;
         public string[] Texts(string path) =>
             Widgets.Where(w => w.GetProperty("path").GetString() == path && w.TryGetProperty("text", out _)).Select(w => w.GetProperty("text").GetString()!).ToArray();
-        public string window => dump.GetProperty("state").GetProperty("currentWindow").GetString()!;
+        public JsonElement state => dump.GetProperty("state");
+        public string window => state.GetProperty("currentWindow").GetString()!;
 
         /// <summary>Distinct colours inside a widget's rectangle on the picture (every second pixel).</summary>
         public int Colours(JsonElement w, Func<int, int, int, bool>? only = null)
@@ -169,6 +170,28 @@ public sealed class ItemWindowsWindowTests(ITestOutputHelper output)
         Expect(forged, forged.Text("WindowCanvas/WindowSmith/window_no_items") == En("smith_no_items"), "the smith doesn't say there is nothing to forge");
         var note = forged.Widget("WindowCanvas/WindowSmith/window_no_items");
         Expect(forged, note is { } n && forged.Colours(n, (r, g, b) => r < 150) > 0, "the nothing-to-forge text is not drawn");
+
+        // The inventory behind the pictures, where the dump states it: copies owned and in use, the hand, the worker.
+        foreach (var (s, current, ironInUse, ironOwned, stoneOwned, workerHolds) in new[]
+        {
+            (inv, "pickaxe_01", 0, 2, 4, false), (hand, "pickaxe_04", 1, 2, 4, false),
+            (worker, "pickaxe_04", 2, 2, 4, true), (forged, "pickaxe_04", 2, 3, 1, true),
+        })
+        {
+            if (!s.state.TryGetProperty("inventory", out var state)) continue;
+            Expect(s, state.GetProperty("current").GetString() == current, "the dump's hand pickaxe is " + state.GetProperty("current"));
+            var items = state.GetProperty("items");
+            (int, int) Item(string id) => items.TryGetProperty(id, out var e) ? (e.GetProperty("amount").GetInt32(), e.GetProperty("amountUsing").GetInt32()) : (0, 0);
+            Expect(s, Item("pickaxe_04") == (ironOwned, ironInUse), "the dump's iron picks are " + Item("pickaxe_04"));
+            Expect(s, Item("pickaxe_02").Item1 == stoneOwned, "the dump's stone picks are " + Item("pickaxe_02"));
+            var mine = s.state.GetProperty("floors").EnumerateArray().FirstOrDefault(f => f.GetProperty("id").GetInt32() == -1);
+            if (mine.ValueKind == JsonValueKind.Object && mine.TryGetProperty("itemID", out var held))
+            {
+                Expect(s, (held.GetString() == "pickaxe_04") == workerHolds, "the dump's mine -1 holds " + held);
+                // A mine's multiplier is its worker's pickaxe's, 0 without one.
+                Expect(s, mine.GetProperty("multi").GetSingle() == (workerHolds ? 2 : 0), "the dump's mine -1 has multiplier " + mine.GetProperty("multi"));
+            }
+        }
 
         // What the run stored: three stone picks forged into a third iron pick, the hand's and the worker's.
         using (var s = PrefsStore.Open(Path.Combine(data, "prefs.db")))
