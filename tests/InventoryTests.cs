@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Columna.Economy;
 using Columna.Items;
 using Columna.Persistence;
@@ -274,5 +275,57 @@ public class InventoryLookTests
         Assert.Same(model.GetComponent<MeshRenderer>(), cursor.pickaxeRenderer);
         // One model under the cursor: the old one went back to the pool.
         Assert.Equal(1, Enumerable.Range(0, cursor.sceneObject.childCount).Count(i => cursor.sceneObject.GetChild(i).activeSelf));
+    }
+}
+
+public class InventoryHeadlessTests
+{
+    [Fact]
+    public void Pickaxes_equipped_and_saved_come_back_in_the_dump_and_the_stored_records()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "columna-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // Played in-process: pickaxes found, one in hand and one with the first mine's worker.
+            var map = new TestMap(dataDir: dir);
+            var inv = map.inventory;
+            inv.AddToInventory("pickaxe_05", 1);
+            inv.AddToInventory("pickaxe_07", 2);
+            inv.EquipPickaxe("pickaxe_05");
+            Assert.True(inv.EquipWorker(map.logic.mineList[-1], "pickaxe_07"));
+            map.logic.AddChest("chest_legendary", 2);
+            map.game.host.EndAsPlayerWould();
+            map.game.engine.Shutdown();
+
+            // Opened again by script, dumped and saved.
+            Globals.Reset();
+            var dump = Path.Combine(dir, "state.json");
+            var game = new TestGame(Game.Setup, dataDir: dir, start: TestMap.T0.AddMinutes(5));
+            game.host.UseScript(ScriptRunner.Parse("wait 1\npress startButton\nwait 2\ndump " + dump + "\nsave\nquit\n", "items.txt"));
+            Assert.Equal(0, game.host.Run());
+
+            using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+            var state = doc.RootElement.GetProperty("state");
+            var dumped = state.GetProperty("inventory");
+            Assert.Equal("pickaxe_05", dumped.GetProperty("current").GetString());
+            string Copies(string id) => dumped.GetProperty("items").GetProperty(id) is var e
+                ? e.GetProperty("amount").GetInt32() + "/" + e.GetProperty("amountUsing").GetInt32() : "";
+            Assert.Equal(new[] { "1/0", "1/1", "2/1" }, new[] { "pickaxe_01", "pickaxe_05", "pickaxe_07" }.Select(Copies));
+            Assert.Equal(2, dumped.GetProperty("chests").GetProperty("chest_legendary").GetInt32());
+            var mine = state.GetProperty("floors").EnumerateArray().Single(f => f.GetProperty("id").GetInt32() == -1);
+            Assert.Equal("pickaxe_07", mine.GetProperty("itemID").GetString());
+            Assert.Equal(4, mine.GetProperty("multi").GetDouble());
+
+            using var store = PrefsStore.Open(Path.Combine(dir, "prefs.db"));
+            var player = SaveJson.Read(store.GetString("PlayerSave"), SaveJson.Default.PlayerData)!;
+            Assert.Equal("pickaxe_05", player.currentPickaxeID);
+            Assert.Equal(new[] { "pickaxe_01:1", "pickaxe_05:1", "pickaxe_07:2" }, player.items!.Select(i => i.ID + ":" + i.amount).Order());
+            Assert.Equal(new[] { "pickaxe_01", "pickaxe_05", "pickaxe_07" }, player.hadPickaxeID!.Order());
+            Assert.Equal("pickaxe_07", SaveJson.Read(store.GetString("MainScene"), SaveJson.Default.GameData)!.mine![0].itemID);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
     }
 }

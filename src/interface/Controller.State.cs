@@ -45,6 +45,8 @@ public partial class Controller
         Label(w, "height", scrollbarHandleInfoNumber);
         w.WriteEndObject();
 
+        g.inventory?.WriteState(w);
+
         // Every floor that has an object, with where its front is on screen (pixels, origin top-left).
         w.WriteStartArray("floors");
         if (building != null)
@@ -62,6 +64,8 @@ public partial class Controller
                     SceneDump.Number(w, "level", m.lvl);
                     w.WriteBoolean("workerDigs", m.automode);
                     SceneDump.Number(w, "stone", m.resourceAmount);
+                    w.WriteString("itemID", m.item?.ID);
+                    SceneDump.Number(w, "multi", m.multi);
                 }
                 else if (id > 0 && g.towerList.TryGetValue(id, out var t))
                     SceneDump.Number(w, "level", t.lvl);

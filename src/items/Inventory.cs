@@ -190,4 +190,24 @@ public class Inventory : Behaviour
         foreach (var e in myInventory.Values) e.amountUsing = 0;
         if (currentPickaxe != null && myInventory.TryGetValue(currentPickaxe.ID, out var held)) held.amountUsing++;
     }
+
+    /// <summary>For a scene dump: the hand pickaxe, the owned copies and the chests.</summary>
+    public void WriteState(System.Text.Json.Utf8JsonWriter w)
+    {
+        w.WriteStartObject("inventory");
+        w.WriteString("current", currentPickaxe?.ID);
+        w.WriteStartObject("items");
+        foreach (var (id, e) in myInventory)
+        {
+            w.WriteStartObject(id);
+            w.WriteNumber("amount", e.amount);
+            w.WriteNumber("amountUsing", e.amountUsing);
+            w.WriteEndObject();
+        }
+        w.WriteEndObject();
+        w.WriteStartObject("chests");
+        foreach (var (id, n) in myChests) w.WriteNumber(id, n);
+        w.WriteEndObject();
+        w.WriteEndObject();
+    }
 }
