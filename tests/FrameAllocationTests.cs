@@ -47,7 +47,7 @@ public class FrameAllocationTests
         Assert.True(side.activeSelf);
     }
 
-    /// <summary>The window's benchmark run headless: Roma with hundreds of floors, the camera sweeping, taps and coin bursts.</summary>
+    /// <summary>The window's benchmark run headless: Roma with hundreds of floors, the camera sweeping, taps and coin bursts, a pickaxe in hand and with every worker.</summary>
     [Fact]
     public void A_steady_frame_of_the_busy_map_allocates_nothing()
     {
@@ -76,7 +76,8 @@ public class FrameAllocationTests
                 worst = Math.Max(worst, used);
             }
             Assert.True(total == 0, $"{total} bytes over the other frames, at most {worst} in one");
-            Assert.InRange(apart, 1, 10);
+            // The saves, and now and then a coin copy: the gold diggers' nuggets burst into coins.
+            Assert.InRange(apart, 1, 15);
         }
         finally { FrameBench.sweepFrames = old; }
     }
