@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Columna.Economy;
+using Columna.Interface;
 using Columna.Items;
 using Columna.Persistence;
 using Columna.Platform;
@@ -130,6 +131,44 @@ public class InventoryTests
         inv.UnequipWorker(deep);
         Assert.Equal(0f, deep.multi);
         AssertBookkeeping(map, "after the workers");
+    }
+
+    sealed class FixedRandom(int value) : IRandom
+    {
+        public int Range(int min, int max) => Math.Clamp(value, min, max - 1);
+        public float Range(float min, float max) => Math.Clamp(value, min, max);
+    }
+
+    // pickaxe_16: luck 21, golddigger 10. A draw below the percentage succeeds.
+    [Theory]
+    [InlineData(9, 2, true)]
+    [InlineData(20, 2, false)]
+    [InlineData(21, 0, false)]
+    public void Luck_and_gold_digger_rolls_follow_the_pickaxe_in_hand_and_with_a_worker(int draw, float bonus, bool nugget)
+    {
+        using var map = ThreeMines();
+        var g = map.logic;
+        var inv = map.inventory;
+        var pick = inv.pickaxeList["pickaxe_16"];
+        Assert.Equal((21f, 10f), (pick.luck, pick.golddigger));
+        inv.AddToInventory("pickaxe_16", 2);
+        inv.EquipPickaxe("pickaxe_16");
+        map.AddMines(30);
+        var deep = g.mineList[-30];
+        inv.EquipWorker(deep, "pickaxe_16");
+        deep.automode = true;
+        map.game.engine.random = new FixedRandom(draw);
+        int nuggets = PoolManager.instance!.GetActiveNumber("nugget");
+
+        Assert.Equal(g.mineList[-1].resourcePerClick * MathF.Max(g.totalShopBoost + pick.multi + bonus, 1f), g.PickaxeSwingValue(-1), 9);
+        Assert.Equal(nuggets + (nugget ? 1 : 0), PoolManager.instance.GetActiveNumber("nugget"));
+
+        // Off screen the worker's dig goes straight into the box.
+        double before = deep.resourceAmount;
+        deep.duration = 0.05f;
+        g.MineUpdate(deep);
+        Assert.Equal(deep.resourceGainPerS * MathF.Max(g.totalShopBoost + bonus + pick.multi, 1f), deep.resourceAmount - before, 9);
+        Assert.Equal(nuggets + (nugget ? 2 : 0), PoolManager.instance.GetActiveNumber("nugget"));
     }
 
     [Fact]
