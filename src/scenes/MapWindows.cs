@@ -43,6 +43,7 @@ public static class MapWindows
         foreach (var w in new SceneObject[] { mine.sceneObject, tower.sceneObject, crane.sceneObject }) w.SetActive(false);
         TournamentWindowBuilder.Build(canvas, map);
         Columna.Boosts.WheelWindowBuilder.Build(canvas, map);
+        Columna.Shop.ShopWindowBuilder.Build(canvas, map);
 
         BuildTutorial(gameLogic, controller);
     }
