@@ -181,8 +181,11 @@ public class InventoryTests
         g.buttonChest = button;
         g.buttonChestAmount = amount;
 
+        using var log = Log.Capture();
         g.AddChest("chest_common", 2);
         g.AddChest("chest_legendary", 1);
+        g.AddChest("chest_rare", 4);
+        Assert.Equal(1, log.Count(LogLevel.Warning, "No chest is defined with the ID \"chest_rare\""));
         Assert.Equal("3", amount.text);
         Assert.True(button.activeSelf);
         g.RemoveChest("chest_common", 5);
