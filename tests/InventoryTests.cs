@@ -91,6 +91,20 @@ public class InventoryTests
         Assert.Equal((1, 0), Entry(inv, "pickaxe_01"));
         Assert.Equal((1, 1), Entry(inv, "pickaxe_03"));
 
+        // No model to be had: held all the same, said once.
+        using (var log = Log.Capture())
+        {
+            inv.pickaxeHolder = map.controller.pickaxeParentScript!.sceneObject;
+            inv.poolManager = null;
+            inv.AddToInventory("pickaxe_04", 1);
+            inv.EquipPickaxe("pickaxe_04");
+            inv.EquipPickaxe("pickaxe_03");
+            inv.EquipPickaxe("pickaxe_04");
+            Assert.Equal(1, log.Count(LogLevel.Warning, "No model for the pickaxe pickaxe_04"));
+            Assert.Equal("pickaxe_04", inv.currentPickaxe?.ID);
+            inv.EquipPickaxe("pickaxe_03");
+        }
+
         // All copies in use: nothing changes.
         inv.EquipPickaxe("pickaxe_03");
         inv.EquipWorker(map.logic.mineList[-1], "pickaxe_01");

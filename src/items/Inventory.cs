@@ -130,9 +130,13 @@ public class Inventory : Behaviour
 
     void ShowHandModel(PickaxeItem def)
     {
-        if (pickaxeHolder == null || poolManager == null) return;
-        Columna.Building.FloorModels.Ensure(poolManager, def);
-        var model = poolManager.poolDict.ContainsKey(def.ID) ? poolManager.Spawn(def.ID, false, true) : null;
+        if (pickaxeHolder == null) return;
+        SceneObject? model = null;
+        if (poolManager != null)
+        {
+            Columna.Building.FloorModels.Ensure(poolManager, def);
+            model = poolManager.Spawn(def.ID, false, true);
+        }
         if (model == null)
         {
             if (warnedModels.Add(def.ID)) Log.Warning("No model for the pickaxe " + def.ID + "; it is held without one");
