@@ -108,6 +108,8 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
 
         // The look of the map: floor templates, crane, pooled effects, labels, scenery.
         MapLook.Dress(scene, map, templates, GroundY, MineTopY);
+        inventory.pickaxeIconUIHolder = controller.buttonPickaxe?.sceneObject;
+        ItemLook.Register(inventory, Services.images);
         templates.SetActive(false);
 
         // The map's life: loading, saving, time away and the idle window.
