@@ -47,9 +47,10 @@ public class FrameAllocationTests
         Assert.True(side.activeSelf);
     }
 
-    /// <summary>The window's benchmark run headless: Roma with hundreds of floors, the camera sweeping, taps and coin bursts.</summary>
+    /// <summary>The window's benchmark run headless: Roma with hundreds of floors, the camera sweeping, taps and coin bursts, a pickaxe in hand and with every worker.</summary>
     [Fact]
-    public void A_steady_frame_of_the_busy_map_allocates_nothing() => SteadyFramesAllocateNothing(chestScene: false, mostApart: 10);
+    // The saves, and now and then a coin copy: the gold diggers' nuggets burst into coins.
+    public void A_steady_frame_of_the_busy_map_allocates_nothing() => SteadyFramesAllocateNothing(chestScene: false, mostApart: 15);
 
     /// <summary>
     /// The same map on the chest screen: chests tapped open one after the other, their loot flying

@@ -1,4 +1,6 @@
+using System.Text.Json;
 using Columna.Economy;
+using Columna.Interface;
 using Columna.Items;
 using Columna.Persistence;
 using Columna.Platform;
@@ -89,6 +91,20 @@ public class InventoryTests
         Assert.Equal((1, 0), Entry(inv, "pickaxe_01"));
         Assert.Equal((1, 1), Entry(inv, "pickaxe_03"));
 
+        // No model to be had: held all the same, said once.
+        using (var log = Log.Capture())
+        {
+            inv.pickaxeHolder = map.controller.pickaxeParentScript!.sceneObject;
+            inv.poolManager = null;
+            inv.AddToInventory("pickaxe_04", 1);
+            inv.EquipPickaxe("pickaxe_04");
+            inv.EquipPickaxe("pickaxe_03");
+            inv.EquipPickaxe("pickaxe_04");
+            Assert.Equal(1, log.Count(LogLevel.Warning, "No model for the pickaxe pickaxe_04"));
+            Assert.Equal("pickaxe_04", inv.currentPickaxe?.ID);
+            inv.EquipPickaxe("pickaxe_03");
+        }
+
         // All copies in use: nothing changes.
         inv.EquipPickaxe("pickaxe_03");
         inv.EquipWorker(map.logic.mineList[-1], "pickaxe_01");
@@ -131,6 +147,44 @@ public class InventoryTests
         AssertBookkeeping(map, "after the workers");
     }
 
+    sealed class FixedRandom(int value) : IRandom
+    {
+        public int Range(int min, int max) => Math.Clamp(value, min, max - 1);
+        public float Range(float min, float max) => Math.Clamp(value, min, max);
+    }
+
+    // pickaxe_16: luck 21, golddigger 10. A draw below the percentage succeeds.
+    [Theory]
+    [InlineData(9, 2, true)]
+    [InlineData(20, 2, false)]
+    [InlineData(21, 0, false)]
+    public void Luck_and_gold_digger_rolls_follow_the_pickaxe_in_hand_and_with_a_worker(int draw, float bonus, bool nugget)
+    {
+        using var map = ThreeMines();
+        var g = map.logic;
+        var inv = map.inventory;
+        var pick = inv.pickaxeList["pickaxe_16"];
+        Assert.Equal((21f, 10f), (pick.luck, pick.golddigger));
+        inv.AddToInventory("pickaxe_16", 2);
+        inv.EquipPickaxe("pickaxe_16");
+        map.AddMines(30);
+        var deep = g.mineList[-30];
+        inv.EquipWorker(deep, "pickaxe_16");
+        deep.automode = true;
+        map.game.engine.random = new FixedRandom(draw);
+        int nuggets = PoolManager.instance!.GetActiveNumber("nugget");
+
+        Assert.Equal(g.mineList[-1].resourcePerClick * MathF.Max(g.totalShopBoost + pick.multi + bonus, 1f), g.PickaxeSwingValue(-1), 9);
+        Assert.Equal(nuggets + (nugget ? 1 : 0), PoolManager.instance.GetActiveNumber("nugget"));
+
+        // Off screen the worker's dig goes straight into the box.
+        double before = deep.resourceAmount;
+        deep.duration = 0.05f;
+        g.MineUpdate(deep);
+        Assert.Equal(deep.resourceGainPerS * MathF.Max(g.totalShopBoost + bonus + pick.multi, 1f), deep.resourceAmount - before, 9);
+        Assert.Equal(nuggets + (nugget ? 2 : 0), PoolManager.instance.GetActiveNumber("nugget"));
+    }
+
     [Fact]
     public void Chests_counted_down_to_nothing_lose_their_key_and_hide_the_button()
     {
@@ -141,8 +195,11 @@ public class InventoryTests
         g.buttonChest = button;
         g.buttonChestAmount = amount;
 
+        using var log = Log.Capture();
         g.AddChest("chest_common", 2);
         g.AddChest("chest_legendary", 1);
+        g.AddChest("chest_rare", 4);
+        Assert.Equal(1, log.Count(LogLevel.Warning, "No chest is defined with the ID \"chest_rare\""));
         Assert.Equal("3", amount.text);
         Assert.True(button.activeSelf);
         g.RemoveChest("chest_common", 5);
@@ -274,5 +331,57 @@ public class InventoryLookTests
         Assert.Same(model.GetComponent<MeshRenderer>(), cursor.pickaxeRenderer);
         // One model under the cursor: the old one went back to the pool.
         Assert.Equal(1, Enumerable.Range(0, cursor.sceneObject.childCount).Count(i => cursor.sceneObject.GetChild(i).activeSelf));
+    }
+}
+
+public class InventoryHeadlessTests
+{
+    [Fact]
+    public void Pickaxes_equipped_and_saved_come_back_in_the_dump_and_the_stored_records()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "columna-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // Played in-process: pickaxes found, one in hand and one with the first mine's worker.
+            var map = new TestMap(dataDir: dir);
+            var inv = map.inventory;
+            inv.AddToInventory("pickaxe_05", 1);
+            inv.AddToInventory("pickaxe_07", 2);
+            inv.EquipPickaxe("pickaxe_05");
+            Assert.True(inv.EquipWorker(map.logic.mineList[-1], "pickaxe_07"));
+            map.logic.AddChest("chest_legendary", 2);
+            map.game.host.EndAsPlayerWould();
+            map.game.engine.Shutdown();
+
+            // Opened again by script, dumped and saved.
+            Globals.Reset();
+            var dump = Path.Combine(dir, "state.json");
+            var game = new TestGame(Game.Setup, dataDir: dir, start: TestMap.T0.AddMinutes(5));
+            game.host.UseScript(ScriptRunner.Parse("wait 1\npress startButton\nwait 2\ndump " + dump + "\nsave\nquit\n", "items.txt"));
+            Assert.Equal(0, game.host.Run());
+
+            using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+            var state = doc.RootElement.GetProperty("state");
+            var dumped = state.GetProperty("inventory");
+            Assert.Equal("pickaxe_05", dumped.GetProperty("current").GetString());
+            string Copies(string id) => dumped.GetProperty("items").GetProperty(id) is var e
+                ? e.GetProperty("amount").GetInt32() + "/" + e.GetProperty("amountUsing").GetInt32() : "";
+            Assert.Equal(new[] { "1/0", "1/1", "2/1" }, new[] { "pickaxe_01", "pickaxe_05", "pickaxe_07" }.Select(Copies));
+            Assert.Equal(2, dumped.GetProperty("chests").GetProperty("chest_legendary").GetInt32());
+            var mine = state.GetProperty("floors").EnumerateArray().Single(f => f.GetProperty("id").GetInt32() == -1);
+            Assert.Equal("pickaxe_07", mine.GetProperty("itemID").GetString());
+            Assert.Equal(4, mine.GetProperty("multi").GetDouble());
+
+            using var store = PrefsStore.Open(Path.Combine(dir, "prefs.db"));
+            var player = SaveJson.Read(store.GetString("PlayerSave"), SaveJson.Default.PlayerData)!;
+            Assert.Equal("pickaxe_05", player.currentPickaxeID);
+            Assert.Equal(new[] { "pickaxe_01:1", "pickaxe_05:1", "pickaxe_07:2" }, player.items!.Select(i => i.ID + ":" + i.amount).Order());
+            Assert.Equal(new[] { "pickaxe_01", "pickaxe_05", "pickaxe_07" }, player.hadPickaxeID!.Order());
+            Assert.Equal("pickaxe_07", SaveJson.Read(store.GetString("MainScene"), SaveJson.Default.GameData)!.mine![0].itemID);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
     }
 }

@@ -226,7 +226,7 @@ public static class FloorModels
     /// </summary>
     public static Pickaxe Cursor()
     {
-        var o = new SceneObject("Pickaxe") { layer = Layers.Default, localScale = new System.Numerics.Vector3(0.85f) };
+        var o = new SceneObject("Pickaxe") { layer = Layers.Default, localScale = new System.Numerics.Vector3(0.8f) };
         var p = o.AddComponent<Pickaxe>();
         o.SetActive(false);
         return p;

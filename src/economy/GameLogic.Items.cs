@@ -12,6 +12,12 @@ public partial class GameLogic
     public void AddChest(string id, int amount)
     {
         if (inventory == null || string.IsNullOrEmpty(id)) return;
+        // A kind no chest defines has nothing to show or open on the stand.
+        if (!inventory.chestList.ContainsKey(id))
+        {
+            Log.Warning("No chest is defined with the ID \"" + id + "\"; nothing was added");
+            return;
+        }
         var chests = inventory.myChests;
         int n = (chests.TryGetValue(id, out int had) ? had : 0) + amount;
         // A count at or below 0 is no chest: the key would show an empty kind on the stand.

@@ -46,6 +46,8 @@ public partial class Controller
         w.WriteEndObject();
         Columna.Boosts.BoostDump.Write(w, g);
 
+        g.inventory?.WriteState(w);
+
         // Every floor that has an object, with where its front is on screen (pixels, origin top-left).
         w.WriteStartArray("floors");
         if (building != null)
@@ -65,6 +67,8 @@ public partial class Controller
                     SceneDump.Number(w, "level", m.lvl);
                     w.WriteBoolean("workerDigs", m.automode);
                     SceneDump.Number(w, "stone", m.resourceAmount);
+                    w.WriteString("itemID", m.item?.ID);
+                    SceneDump.Number(w, "multi", m.multi);
                 }
                 else if (id > 0 && g.towerList.TryGetValue(id, out var t))
                     SceneDump.Number(w, "level", t.lvl);

@@ -88,6 +88,7 @@ public sealed class FrameBench : Behaviour
         foreach (var id in g.mineList.Keys.ToArray()) g.UpgradeMine(id, 1, false);
         // A timed booster on top of the permanent double, as a player's often is.
         g.AddBooster("bench", 3, 600, false);
+        if (!chestScene) ArmWorkers(g);
         if (chestScene && c.map?.lootboxManager is { } chests && g.inventory != null)
         {
             // More chests than the run can open, so the screen never runs out.
@@ -96,6 +97,20 @@ public sealed class FrameBench : Behaviour
         }
         Log.Info("Frame benchmark: " + g.mineList.Count + " mines, " + g.towerList.Count + " tower floors, built in "
             + System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s");
+    }
+
+    /// <summary>A strong pickaxe in hand and every worker with one of six kinds, so passing floors swap models.</summary>
+    static void ArmWorkers(Columna.Economy.GameLogic g)
+    {
+        var inv = g.inventory;
+        if (inv == null || inv.pickaxeCollection.Length == 0) return;
+        int kinds = Math.Min(6, inv.pickaxeCollection.Length);
+        for (int k = 0; k < kinds; k++) inv.AddToInventory(inv.pickaxeCollection[k].ID, floors);
+        var hand = inv.pickaxeCollection[^1].ID;
+        inv.AddToInventory(hand, 1);
+        inv.EquipPickaxe(hand);
+        int n = 0;
+        foreach (var m in g.mineList.Records) inv.EquipWorker(m, inv.pickaxeCollection[n++ % kinds].ID);
     }
 
     void Drive(Engine engine, Controller c)

@@ -52,22 +52,31 @@ public static class ItemLook
         switch (p.model.head)
         {
             case "double":
-                return m.Box(new(-l * 0.22f, y, 0), new(l * 0.48f, t, t), head, new(0, 0, 14))
-                    .Box(new(l * 0.22f, y, 0), new(l * 0.48f, t, t), head.Scale(0.85f), new(0, 0, -14));
+                return Arm(Arm(m, l, y, t, 0.03f, 0.24f, 10, head), l, y, t, -0.03f, 0.24f, 10, head.Scale(0.85f));
             case "mattock":
                 // A wide adze on one side, a point on the other.
-                return m.Box(new(-l * 0.24f, y - t * 0.4f, 0), new(l * 0.42f, t * 2.2f, t * 0.8f), head)
-                    .Box(new(l * 0.22f, y, 0), new(l * 0.42f, t * 0.9f, t * 0.9f), head.Scale(0.85f), new(0, 0, -10));
+                return Arm(m.Box(new(-l * 0.2f, y - t * 0.4f, 0), new(l * 0.4f, t * 2.2f, t * 0.8f), head), l, y, t, 0.02f, 0.22f, 8, head.Scale(0.85f));
             case "spike":
-                return m.Box(new(l * 0.3f, y, 0), new(l * 0.62f, t * 0.8f, t * 0.8f), head, new(0, 0, -8))
-                    .Box(new(-l * 0.12f, y, 0), new(l * 0.2f, t * 1.6f, t * 1.6f), head.Scale(0.8f));
+                return Arm(m.Box(new(-l * 0.1f, y, 0), new(l * 0.2f, t * 1.6f, t * 1.6f), head.Scale(0.8f)), l, y, t, 0.02f, 0.34f, 4, head);
             case "crescent":
-                return m.Box(new(-l * 0.3f, y + t, 0), new(l * 0.26f, t, t), head, new(0, 0, 35))
-                    .Box(new(0, y, 0), new(l * 0.36f, t * 1.2f, t * 1.2f), head.Scale(0.9f))
-                    .Box(new(l * 0.3f, y + t, 0), new(l * 0.26f, t, t), head, new(0, 0, -35));
+                var mid = m.Box(new(0, y, 0), new(l * 0.36f, t * 1.2f, t * 1.2f), head.Scale(0.9f));
+                return Arm(Arm(mid, l, y, t, 0.16f, 0.16f, 28, head), l, y, t, -0.16f, 0.16f, 28, head);
             default:
                 return m.Box(new(0, y, 0), new(l * 0.9f, t, t), head);
         }
+    }
+
+    /// <summary>
+    /// One arm of a head, from <paramref name="from"/> (× length, from the handle) outward for
+    /// <paramref name="reach"/>, its tip bent towards the handle by <paramref name="bend"/> degrees.
+    /// A negative start builds it on the other side.
+    /// </summary>
+    static Mesh Arm(Mesh m, float l, float y, float t, float from, float reach, float bend, Color c)
+    {
+        float side = from < 0 ? -1f : 1f;
+        float a = bend * MathF.PI / 180f, half = l * reach / 2;
+        var centre = new Vector3(side * (MathF.Abs(from) * l + half * MathF.Cos(a)), y + half * MathF.Sin(a), 0);
+        return m.Box(centre, new(l * reach + t * 0.3f, t, t), c, new(0, 0, side * bend));
     }
 
     // ---------------------------------------------------------------- pictures
