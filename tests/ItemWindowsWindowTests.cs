@@ -8,7 +8,8 @@ namespace Columna.Tests;
 /// <summary>
 /// The item windows in a real window, pressed by a script from a store with diamonds and pickaxes:
 /// the inventory, a pickaxe to the hand, one to the first mine's worker, a recipe forged in the
-/// smith. Each step's picture is checked against its dump; the store is read back at the end.
+/// smith. Each step's picture is checked against its dump, and the dump's inventory against the
+/// steps taken; the store is read back at the end.
 /// </summary>
 public sealed class ItemWindowsWindowTests(ITestOutputHelper output)
 {
@@ -171,21 +172,22 @@ public sealed class ItemWindowsWindowTests(ITestOutputHelper output)
         var note = forged.Widget("WindowCanvas/WindowSmith/window_no_items");
         Expect(forged, note is { } n && forged.Colours(n, (r, g, b) => r < 150) > 0, "the nothing-to-forge text is not drawn");
 
-        // The inventory behind the pictures, where the dump states it: copies owned and in use, the hand, the worker.
+        // The inventory behind the pictures: copies owned and in use, the hand, the worker's pickaxe and the mine's multiplier.
         foreach (var (s, current, ironInUse, ironOwned, stoneOwned, workerHolds) in new[]
         {
             (inv, "pickaxe_01", 0, 2, 4, false), (hand, "pickaxe_04", 1, 2, 4, false),
             (worker, "pickaxe_04", 2, 2, 4, true), (forged, "pickaxe_04", 2, 3, 1, true),
         })
         {
-            if (!s.state.TryGetProperty("inventory", out var state)) continue;
+            if (!s.state.TryGetProperty("inventory", out var state)) { failures.Add(s.name + ": the dump has no inventory"); continue; }
             Expect(s, state.GetProperty("current").GetString() == current, "the dump's hand pickaxe is " + state.GetProperty("current"));
             var items = state.GetProperty("items");
             (int, int) Item(string id) => items.TryGetProperty(id, out var e) ? (e.GetProperty("amount").GetInt32(), e.GetProperty("amountUsing").GetInt32()) : (0, 0);
             Expect(s, Item("pickaxe_04") == (ironOwned, ironInUse), "the dump's iron picks are " + Item("pickaxe_04"));
             Expect(s, Item("pickaxe_02").Item1 == stoneOwned, "the dump's stone picks are " + Item("pickaxe_02"));
             var mine = s.state.GetProperty("floors").EnumerateArray().FirstOrDefault(f => f.GetProperty("id").GetInt32() == -1);
-            if (mine.ValueKind == JsonValueKind.Object && mine.TryGetProperty("itemID", out var held))
+            if (mine.ValueKind != JsonValueKind.Object || !mine.TryGetProperty("itemID", out var held)) failures.Add(s.name + ": the dump has no pickaxe for mine -1");
+            else
             {
                 Expect(s, (held.GetString() == "pickaxe_04") == workerHolds, "the dump's mine -1 holds " + held);
                 // A mine's multiplier is its worker's pickaxe's, 0 without one.
