@@ -76,6 +76,7 @@ public partial class GameLogic
     {
         StartCoroutine(UpdateShopBoostersIE());
         if (settings.music) Services.audio?.PlayMusic("Waldhain");
+        WatchMapUnlock();
         UpdateLevelData();
         AddBooster(DoubleIncomeBoosterID, 2f, 0, true);
     }
