@@ -216,7 +216,11 @@ public sealed class WindowMap : Window, ILocalize
         w.gameLogic = map.gameLogic;
         w.applicationScript = map.applicationScript;
         w.window_map_title = frame.title;
-        if (map.gameLogic != null) map.gameLogic.windowMap = w;
+        if (map.gameLogic != null)
+        {
+            map.gameLogic.windowMap = w;
+            map.gameLogic.sceneObject.AddComponent<MapsDumpState>().gameLogic = map.gameLogic;
+        }
 
         var list = Ui.Rect(o, "Entries", new(0.5f, 1f), new(0, -190), new(entryWidth, 4 * entryHeight), new(0.5f, 1f));
         var layout = list.AddComponent<LayoutGroup>();
@@ -230,7 +234,11 @@ public sealed class WindowMap : Window, ILocalize
 
         w.window_next_prestige_ntn = Ui.Button(o, "window_next_prestige_ntn", new(0.5f, 0f), new(-210, 120), new(400, 140), ImageCollection.Sprite("ButtonGold"), "", 50);
         w.window_next_prestige_text = w.window_next_prestige_ntn.sceneObject.GetComponentInChildren<Text>(true);
-        Ui.Image(w.window_next_prestige_ntn.sceneObject, "Badge", new(0f, 0.5f), new(8, 0), new(96, 96), ImageCollection.PrestigeBadge(1)).raycastTarget = false;
+        Ui.Image(w.window_next_prestige_ntn.sceneObject, "Badge", new(0f, 0.5f), new(62, 0), new(90, 90), ImageCollection.PrestigeBadge(1)).raycastTarget = false;
+        // The caption keeps clear of the badge.
+        var caption = w.window_next_prestige_text!.sceneObject;
+        caption.localPosition += new Vector3(50, 0, 0);
+        caption.GetComponent<Widget>()!.sizeDelta -= new Vector2(100, 0);
         // The leaderboard's button is made elsewhere and placed into this slot.
         w.leaderboardSlot = Ui.Rect(o, "LeaderboardSlot", new(0.5f, 0f), new(210, 120), new(400, 140));
         o.SetActive(false);
@@ -265,5 +273,36 @@ public sealed class WindowMap : Window, ILocalize
 
         foreach (var t in new[] { e.title, e.textfield }) t.raycastTarget = false;
         return e;
+    }
+}
+
+/// <summary>The dump's "maps": every progress entry, the prestige counts and whether the unlock marker shows.</summary>
+public sealed class MapsDumpState : Behaviour
+{
+    public GameLogic? gameLogic;
+
+    public override void Awake() => SceneDump.State += WriteState;
+
+    public override void OnDestroy() => SceneDump.State -= WriteState;
+
+    void WriteState(System.Text.Json.Utf8JsonWriter w)
+    {
+        var g = gameLogic;
+        if (g == null) return;
+        w.WriteStartObject("maps");
+        w.WriteStartObject("levelData");
+        foreach (var (name, l) in g.levelDataDictionary)
+        {
+            w.WriteStartObject(name);
+            w.WriteNumber("towerIndex", l.towerIndex);
+            w.WriteNumber("mineIndex", l.mineIndex);
+            w.WriteEndObject();
+        }
+        w.WriteEndObject();
+        w.WriteNumber("romaPrestige", g.romaPrestige);
+        w.WriteNumber("pompeiiPrestige", g.pompeiiPrestige);
+        w.WriteNumber("atlantisPrestige", g.atlantisPrestige);
+        w.WriteBoolean("unlockMarker", g.unlockMarker is { activeSelf: true });
+        w.WriteEndObject();
     }
 }

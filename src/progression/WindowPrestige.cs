@@ -24,6 +24,8 @@ public sealed class WindowPrestige : Window, ILocalize
     public Text? window_prestige_button_text;
     public Image? window_prestige_pickaxe_icon;
     public Text? window_prestige_amount;
+    /// <summary>The badge of the level now and of the level a reset gives.</summary>
+    public Image? levelBadge, nextBadge;
     bool localized;
 
     public override void OnEnable()
@@ -78,6 +80,8 @@ public sealed class WindowPrestige : Window, ILocalize
             if (window_prestige_level != null) window_prestige_level.text = count.ToString(CultureInfo.InvariantCulture);
             if (window_prestige_pickaxe_icon != null && pickaxe != null) window_prestige_pickaxe_icon.sprite = ImageCollection.Sprite(pickaxe.ID);
         }
+        if (levelBadge != null) levelBadge.sprite = ImageCollection.PrestigeBadge(count);
+        if (nextBadge != null) nextBadge.sprite = ImageCollection.PrestigeBadge(count + 1);
         if (window_prestige_amount != null)
             window_prestige_amount.text = g.GetCurrentFloorHeight().ToString(CultureInfo.InvariantCulture) + "/" + MapTable.unlockHeight.ToString(CultureInfo.InvariantCulture);
         if (window_prestige_you_get_multiplier_value != null)
@@ -112,12 +116,16 @@ public sealed class WindowPrestige : Window, ILocalize
         w.pompeiiPickaxe = new PickaxeItem { ID = MapTable.Pompei.prestigePickaxe! };
         w.atlantisPickaxe = new PickaxeItem { ID = MapTable.Atlantis.prestigePickaxe! };
 
-        w.window_prestige_map_name = Label(o, "window_prestige_map_name", new(0, -215), new(800, 80), 64, ink);
+        w.window_prestige_map_name = Label(o, "window_prestige_map_name", new(0, -215), new(560, 80), 64, ink);
+        // The map's prestige level now, beside its name.
+        w.levelBadge = Ui.Image(o, "LevelBadge", new(0.5f, 1f), new(320, -215), new(84, 84), ImageCollection.PrestigeBadge(0));
+        w.levelBadge.raycastTarget = false;
+        w.window_prestige_level = Label(o, "window_prestige_level", new(400, -215), new(70, 60), 48, ink);
 
         // What the player keeps, on the left.
         w.window_prestige_you_keep = Label(o, "window_prestige_you_keep", new(-225, -310), new(400, 60), 46, ink);
         w.window_prestige_diamonds = Row(o, "window_prestige_diamonds", new(-225, -390), ImageCollection.Sprite("Diamonds"));
-        w.window_prestige_pickaxe = Row(o, "window_prestige_pickaxe", new(-225, -480), ImageCollection.Sprite("Stone"));
+        w.window_prestige_pickaxe = Row(o, "window_prestige_pickaxe", new(-225, -480), BarIcons.Get("IconPickaxe"));
         w.window_prestige_other_levels = Row(o, "window_prestige_other_levels", new(-225, -570), MapPictures.Emblem("Roma"));
 
         // What a reset gives, on the right.
@@ -126,11 +134,8 @@ public sealed class WindowPrestige : Window, ILocalize
         w.window_prestige_pickaxe_icon = Ui.Image(o, "window_prestige_pickaxe_icon", new(0.5f, 1f), new(360, -390), new(96, 96), null);
         w.window_prestige_pickaxe_icon.raycastTarget = false;
         w.window_prestige_you_get_prestige = Label(o, "window_prestige_you_get_prestige", new(160, -480), new(280, 60), 38, inkSoft);
-        var badge = Ui.Image(o, "PrestigeBadge", new(0.5f, 1f), new(360, -480), new(90, 90), ImageCollection.PrestigeBadge(1));
-        badge.raycastTarget = false;
-        w.window_prestige_level = Ui.Label(badge.sceneObject, "window_prestige_level", "", new(0.5f, 0f), new(0, 10), new(80, 44), 36, Color.white);
-        w.window_prestige_level.outline = new Color(0, 0, 0, 0.6f);
-        w.window_prestige_level.raycastTarget = false;
+        w.nextBadge = Ui.Image(o, "NextBadge", new(0.5f, 1f), new(360, -480), new(90, 90), ImageCollection.PrestigeBadge(1));
+        w.nextBadge.raycastTarget = false;
         w.window_prestige_you_get_multiplier = Label(o, "window_prestige_you_get_multiplier", new(160, -570), new(280, 60), 38, inkSoft);
         w.window_prestige_you_get_multiplier_value = Label(o, "window_prestige_you_get_multiplier_value", new(360, -570), new(130, 60), 42, ink);
 
