@@ -149,7 +149,7 @@ public class MapProgressTests
             g.windowPrestige!.OpenWindow();
             g.windowPrestige.OnPrestigeReset();
             Assert.Equal(round, g.pompeiiPrestige);
-            Assert.Equal(round, map.inventory.items["pickaxe_15"]);
+            Assert.Equal(round, map.inventory.myInventory["pickaxe_15"].amount);
         }
 
         Assert.Equal(0, map.building.heightIndex[1]);

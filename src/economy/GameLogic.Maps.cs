@@ -116,5 +116,6 @@ public partial class GameLogic
     }
 
     /// <summary>The picture of a known pickaxe; none for an ID the item tables do not hold.</summary>
-    Picture? PrestigePickaxeIcon(string id) => ImageCollection.Sprite(id) is { } p && p != Pictures.shared.error ? p : null;
+    Picture? PrestigePickaxeIcon(string id) =>
+        inventory != null && inventory.pickaxeList.TryGetValue(id, out var def) ? ImageCollection.Sprite(def.sprite) : null;
 }

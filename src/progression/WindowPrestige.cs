@@ -78,7 +78,7 @@ public sealed class WindowPrestige : Window, ILocalize
             count = g.PrestigeCount(m.number);
             if (window_prestige_map_name != null) window_prestige_map_name.text = m.shown;
             if (window_prestige_level != null) window_prestige_level.text = count.ToString(CultureInfo.InvariantCulture);
-            if (window_prestige_pickaxe_icon != null && pickaxe != null) window_prestige_pickaxe_icon.sprite = ImageCollection.Sprite(pickaxe.ID);
+            if (window_prestige_pickaxe_icon != null && pickaxe != null) window_prestige_pickaxe_icon.sprite = ImageCollection.Sprite(pickaxe.sprite);
         }
         if (levelBadge != null) levelBadge.sprite = ImageCollection.PrestigeBadge(count);
         if (nextBadge != null) nextBadge.sprite = ImageCollection.PrestigeBadge(count + 1);
@@ -112,9 +112,10 @@ public sealed class WindowPrestige : Window, ILocalize
         w.window = w;
         w.window_prestige_title = frame.title;
         if (map.gameLogic != null) map.gameLogic.windowPrestige = w;
-        w.romaPickaxe = new PickaxeItem { ID = MapTable.Roma.prestigePickaxe! };
-        w.pompeiiPickaxe = new PickaxeItem { ID = MapTable.Pompei.prestigePickaxe! };
-        w.atlantisPickaxe = new PickaxeItem { ID = MapTable.Atlantis.prestigePickaxe! };
+        var known = map.inventory?.pickaxeList;
+        w.romaPickaxe = known?.GetValueOrDefault(MapTable.Roma.prestigePickaxe!);
+        w.pompeiiPickaxe = known?.GetValueOrDefault(MapTable.Pompei.prestigePickaxe!);
+        w.atlantisPickaxe = known?.GetValueOrDefault(MapTable.Atlantis.prestigePickaxe!);
 
         w.window_prestige_map_name = Label(o, "window_prestige_map_name", new(0, -215), new(560, 80), 64, ink);
         // The map's prestige level now, beside its name.
