@@ -142,6 +142,10 @@ public class MapProgressTests
         g.romaPrestige = 2;
         var played = new List<string>();
         Sounds.played = played.Add;
+        var platform = map.crane.Platform!;
+        float groundStop = platform.position.Y;
+        // The platform was up at the top when the player reset.
+        platform.position = platform.position with { Y = groundStop + 25 };
 
         for (int round = 1; round <= 2; round++)
         {
@@ -154,6 +158,9 @@ public class MapProgressTests
 
         Assert.Equal(0, map.building.heightIndex[1]);
         Assert.Equal(new[] { -1 }, g.mineList.Keys.ToArray());
+        // Waiting at the ground, hidden until the tutorial asks for its tap.
+        Assert.Equal(groundStop, platform.position.Y);
+        Assert.False(platform.activeSelf);
         Assert.Equal((2, 0), (g.romaPrestige, g.atlantisPrestige));
         Assert.Equal(levels, g.levelDataDictionary.Values.ToArray());
         Assert.Equal((3, 12345L, 300.0), (g.achievementHeightIndex, g.leaderboardScore, g.diamonds));

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 using Columna.Economy;
 using Columna.Persistence;
@@ -15,7 +14,7 @@ namespace Columna.Tests;
 /// </summary>
 public class MapTravelTests(ITestOutputHelper output)
 {
-    static readonly string[] steps = ["01-roma-24", "02-unlocked", "03-map-window", "04-pompei", "05-roma-again", "06-prestige-window", "07-after-reset"];
+    static readonly string[] steps = ["01-roma-24", "02-unlocked", "03-map-window", "04-pompei", "05-roma-again", "06-prestige-window", "07-after-reset", "08-map-after-reset"];
 
     static string Script(string dir)
     {
@@ -29,6 +28,7 @@ public class MapTravelTests(ITestOutputHelper output)
             "press ButtonMap\nwait 1\npress Roma/button\nwait 4\npress collectButton\nwait 1\n" + At(steps[4]) +
             "press ButtonMap\nwait 1\npress window_next_prestige_ntn\nwait 1\n" + At(steps[5]) +
             "press window_prestige_button\nwait 1.5\n" + At(steps[6]) +
+            "press ButtonMap\nwait 1\n" + At(steps[7]) +
             // The reset's own save, two seconds on.
             "wait 3\nquit\n";
     }
@@ -91,6 +91,7 @@ public class MapTravelTests(ITestOutputHelper output)
         var failures = new List<string>();
         void Expect(bool ok, string what) { if (!ok) failures.Add(what); }
         var (start, unlocked, window, pompei, back, prestige, reset) = (s[0], s[1], s[2], s[3], s[4], s[5], s[6]);
+        var mapAgain = s[7];
 
         Expect(start.scene == "MainScene" && start.Int("towerCount") == 24, "Roma did not open with 24 tower floors");
         Expect(!start.Unlocked("Pompei") && start.maps.GetProperty("unlockMarker").GetBoolean(), "at 24 floors Pompei is open or the marker is missing");
@@ -115,6 +116,10 @@ public class MapTravelTests(ITestOutputHelper output)
         Expect(reset.Int("towerCount") == 0 && reset.Int("mineCount") == 1, "the reset did not start Roma over");
         Expect(reset.maps.GetProperty("romaPrestige").GetInt32() == 1, "the reset did not count a prestige level");
         Expect(reset.state.GetProperty("currentWindow").GetString() == "", "the reset left a window open");
+        Expect(mapAgain.TextOf("Roma/prestige_container/prestige_level") == "1", "Roma's entry does not show prestige level 1");
+        // No tower floor again: the height Pompei's entry showed before its first floor.
+        Expect(mapAgain.TextOf("Roma/textfield") == window.TextOf("Pompei/textfield"),
+            "Roma's entry does not show the height of the new column (" + mapAgain.TextOf("Roma/textfield") + ")");
         return failures;
     }
 
@@ -170,7 +175,7 @@ public class MapTravelTests(ITestOutputHelper output)
     static readonly string shots = Path.Combine(Path.GetTempPath(), "columna-test-output", "maps");
 
     [Fact]
-    public void In_a_window_the_25th_floor_opens_Pompei_travel_there_and_back_then_prestige()
+    public async Task In_a_window_the_25th_floor_opens_Pompei_travel_there_and_back_then_prestige()
     {
         Directory.CreateDirectory(shots);
         foreach (var s in steps) { File.Delete(Path.Combine(shots, s + ".png")); File.Delete(Path.Combine(shots, s + ".json")); }
@@ -182,19 +187,9 @@ public class MapTravelTests(ITestOutputHelper output)
 
         using (var x = XServer.Start())
         {
-            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Columna.dll"), "--data-dir", data, "--lang", "en", "--script", script })
-                psi.ArgumentList.Add(a);
-            psi.Environment["DISPLAY"] = x.display;
-            psi.Environment["COLUMNA_SOUND"] = "off";
-            psi.Environment["COLUMNA_MUSIC"] = "off";
-            using var game = Process.Start(psi)!;
-            var err = game.StandardError.ReadToEndAsync();
-            var outText = game.StandardOutput.ReadToEndAsync();
-            bool ended = game.WaitForExit(TimeSpan.FromSeconds(150));
-            if (!ended) game.Kill(entireProcessTree: true);
-            string tail = string.Join("\n", (outText.Result + err.Result).Split('\n').TakeLast(15));
-            Assert.True(ended && game.ExitCode == 0, "the game did not end cleanly\n" + tail);
+            var (code, log) = await GameProcess.Run(x.display, new[] { "--data-dir", data, "--lang", "en", "--script", script },
+                environment: new Dictionary<string, string> { ["COLUMNA_SOUND"] = "off", ["COLUMNA_MUSIC"] = "off" });
+            Assert.True(code == 0, "the game did not end cleanly (" + code + ")\n" + string.Join("\n", log.Split('\n').TakeLast(15)));
         }
 
         try

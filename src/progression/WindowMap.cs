@@ -264,11 +264,11 @@ public sealed class WindowMap : Window, ILocalize
         e.textfield = Ui.Label(main, "textfield", "", new(0f, 0f), new(440, 60), new(500, 90), 40, inkSoft, TextAnchor.MiddleLeft);
         e.textfield.wrap = true;
 
-        var prestige = Ui.Image(main, "prestige_container", new(1f, 0.5f), new(-90, 0), new(130, 130), ImageCollection.PrestigeBadge(1));
-        prestige.raycastTarget = false;
-        e.prestige_container = prestige.sceneObject;
-        e.prestige_level = Ui.Label(prestige.sceneObject, "prestige_level", "", new(0.5f, 0f), new(0, 14), new(90, 50), 40, Color.white);
-        e.prestige_level.outline = new Color(0, 0, 0, 0.6f);
+        // The badge with the level written under it, on the card.
+        e.prestige_container = Ui.Rect(main, "prestige_container", new(1f, 0.5f), new(-90, 0), new(150, 180));
+        Ui.Image(e.prestige_container, "Badge", new(0.5f, 1f), new(0, -58), new(112, 112), ImageCollection.PrestigeBadge(1)).raycastTarget = false;
+        e.prestige_level = Ui.Label(e.prestige_container, "prestige_level", "", new(0.5f, 0f), new(0, 30), new(140, 50), 42, ink);
+        e.prestige_level.raycastTarget = false;
         e.prestige_container.SetActive(false);
 
         foreach (var t in new[] { e.title, e.textfield }) t.raycastTarget = false;
