@@ -131,8 +131,13 @@ public partial class GameLogic
         }
     }
 
-    /// <summary>At every map start; the tournament's own set-up arrives with the tournament.</summary>
-    public void CheckTournamentWorldSettings() { }
+    public Columna.Progression.WindowTournament? windowTournament;
+
+    /// <summary>At every map start: on the tournament map, the tournament's bookkeeping (settle, reset, start).</summary>
+    public void CheckTournamentWorldSettings()
+    {
+        if (sceneID == 4) windowTournament?.MainSetup(false);
+    }
 
     /// <summary>
     /// Starts the map again from nothing (prestige, tournament end, options). Keeps the player's

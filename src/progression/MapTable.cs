@@ -22,8 +22,4 @@ public static class MapTable
             if (m.number == number) return m;
         return null;
     }
-
-    /// <summary>The tournament map is open on these days of the local calendar.</summary>
-    public static bool IsTournamentDay(DateTime localNow) =>
-        localNow.DayOfWeek is DayOfWeek.Wednesday or DayOfWeek.Sunday;
 }

@@ -127,7 +127,7 @@ public sealed class WindowMap : Window, ILocalize
     {
         if (!mapEntityDictionary.TryGetValue(MapTable.Tournament.levelName, out var e)) return;
         var g = gameLogic!;
-        if (MapTable.IsTournamentDay(now))
+        if (Tournament.IsTournamentDay(now))
         {
             int height = g.levelDataDictionary.TryGetValue(MapTable.Tournament.levelName, out var level) ? level.towerIndex : 0;
             if (e.textfield != null) e.textfield.text = g.TowerIndexToMeter(height);
@@ -164,7 +164,7 @@ public sealed class WindowMap : Window, ILocalize
     public void OnLoadMapButton(string scene)
     {
         // The window may have stood open across midnight: the tournament's day is checked again now.
-        if (scene == MapTable.Tournament.scene && !MapTable.IsTournamentDay(DateText.Now))
+        if (scene == MapTable.Tournament.scene && !Tournament.IsTournamentDay(DateText.Now))
         {
             Show();
             return;

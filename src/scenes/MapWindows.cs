@@ -43,6 +43,8 @@ public static class MapWindows
         foreach (var w in new SceneObject[] { mine.sceneObject, tower.sceneObject, crane.sceneObject }) w.SetActive(false);
         WindowMap.Build(canvas, map);
         WindowPrestige.Build(canvas, map);
+        TournamentWindowBuilder.Build(canvas, map);
+        Columna.Boosts.WheelWindowBuilder.Build(canvas, map);
 
         BuildTutorial(gameLogic, controller);
     }
