@@ -21,16 +21,16 @@ public class MapTravelTests(ITestOutputHelper output)
         string At(string step) => $"shot {Path.Combine(dir, step + ".png")}\ndump {Path.Combine(dir, step + ".json")}\n";
         // At the top of the column for the marker and for floor 25.
         return "wait 1\npress startButton\nwait 2\npress ButtonScrollbarUp\nwait 3\n" + At(steps[0]) +
-            "tap platform\nwait 12\npress ButtonScrollbarUp\nwait 3\n" + At(steps[1]) +
-            "press ButtonMap\nwait 1\n" + At(steps[2]) +
+            // The platform's trip down and up takes some ten seconds; the reward pop-up stays a few.
+            "tap platform\nwait 13\n" + At(steps[1]) +
+            "press ButtonScrollbarUp\nwait 5\npress ButtonMap\nwait 1\n" + At(steps[2]) +
             "press Pompei/button\nwait 4\n" + At(steps[3]) +
                         // Back on Roma its floors earned while the player was away: the offer is collected first.
             "press ButtonMap\nwait 1\npress Roma/button\nwait 4\npress collectButton\nwait 1\n" + At(steps[4]) +
             "press ButtonMap\nwait 1\npress window_next_prestige_ntn\nwait 1\n" + At(steps[5]) +
             "press window_prestige_button\nwait 1.5\n" + At(steps[6]) +
-            "press ButtonMap\nwait 1\n" + At(steps[7]) +
-            // The reset's own save, two seconds on.
-            "wait 3\nquit\n";
+            "wait 5\npress ButtonMap\nwait 1\n" + At(steps[7]) +
+            "quit\n";
     }
 
     /// <summary>Roma past the tutorial with 24 tower floors, a strong crane, and mine −1's box holding the 25th floor's stone.</summary>
