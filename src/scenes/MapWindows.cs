@@ -45,6 +45,7 @@ public static class MapWindows
         WindowPrestige.Build(canvas, map);
         TournamentWindowBuilder.Build(canvas, map);
         Columna.Boosts.WheelWindowBuilder.Build(canvas, map);
+        Columna.Shop.ShopWindowBuilder.Build(canvas, map);
 
         BuildTutorial(gameLogic, controller);
     }
