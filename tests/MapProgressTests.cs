@@ -230,7 +230,7 @@ public class MapProgressTests
         using var map = new TestMap(texts: true, hold: true, start: new DateTime(2026, 5, 6, 23, 59, 0), seed: Stored("MainScene", 3, "Roma"));
         var g = map.logic;
         var w = g.windowMap!;
-        g.OpenMapWindow();
+        g.SetupOpenMap();
         var t = w.mapEntityDictionary["Tournament"];
         Assert.False(t.locked!.activeSelf);
         Assert.True(t.button!.interactable);
@@ -247,7 +247,7 @@ public class MapProgressTests
         Assert.Equal(Text("window_map_tournamenttime"), t.textfield.text);
 
         // The next showing on Thursday is locked as well (the first showing's action does not stay).
-        g.OpenMapWindow();
+        g.SetupOpenMap();
         Assert.True(t.locked.activeSelf);
         Assert.Null(t.target);
     }
@@ -257,7 +257,7 @@ public class MapProgressTests
     {
         using var map = new TestMap("Tournament", texts: true, hold: true, start: new DateTime(2026, 5, 10, 12, 0, 0),
             seed: Stored("Tournament", 2, "Roma", "Tournament"));
-        map.logic.OpenMapWindow();
+        map.logic.SetupOpenMap();
         var w = map.logic.windowMap!;
         Assert.False(w.window_next_prestige_ntn!.sceneObject.activeSelf);
         Assert.Null(w.mapEntityDictionary["Tournament"].target);

@@ -75,15 +75,8 @@ public partial class GameLogic
         unlockMarker.SetActive(true);
     }
 
-    /// <summary>The lower bar's map button.</summary>
+    /// <summary>The lower bar's map button (which plays its click): closes what is open and shows the map window.</summary>
     public void SetupOpenMap()
-    {
-        Sounds.Play("Click");
-        OpenMapWindow();
-    }
-
-    /// <summary>Closes what is open and shows the map window (the lower bar has played its click).</summary>
-    public void OpenMapWindow()
     {
         CloseAllWindows();
         windowMap?.Activate();

@@ -209,7 +209,7 @@ public sealed class WindowMap : Window, ILocalize
 
     public static WindowMap Build(SceneObject canvas, MapContext map)
     {
-        var frame = WindowFrame.Build<WindowMap>(canvas, new() { name = "WindowMap", opener = "ButtonMap", open = () => map.gameLogic?.OpenMapWindow() },
+        var frame = WindowFrame.Build<WindowMap>(canvas, new() { name = "WindowMap", opener = "ButtonMap", open = () => map.gameLogic?.SetupOpenMap() },
             map.windows, map.controller, new(0, top - height / 2 - UiLayout.canvasHeight / 2), new(width, height), "window_map_title", 60);
         var w = frame.window;
         var o = frame.panel;
