@@ -32,15 +32,17 @@ public class MapProgressTests
     static bool MarkerShown(TestMap map) => map.logic.unlockMarker is { activeSelf: true };
 
     [Theory]
-    [InlineData("MainScene", 24, "Pompei", false)]
-    [InlineData("MainScene", 25, "Pompei", true)]
-    [InlineData("MainScene", 30, "Pompei", true)]
-    [InlineData("Volcano", 24, "Atlantis", false)]
-    [InlineData("Volcano", 25, "Atlantis", true)]
+    [InlineData("MainScene", 24, "Roma", "Pompei", false)]
+    [InlineData("MainScene", 25, "Roma", "Pompei", true)]
+    [InlineData("MainScene", 30, "Roma", "Pompei", true)]
+    [InlineData("Volcano", 24, "Roma,Pompei", "Atlantis", false)]
+    [InlineData("Volcano", 25, "Roma,Pompei", "Atlantis", true)]
+    // Open since an earlier visit (Roma started over for prestige): no watch, no marker.
+    [InlineData("MainScene", 3, "Roma,Pompei", "Pompei", true)]
     public void A_map_loaded_with_25_tower_floors_unlocks_the_next_during_its_start_and_below_that_watches_with_the_marker(
-        string scene, int towers, string next, bool unlocked)
+        string scene, int towers, string open, string next, bool unlocked)
     {
-        var before = scene == "MainScene" ? new[] { "Roma" } : new[] { "Roma", "Pompei" };
+        var before = open.Split(',');
         using var map = new TestMap(scene, texts: true, hold: true, seed: Stored(scene, towers, before));
         Assert.Equal(unlocked, Unlocked(map, next));
         Assert.Equal(!unlocked, MarkerShown(map));
