@@ -25,11 +25,11 @@ public static class MapUnlockMarker
         Ui.Image(plaque.sceneObject, "MapIcon", new(0f, 0.5f), new(44, 0), new(64, 64), MapPictures.Padlock).raycastTarget = false;
         var label = Ui.Label(plaque.sceneObject, "HeightNumber", "", new(0.5f, 0.5f), new(30, 0), new(170, 70), 44);
         label.outline = new Color(0, 0, 0, 0.5f);
-        // Over the platform side, clear of the floors' buttons on the right, and high enough to clear the crane's label when the crane stands just below the line.
+        // Over the column, right of the crane's label: the strip left of the column holds the main-screen buttons, the one on its right the floors' buttons.
         var follow = canvas.AddComponent<WorldCanvas>();
         follow.anchor = marker;
         follow.cam = cam ?? building.cam;
-        follow.worldOffset = new Vector3(-1.95f, 0.95f, 1.28f);
+        follow.worldOffset = new Vector3(0.9f, 0.95f, 1.28f);
         return (marker, label);
     }
 }
