@@ -123,7 +123,9 @@ public class MapProgressTests
     [InlineData("Tournament", 40, false)]
     public void Prestige_needs_25_tower_floors_on_one_of_the_three_regular_maps(string scene, int towers, bool possible)
     {
-        using var map = new TestMap(scene, texts: true, hold: true, seed: Stored(scene, towers, "Roma", "Pompei", "Atlantis", "Tournament"));
+        // A Sunday, so the tournament map stays open.
+        using var map = new TestMap(scene, texts: true, hold: true, start: new DateTime(2026, 5, 3, 12, 0, 0),
+            seed: Stored(scene, towers, "Roma", "Pompei", "Atlantis", "Tournament"));
         var g = map.logic;
         g.windowPrestige!.OpenWindow();
         var button = g.windowPrestige.window_prestige_button!;
