@@ -11,11 +11,19 @@ public class MapProgressTests
     /// <summary>A played map with this many tower floors, past the tutorial, and the player's entries for the maps named.</summary>
     static Action<PrefsStore> Stored(string scene, int towers, params string[] levels) => s =>
     {
-        TestMap.Put(s, "PlayerSave", new PlayerData
+        var player = new PlayerData
         {
             diamonds = 300,
             levelData = levels.Select(l => new LevelData(l, 0, 1, TestMap.T0)).ToArray(),
-        }, SaveJson.Default.PlayerData);
+        };
+        // On the tournament map, a tournament running since this morning (a new one would start the map empty).
+        if (scene == Tournament.sceneName)
+        {
+            player.startedTournament = true;
+            player.lastTournamentDate_string = DateText.ToText(Sunday.Date.AddHours(8));
+            player.tournamentPlayer = new[] { new TournamentPlayer { ID = Tournament.Me, score = towers } };
+        }
+        TestMap.Put(s, "PlayerSave", player, SaveJson.Default.PlayerData);
         TestMap.Put(s, scene, new GameData
         {
             mine = new[] { new SaveMine { lvl = 3 } },
@@ -26,6 +34,8 @@ public class MapProgressTests
             leaderboardScore = 12345,
         }, SaveJson.Default.GameData);
     };
+
+    static readonly DateTime Sunday = new(2026, 5, 3, 12, 0, 0);
 
     static bool Unlocked(TestMap map, string level) => map.logic.levelDataDictionary.ContainsKey(level);
 
@@ -124,7 +134,7 @@ public class MapProgressTests
     public void Prestige_needs_25_tower_floors_on_one_of_the_three_regular_maps(string scene, int towers, bool possible)
     {
         // A Sunday, so the tournament map stays open.
-        using var map = new TestMap(scene, texts: true, hold: true, start: new DateTime(2026, 5, 3, 12, 0, 0),
+        using var map = new TestMap(scene, texts: true, hold: true, start: Sunday,
             seed: Stored(scene, towers, "Roma", "Pompei", "Atlantis", "Tournament"));
         var g = map.logic;
         g.windowPrestige!.OpenWindow();
@@ -259,7 +269,7 @@ public class MapProgressTests
     [Fact]
     public void The_prestige_button_of_the_map_window_is_hidden_on_the_tournament_map()
     {
-        using var map = new TestMap("Tournament", texts: true, hold: true, start: new DateTime(2026, 5, 10, 12, 0, 0),
+        using var map = new TestMap("Tournament", texts: true, hold: true, start: Sunday,
             seed: Stored("Tournament", 2, "Roma", "Tournament"));
         map.logic.SetupOpenMap();
         var w = map.logic.windowMap!;
