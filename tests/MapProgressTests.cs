@@ -78,7 +78,7 @@ public class MapProgressTests
     {
         using var map = new TestMap(texts: true, hold: true, seed: Stored("MainScene", before, "Roma"));
         var g = map.logic;
-        var saves = new List<string>();
+        using var log = Log.Capture();
         double load = 0;
         for (int i = 0; i < floors; i++) load += g.calculateTowerCost(before + i);
         // A little over, so the remainder shows where it went.
@@ -104,13 +104,21 @@ public class MapProgressTests
             Assert.Equal(before + floors, player.levelData!.Single(l => l.levelName == "Roma").towerIndex);
         }
 
-        // Floors after the unlock neither unlock again nor bring the marker back.
+        // The unlock is announced once, after the height rewards the same floors paid.
+        int Announced() => log.lines.Count(l => l.text.StartsWith("Reward: Pompei", StringComparison.Ordinal));
+        map.game.Play(12);
+        Assert.Equal(unlocked ? 1 : 0, Announced());
         if (!unlocked) return;
+        Assert.Equal("Reward: Pompei", log.lines.Last(l => l.text.StartsWith("Reward: ", StringComparison.Ordinal)).text[..14]);
+
+        // Floors after the unlock neither unlock again nor bring the marker back.
         var entry = g.levelDataDictionary["Pompei"];
         entry.towerIndex = 4;
         map.AddTowers(2);
+        map.game.Play(5);
         Assert.Same(entry, g.levelDataDictionary["Pompei"]);
         Assert.Equal(4, entry.towerIndex);
+        Assert.Equal(1, Announced());
         Assert.False(MarkerShown(map));
     }
 
@@ -177,7 +185,7 @@ public class MapProgressTests
         Assert.False(platform.activeSelf);
         Assert.Equal((2, 0), (g.romaPrestige, g.atlantisPrestige));
         Assert.Equal(levels, g.levelDataDictionary.Values.ToArray());
-        Assert.Equal((3, 12345L, 300.0), (g.achievementHeightIndex, g.leaderboardScore, g.diamonds));
+        Assert.Equal((3, 12345L, 300.0), (g.achievement!.heightIndex, g.leaderboardScore, g.diamonds));
         Assert.Equal(2, played.Count(s => s == "Achievement"));
         Assert.False(g.windowPrestige!.isActive);
 

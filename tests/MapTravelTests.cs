@@ -21,9 +21,10 @@ public class MapTravelTests(ITestOutputHelper output)
         string At(string step) => $"shot {Path.Combine(dir, step + ".png")}\ndump {Path.Combine(dir, step + ".json")}\n";
         // At the top of the column for the marker and for floor 25.
         return "wait 1\npress startButton\nwait 2\npress ButtonScrollbarUp\nwait 3\n" + At(steps[0]) +
-            // The platform's trip down and up takes some ten seconds; the reward pop-up stays a few.
-            "tap platform\nwait 13\n" + At(steps[1]) +
-            "press ButtonScrollbarUp\nwait 5\npress ButtonMap\nwait 1\n" + At(steps[2]) +
+            // The platform is back up some six seconds on; the floor's height reward is announced
+            // first, then the unlock (from about ten seconds on, for three and a half).
+            "tap platform\nwait 12\n" + At(steps[1]) +
+            "wait 3\npress ButtonScrollbarUp\nwait 2\npress ButtonMap\nwait 1\n" + At(steps[2]) +
             "press Pompei/button\nwait 4\n" + At(steps[3]) +
                         // Back on Roma its floors earned while the player was away: the offer is collected first.
             "press ButtonMap\nwait 1\npress Roma/button\nwait 4\npress collectButton\nwait 1\n" + At(steps[4]) +
@@ -97,6 +98,7 @@ public class MapTravelTests(ITestOutputHelper output)
         Expect(!start.Unlocked("Pompei") && start.maps.GetProperty("unlockMarker").GetBoolean(), "at 24 floors Pompei is open or the marker is missing");
         Expect(unlocked.Int("towerCount") == 25, "the delivery did not build the 25th floor (" + unlocked.Int("towerCount") + ")");
         Expect(unlocked.Unlocked("Pompei") && !unlocked.maps.GetProperty("unlockMarker").GetBoolean(), "the 25th floor did not unlock Pompei and hide the marker");
+        Expect(unlocked.TextOf("unlockTitel") == "Pompei", "the unlock's pop-up is not shown (title '" + unlocked.TextOf("unlockTitel") + "')");
 
         Expect(window.state.GetProperty("currentWindow").GetString() == "WindowMap", "ButtonMap did not open the map window");
         Expect(window.Pressable("Pompei/button") == true && window.Widget("Pompei/locked") == null, "the map window does not show Pompei open");
@@ -116,6 +118,11 @@ public class MapTravelTests(ITestOutputHelper output)
         Expect(reset.Int("towerCount") == 0 && reset.Int("mineCount") == 1, "the reset did not start Roma over");
         Expect(reset.maps.GetProperty("romaPrestige").GetInt32() == 1, "the reset did not count a prestige level");
         Expect(reset.state.GetProperty("currentWindow").GetString() == "", "the reset left a window open");
+        Expect(reset.TextOf("unlockTitel") == "Prestige" && reset.TextOf("unlockReason") == "Pick of Roma unlocked",
+            $"the prestige pickaxe's pop-up is not shown ('{reset.TextOf("unlockTitel")}', '{reset.TextOf("unlockReason")}')");
+        // Milestones reached on the way up stay paid through the reset.
+        Expect(Milestone(reset) == Milestone(prestige) && Milestone(prestige) > Milestone(start),
+            $"the milestone index went {Milestone(start)} -> {Milestone(prestige)} -> {Milestone(reset)}");
         Expect(mapAgain.TextOf("Roma/prestige_container/prestige_level") == "1", "Roma's entry does not show prestige level 1");
         // No tower floor again: the height Pompei's entry showed before its first floor.
         Expect(mapAgain.TextOf("Roma/textfield") == window.TextOf("Pompei/textfield"),
@@ -123,8 +130,10 @@ public class MapTravelTests(ITestOutputHelper output)
         return failures;
     }
 
-    /// <summary>What the store holds at the end.</summary>
-    static void CheckStore(string dataDir)
+    static int Milestone(Step s) => s.state.GetProperty("milestone").GetProperty("index").GetInt32();
+
+    /// <summary>What the store holds at the end; <paramref name="milestone"/> is the next milestone the map had before the reset.</summary>
+    static void CheckStore(string dataDir, int milestone)
     {
         using var s = PrefsStore.Open(Path.Combine(dataDir, "prefs.db"));
         var player = SaveJson.Read(s.GetString("PlayerSave"), SaveJson.Default.PlayerData)!;
@@ -135,7 +144,7 @@ public class MapTravelTests(ITestOutputHelper output)
         Assert.Equal(1, player.items!.Single(i => i.ID == "pickaxe_14").amount);
         var roma = SaveJson.Read(s.GetString("MainScene"), SaveJson.Default.GameData)!;
         Assert.Empty(roma.tower!);
-        Assert.Equal((2, 4242L + 24 * 24), (roma.achievementHeightIndex, roma.leaderboardScore));
+        Assert.Equal((milestone, 4242L + 24 * 24), (roma.achievementHeightIndex, roma.leaderboardScore));
         Assert.True(s.HasKey("Volcano"), "Pompei's own record was not saved");
         var pre = SaveJson.Read(s.GetString("PreSettings"), SaveJson.Default.PreSettings)!;
         Assert.Equal("MainScene", pre.currentScene);
@@ -161,9 +170,10 @@ public class MapTravelTests(ITestOutputHelper output)
             try { code = game.host.Run(); }
             finally { Console.SetError(stderr); }
             Assert.True(code == 0, "the script stopped (" + code + "): " + said);
-            var failures = CheckSteps(ReadSteps(dir));
+            var list = ReadSteps(dir);
+            var failures = CheckSteps(list);
             Assert.True(failures.Count == 0, string.Join("\n", failures));
-            CheckStore(data);
+            CheckStore(data, Milestone(list[5]));
             game.Dispose();
         }
         finally
@@ -204,7 +214,7 @@ public class MapTravelTests(ITestOutputHelper output)
             var failures = CheckSteps(list);
             failures.AddRange(CheckPictures(list));
             Assert.True(failures.Count == 0, "pictures and dumps in " + shots + "\n" + string.Join("\n", failures));
-            CheckStore(data);
+            CheckStore(data, Milestone(list[5]));
         }
         finally
         {

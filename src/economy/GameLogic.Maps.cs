@@ -1,4 +1,4 @@
-using System.Numerics;
+using System.Collections;
 using Columna.Interface;
 using Columna.Persistence;
 using Columna.Platform;
@@ -52,7 +52,7 @@ public partial class GameLogic
         {
             levelDataDictionary[next.levelName] = new LevelData(next.levelName, 0, 1, DateText.Now);
             if (unlockMarker != null) unlockMarker.SetActive(false);
-            achievementGet?.Setup((int)RewardType.Map, next.levelName, Texts.Get("achievement_reached_floor") + " " + height + "!", 0);
+            StartCoroutine(AnnounceUnlock(next.levelName, Texts.Get("achievement_reached_floor") + " " + height + "!"));
             // Not now: this runs inside the crane's delivery, whose load is counted in the stone
             // delivered but not yet taken off the platform. Saved once the delivery is done.
             applicationScript?.SaveSoon();
@@ -65,13 +65,24 @@ public partial class GameLogic
         return true;
     }
 
+    /// <summary>
+    /// The unlock's pop-up, once the step that built the floor is over and the pop-up is free: the
+    /// same floor pays height rewards, whose pop-ups would otherwise replace it at once.
+    /// </summary>
+    IEnumerator AnnounceUnlock(string map, string reason)
+    {
+        yield return null;
+        while (achievementGet != null && achievementGet.sceneObject.activeSelf) yield return null;
+        achievementGet?.Setup((int)RewardType.Map, map, reason, 0);
+    }
+
     /// <summary>The marker of the next map's unlock, just above tower floor 25, labelled with that floor's height.</summary>
     void PlaceUnlockMarker()
     {
-        if (building == null) return;
+        if (building == null || achievement == null) return;
         if (unlockMarker == null) (unlockMarker, unlockMarkerText) = MapUnlockMarker.Create(building, controller?.cam);
-        unlockMarker.position = new Vector3(0, building.spawnPosition[3].Y + building.meshHeight[3] * (MapTable.unlockHeight + 1), -1.28f);
-        if (unlockMarkerText != null) unlockMarkerText.text = TowerIndexToMeter(MapTable.unlockHeight);
+        unlockMarker.position = achievement.IndexToAchievementPosition(MapTable.unlockHeight);
+        if (unlockMarkerText != null) unlockMarkerText.text = achievement.IndexToHeight(MapTable.unlockHeight);
         unlockMarker.SetActive(true);
     }
 
