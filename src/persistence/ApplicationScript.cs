@@ -29,10 +29,6 @@ public sealed class ApplicationScript : Behaviour
     public float idlecheck_interval = 2;
     public bool idlecheck_enabled;
 
-    // The double-income offer's state, carried with the player until its own object arrives.
-    public bool usedAdBoost;
-    public DateTime lastTimeDoubleIncomeWasUsed = DateText.Now;
-
     Engine? engine;
 
     // The autosave of a large map writes its text this many floors a frame (about a millisecond's
@@ -95,7 +91,7 @@ public sealed class ApplicationScript : Behaviour
     public void SetGameStatus(bool state)
     {
         var g = gameLogic!;
-        if (LoadPlayer()) g.AddBooster(GameLogic.DoubleIncomeBoosterID, 2f, 9_999_999, true);
+        if (LoadPlayer()) g.AddBooster(Columna.Boosts.BoosterIDs.permanent, 2f, 9_999_999, true);
         isNewGame = LoadGame();
         if (isNewGame)
         {
