@@ -22,6 +22,9 @@ public sealed class MapContext
     public Inventory? inventory;
     public PoolManager? pool;
     public Camera? cam;
+    /// <summary>The main screen's chest button and its count, once the chest screen has made them.</summary>
+    public SceneObject? buttonChest;
+    public Text? buttonChestAmount;
     /// <summary>The map's windows, each registered once.</summary>
     public readonly WindowRegistry windows = new();
 

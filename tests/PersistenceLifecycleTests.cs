@@ -16,7 +16,7 @@ public class PersistenceLifecycleTests
         Assert.True(map.app.gameIsRunning);
         Assert.Equal(new[] { -1 }, g.mineList.Keys.ToArray());
         Assert.Equal("pickaxe_01", map.inventory.currentPickaxe?.ID);
-        Assert.Equal(1, map.inventory.items["pickaxe_01"]);
+        Assert.Equal(1, map.inventory.myInventory["pickaxe_01"].amount);
         Assert.Equal(0, g.tutorialIndex);
         var booster = g.shopBooster["2"];
         Assert.Equal((2f, 9_999_999.0, true), (booster.multi, booster.minutes, booster.perma));
@@ -191,7 +191,7 @@ public class PersistenceLifecycleTests
         g.buyNewMine(false, true);
         g.building!.AddFloor(g.GetNewTowerType());
         map.inventory.AddToInventory("pickaxe_05", 2);
-        g.AddChest("chest_rare", 1);
+        g.AddChest("chest_legendary", 1);
         g.achievementHeightIndex = 4;
         g.tutorialIndex = 6;
         g.romaPrestige = 1;
@@ -214,8 +214,8 @@ public class PersistenceLifecycleTests
         Assert.False(g.abilityState["a1"]);
         Assert.Equal(0, g.tutorialIndex);
         Assert.Equal((77.0, 3.0, 4, 1, 99L), (g.diamonds, g.tokens, g.achievementHeightIndex, g.romaPrestige, g.leaderboardScore));
-        Assert.Equal(2, map.inventory.items["pickaxe_05"]);
-        Assert.Equal(1, map.inventory.chests["chest_rare"]);
+        Assert.Equal(2, map.inventory.myInventory["pickaxe_05"].amount);
+        Assert.Equal(1, map.inventory.myChests["chest_legendary"]);
         Assert.Equal("pickaxe_01", map.inventory.currentPickaxe?.ID);
         Assert.Equal(new[] { "2", "7" }, g.shopBooster.Keys.Order().ToArray());
         Assert.Same(level, g.levelDataDictionary["Roma"]);
@@ -379,7 +379,7 @@ public class PersistenceLifecycleTests
         Directory.CreateDirectory(dir);
         File.WriteAllBytes(Path.Combine(dir, "savePlayer"), NrbfWriter.Write(NrbfWriter.FromRecord(new PlayerData
         {
-            diamonds = 640, items = new[] { new SaveEntity("pickaxe_09", 1) }, currentPickaxeID = "pickaxe_09",
+            diamonds = 640, items = new[] { new SaveEntity("pickaxe_09", 2) }, currentPickaxeID = "pickaxe_09",
             levelData = new[] { new LevelData("Roma", 1, -2, default) { afkTime_string = DateText.ToText(TestMap.T0.AddSeconds(-10)) } },
         })));
         File.WriteAllBytes(Path.Combine(dir, "MainScene"), NrbfWriter.Write(NrbfWriter.FromRecord(new GameData
@@ -431,8 +431,10 @@ public class PersistenceLifecycleTests
         var g = map.logic;
         Assert.True(map.app.gameIsRunning);
         Assert.Equal(3, g.diamonds);
-        Assert.Equal(new[] { "chest_common" }, map.inventory.chests.Keys.ToArray());
-        Assert.Equal(new[] { "pickaxe_02" }, g.hadPickaxeID.Keys.ToArray());
+        Assert.Equal(new[] { "chest_common" }, map.inventory.myChests.Keys.ToArray());
+        // No pickaxe stored: the player gets the new game's one to tap with.
+        Assert.Equal(new[] { "pickaxe_02", "pickaxe_01" }, g.hadPickaxeID.Keys.ToArray());
+        Assert.Equal("pickaxe_01", map.inventory.currentPickaxe?.ID);
         Assert.InRange((g.myLevelData!.afkTime - TestMap.T0).TotalSeconds, 0, 0.1);
         Assert.Equal(DateTime.MinValue, g.lastTournamentDate);
         Assert.True(g.shopBooster["2"].perma);

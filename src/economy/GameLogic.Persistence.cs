@@ -37,12 +37,6 @@ public partial class GameLogic
     /// <summary>The offline rate as the single-precision constant it is, widened.</summary>
     public const double idleRate = (double)0.0165f;
 
-    public void AddChest(string id, int amount)
-    {
-        if (inventory == null || string.IsNullOrEmpty(id) || amount <= 0) return;
-        inventory.chests[id] = inventory.chests.TryGetValue(id, out int n) ? n + amount : amount;
-    }
-
     /// <summary>A map record was read: the figures and labels follow the loaded records.</summary>
     public void LoadGame()
     {
@@ -60,8 +54,8 @@ public partial class GameLogic
         tutorialIndex = 0;
         if (inventory != null && inventory.currentPickaxe == null)
         {
-            inventory.AddToInventory("pickaxe_01", 1);
-            inventory.EquipPickaxe("pickaxe_01");
+            inventory.AddToInventory(Columna.Items.PickaxeTable.StartingPickaxe, 1);
+            inventory.EquipPickaxe(Columna.Items.PickaxeTable.StartingPickaxe);
         }
     }
 
@@ -136,8 +130,13 @@ public partial class GameLogic
         }
     }
 
-    /// <summary>At every map start; the tournament's own set-up arrives with the tournament.</summary>
-    public void CheckTournamentWorldSettings() { }
+    public Columna.Progression.WindowTournament? windowTournament;
+
+    /// <summary>At every map start: on the tournament map, the tournament's bookkeeping (settle, reset, start).</summary>
+    public void CheckTournamentWorldSettings()
+    {
+        if (sceneID == 4) windowTournament?.MainSetup(false);
+    }
 
     /// <summary>
     /// Starts the map again from nothing (prestige, tournament end, options). Keeps the player's

@@ -12,7 +12,7 @@ public sealed class HostOptions
     /// <summary>A word for the log on how the default data folder was found, when not the usual way.</summary>
     public string? dataDirNote;
     public int? seed;
-    /// <summary>Where the headless host's simulated wall clock starts (local time); now when not given.</summary>
+    /// <summary>Where the wall clock starts (local time), in both hosts; now when not given.</summary>
     public DateTime? startTime;
     public string? lang;
     public string? script;
@@ -27,7 +27,7 @@ public sealed class HostOptions
         "  --headless       run without a window, sound or clock: fixed frames of 1/60 s, as fast as possible\n" +
         "  --data-dir DIR   where the saves and Player.log live (default $XDG_DATA_HOME/columna or ~/.local/share/columna)\n" +
         "  --seed N         seed of the game's random numbers\n" +
-        "  --start-time T   headless: the simulated wall clock starts at T (local time, YYYY-MM-DDTHH:MM:SS)\n" +
+        "  --start-time T   the wall clock starts at T (local time, YYYY-MM-DDTHH:MM:SS) and runs on from there\n" +
         "  --lang KEY       the device language to assume: a code (de, ja_JP.UTF-8), a name (German) or a file (language_de)\n" +
         "  --script FILE    play the timed actions of FILE (wait, away, press, save, shot, dump, quit; tap and drag on a map)\n" +
         "  --size WxH       window size in pixels (default 540x960)\n" +

@@ -10,8 +10,16 @@ sealed class TournamentSection : RecordSection
     {
         g.tokens = p.tokens;
         g.startedTournament = p.startedTournament;
-        DateText.Apply(p.lastTournamentDate_string, ref g.lastTournamentDate);
-        g.tournamentPlayer = p.tournamentPlayer;
+        // A running tournament whose start can't be read counts as started now, so it is never settled early.
+        if (!DateText.TryParse(p.lastTournamentDate_string, out g.lastTournamentDate))
+            g.lastTournamentDate = p.startedTournament ? DateText.Now : DateTime.MinValue;
+        int kept = 0;
+        if (p.levelData != null)
+            foreach (var l in p.levelData)
+                if (l?.levelName == Tournament.sceneName) kept = l.towerIndex;
+        g.tournamentPlayer = Tournament.Usable(p.tournamentPlayer, kept);
+        // Without a usable list of entrants no tournament runs: the next tournament day starts one.
+        if (g.tournamentPlayer.Length == 0) g.startedTournament = false;
         g.resetTournamentOnNextLoad = p.resetTournamentOnNextLoad;
     }
 

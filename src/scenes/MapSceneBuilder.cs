@@ -69,8 +69,8 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
         var building = gc.AddComponent<Columna.Building.Building>();
         var craneManager = gc.AddComponent<CraneManager>();
         var inventory = gc.AddComponent<Inventory>();
-        // What a worker holds while its mine has no pickaxe of its own (it adds nothing to the output).
-        inventory.defaultPickaxe = new PickaxeItem { ID = "pickaxe_01" };
+        inventory.FillFromContent();
+        inventory.poolManager = pool;
         var achievement = gc.AddComponent<Achievement>();
         var collectables = gc.AddComponent<CollectableManager>();
 
@@ -84,6 +84,8 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
         gameLogic.building = building;
         gameLogic.craneManager = craneManager;
         gameLogic.inventory = inventory;
+        inventory.gameLogic = gameLogic;
+        inventory.controller = controller;
         gameLogic.achievement = achievement;
         gameLogic.achievementGet = gc.AddComponent<AchievementGet>();
         gameLogic.collectableManager = collectables;

@@ -41,6 +41,7 @@ public static class MapWindows
         gameLogic.towerUpgradeWindow = tower;
         gameLogic.craneUpgradeWindow = crane;
         foreach (var w in new SceneObject[] { mine.sceneObject, tower.sceneObject, crane.sceneObject }) w.SetActive(false);
+        TournamentWindowBuilder.Build(canvas, map);
         OutsideWindows.Build(canvas, map);
 
         BuildTutorial(gameLogic, controller);

@@ -28,7 +28,12 @@ public sealed class DesktopHost : Host
     /// <summary>Seconds from starting the host to its first drawn frame (the startup benchmark reads it).</summary>
     public static double firstFrameSeconds { get; private set; } = double.NaN;
 
-    DesktopHost(HostOptions options) : base(options) => sinceStart = Stopwatch.StartNew();
+    DesktopHost(HostOptions options) : base(options)
+    {
+        sinceStart = Stopwatch.StartNew();
+        // A chosen start (a tournament day, a daily row's midnight): the clock runs on in real time from there.
+        if (options.startTime is DateTime start) clock.Advance((start - DateTime.Now).TotalSeconds);
+    }
 
     public static int Start(HostOptions options, ScriptRunner? script, Action<Engine> setup)
     {

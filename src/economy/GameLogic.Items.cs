@@ -1,0 +1,52 @@
+using Columna.Platform;
+
+namespace Columna.Economy;
+
+// The chests owned and a mine worker's pickaxe on show.
+public partial class GameLogic
+{
+    /// <summary>The main screen's chest button and its count (made by the chest screen); null until then.</summary>
+    public SceneObject? buttonChest;
+    public Text? buttonChestAmount;
+
+    public void AddChest(string id, int amount)
+    {
+        if (inventory == null || string.IsNullOrEmpty(id)) return;
+        var chests = inventory.myChests;
+        int n = (chests.TryGetValue(id, out int had) ? had : 0) + amount;
+        // A count at or below 0 is no chest: the key would show an empty kind on the stand.
+        if (n > 0) chests[id] = n;
+        else chests.Remove(id);
+        RefreshChestCounter();
+    }
+
+    public void RemoveChest(string id, int amount)
+    {
+        if (inventory == null || string.IsNullOrEmpty(id) || !inventory.myChests.TryGetValue(id, out int n)) return;
+        n -= amount;
+        if (n <= 0) inventory.myChests.Remove(id);
+        else inventory.myChests[id] = n;
+        RefreshChestCounter();
+    }
+
+    public void RefreshChestCounter()
+    {
+        int total = 0;
+        if (inventory != null)
+            foreach (var n in inventory.myChests.Values) total += n;
+        var amountText = buttonChestAmount ?? map?.buttonChestAmount;
+        if (amountText != null) amountText.text = total.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        (buttonChest ?? map?.buttonChest)?.SetActive(total > 0);
+    }
+
+    /// <summary>Shows a mine's current pickaxe and refreshes its numbers (after the worker picker changed it).</summary>
+    public void UpdateMinePickaxe(Mine m)
+    {
+        if (building != null && building.FloorHasObject(m.ID, out var floor))
+            floor!.go!.GetComponent<Columna.Building.MineScript>()?.EquipPickaxe(m.item ?? inventory?.defaultPickaxe);
+        // The multiplier follows the pickaxe at once, shown or not: a hidden mine would dig on with the old one.
+        MineRefreshStats(m);
+        CalculateTotalStonePs();
+        CheckFloorWindow();
+    }
+}
