@@ -5,8 +5,9 @@ using Columna.Progression;
 
 namespace Columna.Tests;
 
-// The rule: the gift is offered at a map start when the player had a record before this start and
-// "Compensation4200" isn't stored; claiming pays, writes the player record and the key in one flush.
+// The rule: the gift is offered (its button shown) at a map start when the player had a record before
+// this start and "Compensation4200" isn't stored; claiming pays, writes the player record and the key
+// in one flush.
 public class CompensationTests
 {
     static void Player(PrefsStore s, double diamonds) =>
@@ -28,7 +29,8 @@ public class CompensationTests
     {
         using var map = new TestMap(seed: seed);
         map.game.Frame();
-        Assert.True(Window(map).isActive == offered, who);
+        Assert.True(Window(map).ButtonCompensation!.sceneObject.activeSelf == offered, who);
+        Assert.False(Window(map).isActive);
     }
 
     [Fact]
@@ -37,9 +39,13 @@ public class CompensationTests
         using var map = new TestMap(texts: true, seed: s => Player(s, 100));
         map.game.Play(1);
         var window = Window(map);
+        map.Click(window.ButtonCompensation!);
+        map.game.Play(1);
+        Assert.True(window.isActive);
         long flushes = map.prefs.flushes;
         map.Click(window.buttonClaim!);
         Assert.False(window.isActive);
+        Assert.False(window.ButtonCompensation!.sceneObject.activeSelf);
         Assert.Equal(4300, map.logic.diamonds);
         Assert.Equal(flushes + 1, map.prefs.flushes);
         Assert.True(map.prefs.WaitForWriter());
@@ -48,7 +54,7 @@ public class CompensationTests
 
         map.Reopen();
         map.game.Frame();
-        Assert.False(Window(map).isActive);
+        Assert.False(Window(map).ButtonCompensation!.sceneObject.activeSelf);
         Window(map).ClaimReward();
         Assert.Equal(4300, map.logic.diamonds);
     }
@@ -103,7 +109,7 @@ public class CompensationTests
                 // Whatever the kill left, the next start settles it: paid exactly once.
                 using var map = new TestMap(dataDir: dir);
                 map.game.Frame();
-                Assert.Equal(!marked, Window(map).isActive);
+                Assert.Equal(!marked, Window(map).ButtonCompensation!.sceneObject.activeSelf);
                 Window(map).ClaimReward();
                 Window(map).ClaimReward();
                 Assert.Equal(4300, map.logic.diamonds);

@@ -21,7 +21,7 @@ public sealed class OutsideWindowTests(ITestOutputHelper output)
         string At(string step) => $"shot {Path.Combine(dir, step + ".png")}\ndump {Path.Combine(dir, step + ".json")}\n";
         return "wait 1\npress legalButton\nwait 1\n" + At("legal") +
             "press buttonOptOut\nwait 0.5\n" + At("optout") +
-            "press WindowLegalCompliance/buttonExit\nwait 1\npress startButton\nwait 3\n" + At("compensation") +
+            "press WindowLegalCompliance/buttonExit\nwait 1\npress startButton\nwait 3\npress ButtonCompensation\nwait 1\n" + At("compensation") +
             "press buttonClaim\nwait 1\npress ButtonLeaderboard\nwait 1\n" + At("leaderboard") +
             "press WindowLeaderboard/buttonExit\nwait 1\nrate\nwait 1\n" + At("rate") +
             "press like_button\nwait 0.5\n" + At("rate-like") +
@@ -103,7 +103,8 @@ public sealed class OutsideWindowTests(ITestOutputHelper output)
             Expect(!shots["optout"].Shows("buttonTerms"), "the main panel stays up behind the data panel");
 
             var gift = shots["compensation"];
-            Expect(gift.state.GetProperty("currentWindow").GetString() == "WindowCompensation", "the returning player isn't offered the gift");
+            Expect(gift.state.GetProperty("currentWindow").GetString() == "WindowCompensation", "the returning player's gift button doesn't open the gift");
+        Expect(!shots["leaderboard"].Shows("ButtonCompensation"), "the gift button stays after the claim");
             var board = shots["leaderboard"];
             Expect(board.state.GetProperty("diamonds").GetDouble() - gift.state.GetProperty("diamonds").GetDouble() == 4200, "the claim didn't pay 4200 diamonds");
 

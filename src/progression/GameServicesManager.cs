@@ -103,13 +103,13 @@ public sealed class CrossLeaderboardButton : Behaviour
     }
 
     /// <summary>
-    /// The button with its trophy, on <paramref name="parent"/>: whichever window or bar holds it
+    /// The button with its podium, on <paramref name="parent"/>: whichever window or bar holds it
     /// calls this with its own place.
     /// </summary>
     public static CrossLeaderboardButton Build(SceneObject parent, Vector2 anchor, Vector2 pos, float size, GameLogic gameLogic, GameServicesManager gameServices)
     {
         var b = Ui.Button(parent, "ButtonLeaderboard", anchor, pos, new(size, size), ImageCollection.Sprite("SmallButtonGold"));
-        Ui.Image(b.sceneObject, "Icon", new(0.5f, 0.5f), Vector2.Zero, new(size * 0.7f, size * 0.7f), Trophy).raycastTarget = false;
+        Ui.Image(b.sceneObject, "Icon", new(0.5f, 0.5f), Vector2.Zero, new(size * 0.7f, size * 0.7f), Podium).raycastTarget = false;
         var c = b.sceneObject.AddComponent<CrossLeaderboardButton>();
         c.gameLogic = gameLogic;
         c.button = b;
@@ -117,24 +117,26 @@ public sealed class CrossLeaderboardButton : Behaviour
         return c;
     }
 
-    static Picture? trophy;
+    static Picture? podium;
 
-    public static Picture Trophy => trophy ??= DrawTrophy();
+    /// <summary>Three steps of a podium: the boards' ranks (the tournament has the trophy).</summary>
+    public static Picture Podium => podium ??= DrawPodium();
 
-    static Picture DrawTrophy()
+    static Picture DrawPodium()
     {
-        var p = new Picture("Trophy", 96, 96);
+        var p = new Picture("Podium", 96, 96);
         var g = new Painter(p);
         var dark = Color.Hex("#6e4a12");
         var face = Color.Hex("#fff0b3");
-        // Handles, cup, stem and base: dark first, the face inside it.
-        g.Ring(20, 34, 12, 6, dark);
-        g.Ring(76, 34, 12, 6, dark);
-        g.Polygon(new Vector2[] { new(18, 14), new(78, 14), new(66, 56), new(30, 56) }, dark);
-        g.Polygon(new Vector2[] { new(24, 18), new(72, 18), new(62, 52), new(34, 52) }, face);
-        g.RoundedRect(42, 54, 12, 18, 2, dark);
-        g.RoundedRect(26, 70, 44, 14, 4, dark);
-        g.RoundedRect(30, 73, 36, 8, 3, face);
+        // Second, first and third place, dark rims with light faces.
+        (float x, float top)[] steps = { (10, 46), (36, 24), (62, 58) };
+        foreach (var (x, top) in steps)
+        {
+            g.RoundedRect(x, top, 26, 84 - top, 3, dark);
+            g.RoundedRect(x + 4, top + 4, 18, 84 - top - 8, 2, face);
+        }
+        g.Circle(49, 13, 7, dark);
+        g.Circle(49, 13, 4, face);
         return p;
     }
 }

@@ -28,11 +28,15 @@ public static class OutsideWindows
         view.window = board;
 
         // Under the bars' dimming layer, so an open window covers it; the map window may take it over.
-        var side = Ui.Canvas("LeaderboardButtonCanvas", CanvasOrder.MainBars - 1);
-        CrossLeaderboardButton.Build(side, new(0f, 1f), new(90, -540), 130, gameLogic, services);
+        var side = Ui.Canvas("SideButtonCanvas", CanvasOrder.MainBars - 1);
+        CrossLeaderboardButton.Build(side, new(0f, 1f), new(80, -710), 124, gameLogic, services);
 
         gameLogic.windowRate = Rate(canvas, map);
         var compensation = Compensation(canvas, map);
+        var gift = Ui.Button(side, "ButtonCompensation", new(0f, 1f), new(80, -860), new(124, 124), ImageCollection.Sprite("SmallButtonGreen"), null, 0, compensation.OnGiftButton);
+        Ui.Image(gift.sceneObject, "Icon", new(0.5f, 0.5f), Vector2.Zero, new(92, 92), ImageCollection.Sprite("Diamonds")).raycastTarget = false;
+        gift.sceneObject.SetActive(false);
+        compensation.ButtonCompensation = gift;
         gc.AddComponent<CompensationOffer>().window = compensation;
     }
 
@@ -70,7 +74,7 @@ public static class OutsideWindows
         w.compensation_desc = Label(o, "compensation_desc", new(0, -290), new(780, 160), 46, ink);
         w.compensation_desc.wrap = true;
         Ui.Image(o, "DiamondsIcon", new(0.5f, 0.5f), new(-130, -20), new(120, 120), ImageCollection.Sprite("Diamonds")).raycastTarget = false;
-        var amount = Label(o, "amount", new(70, -20), new(300, 110), 80, Color.Hex("#3a5fa8"), new(0.5f, 0.5f));
+        var amount = Label(o, "amount", new(70, -20), new(300, 110), 80, Color.Hex("#2c4a85"), new(0.5f, 0.5f));
         amount.text = WindowCompensation.amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
         (w.buttonClaim, w.compensation_claim) = Button(o, "buttonClaim", new(0, 150), "ButtonGreen");
         o.SetActive(false);

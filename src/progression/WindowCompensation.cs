@@ -7,8 +7,10 @@ namespace Columna.Progression;
 
 /// <summary>
 /// The one-time gift of 4200 diamonds. It is offered at a map start when the player already had a
-/// record before this start and has never claimed it; claiming pays, writes the player record and
-/// marks it claimed in one flush, so a crash keeps either all of it or none.
+/// record before this start and has never claimed it: a gift button appears beside the column (a
+/// window of its own would cover the offline earnings and the map a returning player comes back
+/// to). Claiming pays, writes the player record and marks it claimed in one flush, so a crash keeps
+/// either all of it or none.
 /// </summary>
 public sealed class WindowCompensation : Window, ILocalize
 {
@@ -17,6 +19,8 @@ public sealed class WindowCompensation : Window, ILocalize
 
     public SceneObject? window;
     public Button? buttonClaim;
+    /// <summary>The gift button that opens the window while the gift waits.</summary>
+    public Button? ButtonCompensation;
     public GameLogic? gameLogic;
     /// <summary>The map's life, which keeps the player record; the map's own unless set.</summary>
     public ApplicationScript? applicationScript;
@@ -36,7 +40,15 @@ public sealed class WindowCompensation : Window, ILocalize
     {
         if (decided || App is not { gameIsRunning: true } app) return;
         decided = true;
-        if (app.hadPlayerRecord && !PlayerPrefs.HasKey(claimedKey)) Activate();
+        bool offered = app.hadPlayerRecord && !PlayerPrefs.HasKey(claimedKey);
+        ButtonCompensation?.sceneObject.SetActive(offered);
+    }
+
+    public void OnGiftButton()
+    {
+        Services.audio?.Play("Click");
+        WindowManager.CloseAllWindows();
+        Activate();
     }
 
     public override void Activate()
@@ -72,6 +84,7 @@ public sealed class WindowCompensation : Window, ILocalize
             Log.Warning("The compensation can't be paid without a running map; it stays unclaimed");
             return;
         }
+        ButtonCompensation?.sceneObject.SetActive(false);
         if (PlayerPrefs.GetInt(claimedKey) == 1) return;
         gameLogic.AddDiamonds(amount);
         var loc = Services.language;
