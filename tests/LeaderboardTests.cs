@@ -69,6 +69,28 @@ public class LeaderboardTests
     }
 
     [Fact]
+    public void A_commit_that_fails_reports_the_failure_and_the_row_goes_with_the_next_save()
+    {
+        var db = NewDb();
+        using var store = PrefsStore.Open(db);
+        var answers = new List<string?>();
+        using (var holder = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = db, Pooling = false }.ToString()))
+        {
+            holder.Open();
+            using (var cmd = holder.CreateCommand()) { cmd.CommandText = "BEGIN EXCLUSIVE;"; cmd.ExecuteNonQuery(); }
+            new LocalGameServices(store, new FixedClock(), "tester").ReportScore("POMPEII", 70, answers.Add);
+            store.Flush();
+            Assert.False(store.WaitForWriter(TimeSpan.FromSeconds(10)));
+            store.DeliverAnswers();
+            Assert.NotNull(Assert.Single(answers));
+        }
+        store.SetString("PlayerSave", "{}");
+        store.Flush();
+        Assert.True(store.WaitForWriter());
+        Assert.Equal([("POMPEII", 70L, 70L, "05/01/2026 12:00:00")], Rows(db));
+    }
+
+    [Fact]
     public void The_table_has_exactly_the_agreed_shape_and_an_unknown_board_is_refused_at_once()
     {
         var db = NewDb();

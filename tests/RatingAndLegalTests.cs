@@ -64,4 +64,22 @@ public class RatingAndLegalTests
         Assert.Equal(["Open URL: " + links.termsUrl, "Open URL: " + links.privacyUrl],
             log.lines.Where(l => l.text.StartsWith("Open URL: ")).Select(l => l.text));
     }
+
+    [Theory]
+    [MemberData(nameof(LabelFitTests.Languages), MemberType = typeof(LabelFitTests))]
+    public void The_outside_windows_captions_fit_in_every_language(string lang)
+    {
+        using var g = new TestGame(Game.Setup, lang: lang);
+        g.Frame(3);
+        var legal = SceneObject.Find("StartupManager")!.GetComponent<StartupManager>()!.windowLegalCompliance!;
+        legal.LocalizeContent();
+        var failures = LabelFitTests.Check("startup").ToList();
+        UiSystem.Press(SceneObject.Find("startButton")!.GetComponent<Button>()!);
+        g.Play(3);
+        var map = MapContext.Active(g.engine)!;
+        foreach (var name in new[] { "WindowLeaderboard", "WindowRate", "WindowCompensation" })
+            ((Columna.Interface.ILocalize)map.windows.Named(name)!.window!).LocalizeContent();
+        failures.AddRange(LabelFitTests.Check("map"));
+        Assert.True(failures.Count == 0, lang + ":\n" + string.Join("\n", failures));
+    }
 }
