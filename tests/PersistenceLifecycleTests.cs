@@ -257,7 +257,7 @@ public class PersistenceLifecycleTests
         g.crane.loadedStones = 17.25;
         g.AddBooster("3", 3, 60, false);
         g.hadPickaxeID["pickaxe_01"] = true;
-        g.tournamentPlayer = new[] { new TournamentPlayer { ID = "Cassius", score = 12 } };
+        g.tournamentPlayer = new[] { new TournamentPlayer { ID = "Cassius", score = 12 }, new TournamentPlayer { ID = "Me", score = 3 } };
         GameLogic.settings.music = false;
         GameLogic.statistic.totalNuggetsCollected = 4;
         // The shop record was made before the game's clock existed: its timers hold the machine's date.
@@ -276,7 +276,7 @@ public class PersistenceLifecycleTests
         Assert.Equal(g.towerList.Values.Select(t => (t.lvl, t.goldPerS)), g2.towerList.Values.Select(t => (t.lvl, t.goldPerS)));
         Assert.False(GameLogic.settings.music);
         Assert.Equal(4, GameLogic.statistic.totalNuggetsCollected);
-        Assert.Equal("Cassius", g2.tournamentPlayer!.Single().ID);
+        Assert.Equal(new[] { "Cassius", "Me" }, g2.tournamentPlayer!.Select(p => p.ID));
         Assert.Equal(5f, g2.totalShopBoost);
         // Written again unchanged, apart from the moments of writing.
         Assert.Equal(Stable(player), Stable(SaveJson.Write(map.app.BuildPlayerData(), SaveJson.Default.PlayerData)));

@@ -259,6 +259,14 @@ public partial class GameLogic
         }
     }
 
+    /// <summary>The gold per second of every tower floor with no booster at all: what coin packs and gold prizes scale with.</summary>
+    public double GetCoinPackGoldValue()
+    {
+        double sum = 0;
+        foreach (var t in towerList.Values) sum += t.goldPerS;
+        return sum;
+    }
+
     public double CalculateTotalGoldPs()
     {
         double factor = IncomeFactor();

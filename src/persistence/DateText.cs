@@ -27,18 +27,7 @@ public static class DateText
     /// </summary>
     public static bool TryParse(string? text, out DateTime date)
     {
-        date = default;
-        if (string.IsNullOrEmpty(text)) return false;
-        if (!DateTime.TryParseExact(text, Form, CultureInfo.InvariantCulture, DateTimeStyles.None, out date)
-            && !TryParseCurrent(text, out date))
-        {
-            if (!warnedUnreadable)
-            {
-                warnedUnreadable = true;
-                Log.Warning("Stored date text '" + text + "' couldn't be read; the date is left at its default");
-            }
-            return false;
-        }
+        if (!TryParseAsStored(text, out date)) return false;
         var now = Now;
         if (date > now)
         {
@@ -50,6 +39,24 @@ public static class DateText
             date = now;
         }
         return true;
+    }
+
+    /// <summary>
+    /// The date as stored, a future one included: for dates that are meant to lie ahead (the next
+    /// allowed spin). An unreadable text is said once per run and reads as no date.
+    /// </summary>
+    public static bool TryParseAsStored(string? text, out DateTime date)
+    {
+        date = default;
+        if (string.IsNullOrEmpty(text)) return false;
+        if (DateTime.TryParseExact(text, Form, CultureInfo.InvariantCulture, DateTimeStyles.None, out date) || TryParseCurrent(text, out date))
+            return true;
+        if (!warnedUnreadable)
+        {
+            warnedUnreadable = true;
+            Log.Warning("Stored date text '" + text + "' couldn't be read; the date is left at its default");
+        }
+        return false;
     }
 
     static bool TryParseCurrent(string text, out DateTime date)

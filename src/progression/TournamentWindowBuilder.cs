@@ -97,11 +97,13 @@ public static class TournamentWindowBuilder
         slot.circle = Ui.Image(row, "circle", new(0f, 0.5f), new(60, 0), new(80, 80), Ring);
         slot.circle.raycastTarget = false;
         // The places are the scene's own numbers; the rows only change who stands on them.
-        slot.rank = Label(row, "rank", new(0f, 0.5f), new(60, 0), new(70, 60), 42, ink);
+        // Until the list is filled, in the rivals' colour.
+        var light = new Color(0.8980392f, 0.87058824f, 0.8352941f, 1f);
+        slot.rank = Label(row, "rank", new(0f, 0.5f), new(60, 0), new(70, 60), 42, light);
         slot.rank.text = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        slot.player = Label(row, "player", new(0f, 0.5f), new(130, 0), new(480, 64), 44, ink, TextAnchor.MiddleLeft);
+        slot.player = Label(row, "player", new(0f, 0.5f), new(130, 0), new(480, 64), 44, light, TextAnchor.MiddleLeft);
         slot.player.widget().pivot = new(0f, 0.5f);
-        slot.score = Label(row, "score", new(1f, 0.5f), new(-40, 0), new(180, 64), 46, ink, TextAnchor.MiddleRight);
+        slot.score = Label(row, "score", new(1f, 0.5f), new(-40, 0), new(180, 64), 46, light, TextAnchor.MiddleRight);
         slot.score.widget().pivot = new(1f, 0.5f);
         return slot;
     }

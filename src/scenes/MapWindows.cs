@@ -42,6 +42,8 @@ public static class MapWindows
         gameLogic.craneUpgradeWindow = crane;
         foreach (var w in new SceneObject[] { mine.sceneObject, tower.sceneObject, crane.sceneObject }) w.SetActive(false);
         TournamentWindowBuilder.Build(canvas, map);
+        Columna.Boosts.WheelWindowBuilder.Build(canvas, map);
+        Columna.Shop.ShopWindowBuilder.Build(canvas, map);
         OutsideWindows.Build(canvas, map);
 
         BuildTutorial(gameLogic, controller);

@@ -10,8 +10,12 @@ sealed class ShopSection : RecordSection
     {
         var shop = p.shopItem;
         if (shop == null) return;
-        DateText.Apply(shop.dailyAdsTimer_string, ref shop.dailyAdsTimer);
-        DateText.Apply(shop.dailyAdsTimerGold_string, ref shop.dailyAdsTimerGold);
+        // A mark in the future stays as stored: the day check counts it as now, so nothing reopens early.
+        if (DateText.TryParseAsStored(shop.dailyAdsTimer_string, out var mark)) shop.dailyAdsTimer = mark;
+        if (DateText.TryParseAsStored(shop.dailyAdsTimerGold_string, out var markGold)) shop.dailyAdsTimerGold = markGold;
+        // A count below zero would open no entry at all.
+        shop.dailyCounter = Math.Max(shop.dailyCounter, 0);
+        shop.dailyCounterGold = Math.Max(shop.dailyCounterGold, 0);
         // Taken over once the map has started.
         if (g.applicationScript != null) g.applicationScript.temp_shopItem = shop;
     }

@@ -124,6 +124,15 @@ public sealed unsafe partial class DesktopRenderer
             Fill(img.fillMethod, fill, ref src);
             if (dst.Width <= 0 || dst.Height <= 0) return;
         }
+        // A turned picture (the wheel's disc) turns about its centre; the angle counts anticlockwise.
+        float turn = img.sceneObject.localEulerAngles.Z;
+        if (turn != 0)
+        {
+            var centre = new Vector2(dst.X + dst.Width / 2, dst.Y + dst.Height / 2);
+            Raylib.DrawTexturePro(tex, src, new RL.Rectangle(centre.X, centre.Y, dst.Width, dst.Height),
+                new Vector2(dst.Width / 2, dst.Height / 2), -turn, tint);
+            return;
+        }
         Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, tint);
     }
 

@@ -1,0 +1,123 @@
+using System.Numerics;
+using Columna.Interface;
+using Columna.Platform;
+
+namespace Columna.Boosts;
+
+/// <summary>The wheel window's scene data and the main-screen button that opens it.</summary>
+public static class WheelWindowBuilder
+{
+    const float width = 960, height = 1320, discSize = 740;
+
+    public static WindowWheel Build(SceneObject canvas, MapContext map)
+    {
+        var g = map.gameLogic!;
+        WindowWheel? built = null;
+        var registration = new WindowRegistration { name = "WindowWheel", opener = "openWindowButton", open = () => built?.ActivateWindow() };
+        var frame = WindowFrame.Build<WindowWheel>(canvas, registration, map.windows, map.controller,
+            new(0, 1480 - height / 2 - UiLayout.canvasHeight / 2), new(width, height), "titleText", 60);
+        var w = built = frame.window;
+        var o = frame.panel;
+        w.gameLogic = g;
+        w.titleText = frame.title;
+        // The content's collections are shuffled in place: the window keeps its own copy of the list.
+        w.wheelRewardCollection = (WheelRewardCollection[])WheelContent.Current.wheelRewardCollection.Clone();
+
+        var wheel = Ui.Image(o, "wheel", new(0.5f, 1f), new(0, -240 - discSize / 2), new(discSize, discSize), Disc).sceneObject;
+        wheel.GetComponent<Image>()!.raycastTarget = false;
+        w.wheel = wheel;
+        for (int k = 0; k < WheelContent.slots; k++)
+        {
+            // The slot object rides on the disc; its first child shows the prize.
+            var slot = Ui.Rect(wheel, "slot" + k, new(0.5f, 0.5f), Vector2.Zero, new(150, 150));
+            var prize = Ui.Image(slot, "image", new(0.5f, 0.5f), Vector2.Zero, new(130, 130), null);
+            prize.raycastTarget = false;
+            prize.preserveAspect = true;
+        }
+        var pointer = Ui.Image(o, "pointer", new(0.5f, 1f), new(0, -250), new(90, 110), Pointer);
+        pointer.raycastTarget = false;
+
+        w.spinButton = Ui.Button(o, "spinButton", new(0.5f, 0f), new(0, 130), new(460, 150), ImageCollection.Sprite("ButtonGreen"));
+        w.spinText = Ui.Label(w.spinButton.sceneObject, "Text", "", new(0.5f, 0.5f), Vector2.Zero, new(420, 110), 56, Color.white);
+        w.spinText.raycastTarget = false;
+
+        w.Setup();
+        w.RotateWheel(0);
+        o.SetActive(false);
+
+        MainScreenButton(map, w);
+        g.windowWheel = w;
+        // The lock check runs every second from the map's start, on the game state: the window itself sleeps when closed.
+        g.InvokeRepeating(w.UnlockTimer, 0f, 1f);
+        return w;
+    }
+
+    static void MainScreenButton(MapContext map, WindowWheel w)
+    {
+        var canvas = map.controller?.canvasObject;
+        SceneObject? safe = null;
+        if (canvas != null)
+            for (int i = 0; i < canvas.childCount; i++)
+                if (canvas.GetChild(i).name == "SafeArea") safe = canvas.GetChild(i);
+        if (safe == null) return;
+        var b = Ui.Button(safe, "openWindowButton", new(0f, 1f), new(80, -980), new(124, 124), Icon);
+        b.onClick.AddListener(w.ActivateWindow);
+        // The countdown sits on a dark strip across the button's foot while the wheel is locked.
+        var strip = Ui.Image(b.sceneObject, "Countdown", new(0.5f, 0f), new(0, 4), new(150, 46), ImageCollection.Sprite("White"), new Color(0.1f, 0.06f, 0.03f, 0.8f));
+        strip.raycastTarget = false;
+        w.openWindowText = Ui.Label(strip.sceneObject, "openWindowText", "", new(0.5f, 0.5f), Vector2.Zero, new(144, 42), 30, Color.white);
+        w.openWindowText.raycastTarget = false;
+        w.openWindowButton = b;
+        strip.sceneObject.SetActive(false);
+    }
+
+    static Picture? disc, pointer, icon;
+    static readonly Color[] sectors = { Color.Hex("#9b1d1d"), Color.Hex("#f4efe6"), Color.Hex("#4f7f36"), Color.Hex("#f4efe6") };
+
+    static Picture Disc => disc ??= DrawDisc("WheelDisc", 512);
+    static Picture Icon => icon ??= DrawIcon();
+    static Picture Pointer => pointer ??= DrawPointer();
+
+    /// <summary>Eight sectors round a gold hub with a gold rim; sector k's middle at 67.5 − 45k degrees.</summary>
+    static Picture DrawDisc(string name, int size)
+    {
+        var p = new Picture(name, size, size);
+        var g = new Brush(p);
+        float c = size / 2f, r = size / 2f - 2;
+        g.Circle(c, c, r, Color.Hex("#9c6d17"));
+        g.Circle(c, c, r - size * 0.03f, Color.Hex("#e9b949"));
+        float inner = r - size * 0.06f;
+        for (int k = 0; k < 8; k++)
+        {
+            // Picture y grows downwards: an angle a (anticlockwise, up = 90) is at (cos a, -sin a).
+            float mid = 67.5f - 45f * k, a0 = (mid - 22.5f) * MathF.PI / 180f, a1 = (mid + 22.5f) * MathF.PI / 180f;
+            var pts = new List<Vector2> { new(c, c) };
+            for (int s = 0; s <= 12; s++)
+            {
+                float a = a0 + (a1 - a0) * s / 12f;
+                pts.Add(new Vector2(c + MathF.Cos(a) * inner, c - MathF.Sin(a) * inner));
+            }
+            g.Polygon(pts.ToArray(), sectors[k % sectors.Length]);
+        }
+        g.Circle(c, c, size * 0.09f, Color.Hex("#9c6d17"));
+        g.Circle(c, c, size * 0.07f, Color.Hex("#e9b949"));
+        return p;
+    }
+
+    static Picture DrawPointer()
+    {
+        var p = new Picture("WheelPointer", 64, 80);
+        var g = new Brush(p);
+        g.Polygon(new[] { new Vector2(4, 4), new Vector2(60, 4), new Vector2(32, 76) }, Color.Hex("#3b2616"));
+        g.Polygon(new[] { new Vector2(12, 9), new Vector2(52, 9), new Vector2(32, 62) }, Color.Hex("#e9b949"));
+        return p;
+    }
+
+    static Picture DrawIcon()
+    {
+        var p = DrawDisc("WheelIcon", 128);
+        var g = new Brush(p);
+        g.Polygon(new[] { new Vector2(52, 0), new Vector2(76, 0), new Vector2(64, 22) }, Color.Hex("#3b2616"));
+        return p;
+    }
+}
