@@ -29,11 +29,11 @@ public static class OutsideWindows
 
         // Under the bars' dimming layer, so an open window covers it; the map window may take it over.
         var side = Ui.Canvas("SideButtonCanvas", CanvasOrder.MainBars - 1);
-        CrossLeaderboardButton.Build(side, new(0f, 1f), new(80, -710), 124, gameLogic, services);
+        CrossLeaderboardButton.Build(side, new(0f, 1f), new(80, -700), 124, gameLogic, services);
 
         gameLogic.windowRate = Rate(canvas, map);
         var compensation = Compensation(canvas, map);
-        var gift = Ui.Button(side, "ButtonCompensation", new(0f, 1f), new(80, -860), new(124, 124), ImageCollection.Sprite("SmallButtonGreen"), null, 0, compensation.OnGiftButton);
+        var gift = Ui.Button(side, "ButtonCompensation", new(0f, 1f), new(80, -1120), new(124, 124), ImageCollection.Sprite("SmallButtonGreen"), null, 0, compensation.OnGiftButton);
         Ui.Image(gift.sceneObject, "Icon", new(0.5f, 0.5f), Vector2.Zero, new(92, 92), ImageCollection.Sprite("Diamonds")).raycastTarget = false;
         gift.sceneObject.SetActive(false);
         compensation.ButtonCompensation = gift;
