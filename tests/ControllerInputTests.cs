@@ -77,8 +77,7 @@ public class ControllerInputTests
     public void A_press_that_starts_on_a_button_never_taps_the_world()
     {
         using var map = Running();
-        int shopPresses = 0;
-        map.context.windows.Add(new() { name = "WindowShop", opener = "ButtonShop", open = () => shopPresses++ });
+        var shop = map.context.windows.Named("WindowShop")!.window!;
         var onButton = ButtonPoint("ButtonShop");
         var onMine = MinePoint(map, -1);
 
@@ -91,7 +90,7 @@ public class ControllerInputTests
 
         Assert.Equal(0, GameLogic.statistic.totalClicks);
         Assert.Equal(0, ActiveStones());
-        Assert.Equal(0, shopPresses);
+        Assert.False(shop.isActive);
         Assert.Equal(1.5f, map.cam.sceneObject.position.Y, 4);
 
         // The next press on the world is an ordinary tap again.
@@ -344,23 +343,13 @@ public class ControllerInputTests
     public void A_lower_bar_button_opens_the_window_registered_for_it_and_only_that_one()
     {
         using var map = Running();
-        var opened = new List<string>();
-        map.context.windows.Add(new() { name = "WindowShop", opener = "ButtonShop", open = () => opened.Add("shop") });
-        map.context.windows.Add(new() { name = "WindowSmithy", opener = "ButtonSmithy", open = () => opened.Add("smithy") });
         var at = ButtonPoint("ButtonShop");
-
         Pointer(map).SetPointer(at, true);
         map.game.Frame();
         Pointer(map).SetPointer(at, false);
         map.game.Frame();
 
-        Assert.Equal(new[] { "shop" }, opened);
-        // A button no window is registered for answers with its click alone.
-        at = ButtonPoint("ButtonMap");
-        Pointer(map).SetPointer(at, true);
-        map.game.Frame();
-        Pointer(map).SetPointer(at, false);
-        map.game.Frame();
-        Assert.Equal(new[] { "shop" }, opened);
+        var open = map.context.windows.registrations.Where(r => r.window is { isActive: true }).Select(r => r.name).ToArray();
+        Assert.Equal(new[] { "WindowShop" }, open);
     }
 }

@@ -73,14 +73,8 @@ public class MapReturnWindowTests(ITestOutputHelper output)
         File.WriteAllText(script, Script());
 
         using var x = XServer.Start();
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Columna.dll"), "--data-dir", data, "--lang", "en", "--script", script })
-            psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = x.display;
-        psi.Environment["COLUMNA_SOUND"] = "off";
-        psi.Environment["COLUMNA_MUSIC"] = "off";
-        using var game = Process.Start(psi)!;
-        var log = Task.WhenAll(game.StandardOutput.ReadToEndAsync(), game.StandardError.ReadToEndAsync());
+        using var run = SilentGame.Start(x.display, "--data-dir", data, "--lang", "en", "--script", script);
+        var game = run.process;
 
         // The wheel goes through the X server to the window under the pointer, as a player's would.
         string collected = Path.Combine(dir, steps[1] + ".json");
@@ -93,13 +87,9 @@ public class MapReturnWindowTests(ITestOutputHelper output)
         await Tool(x.display, "mousemove", "--window", windowId, "270", "500");
         for (int i = 0; i < 3; i++) { await Tool(x.display, "click", "5"); await Task.Delay(60); }
 
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(150));
-        try { await game.WaitForExitAsync(timeout.Token); }
-        catch (OperationCanceledException) { game.Kill(entireProcessTree: true); }
-        var texts = await log;
-        string tail = string.Join("\n", (texts[0] + texts[1]).Split('\n').TakeLast(15));
+        var (clean, tail) = await run.End(TimeSpan.FromSeconds(150));
         try { Directory.Delete(data, true); } catch (IOException) { }
-        Assert.True(game.HasExited && game.ExitCode == 0, "the game did not end cleanly\n" + tail);
+        Assert.True(clean, "the game did not end cleanly\n" + tail);
 
         var shots = new List<Shot>();
         foreach (var s in steps)

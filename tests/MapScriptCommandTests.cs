@@ -56,8 +56,9 @@ public class MapScriptCommandTests
         Assert.Equal(3, GameLogic.statistic.totalClicks);
         Assert.Equal(3 * g.PickaxeSwingValue(-1), g.mineList[-1].resourceAmount, 6);
 
-        // A long drag takes several strokes and leaves no momentum behind.
-        Assert.Null(Run(map, "drag 1.5"));
+        // A long drag takes several strokes and leaves no momentum behind; it starts once the
+        // height rewards of the floors just built have been announced.
+        Assert.Null(Run(map, "wait 3\ndrag 1.5"));
         Assert.Equal(3f, camObj.position.Y, 2);
         Assert.Null(Run(map, "drag 7\nwait 1"));
         Assert.Equal(10f, camObj.position.Y, 2);

@@ -192,7 +192,7 @@ public class PersistenceLifecycleTests
         g.building!.AddFloor(g.GetNewTowerType());
         map.inventory.AddToInventory("pickaxe_05", 2);
         g.AddChest("chest_legendary", 1);
-        g.achievementHeightIndex = 4;
+        g.achievement!.heightIndex = 4;
         g.tutorialIndex = 6;
         g.romaPrestige = 1;
         g.leaderboardScore = 99;
@@ -213,7 +213,7 @@ public class PersistenceLifecycleTests
         Assert.Equal(0, GameLogic.statistic.expandExtra);
         Assert.False(g.abilityState["a1"]);
         Assert.Equal(0, g.tutorialIndex);
-        Assert.Equal((77.0, 3.0, 4, 1, 99L), (g.diamonds, g.tokens, g.achievementHeightIndex, g.romaPrestige, g.leaderboardScore));
+        Assert.Equal((77.0, 3.0, 4, 1, 99L), (g.diamonds, g.tokens, g.achievement.heightIndex, g.romaPrestige, g.leaderboardScore));
         Assert.Equal(2, map.inventory.myInventory["pickaxe_05"].amount);
         Assert.Equal(1, map.inventory.myChests["chest_legendary"]);
         Assert.Equal("pickaxe_01", map.inventory.currentPickaxe?.ID);

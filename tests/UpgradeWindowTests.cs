@@ -88,7 +88,10 @@ public sealed class UpgradeWindowTests
         int before = level();
         map.Click(w.upgradeButton!);
         Assert.Equal(before + 10, level());
-        Assert.InRange(g.gold, 0, total * 1e-9);
+        // The ten levels pass level 10, whose step reward is paid besides: in gold when it is gold.
+        var reward = g.achievement!.GetRewardInfo(kind switch { Kind.Mine => FloorType.Mine, Kind.Tower => FloorType.Tower, _ => FloorType.Crane }, 0);
+        double rewardGold = reward?.type == Columna.Progression.RewardType.Gold ? reward.amount : 0;
+        Assert.Equal(rewardGold, g.gold, total * 1e-9);
         map.game.Frame();
         Assert.Equal(Controller.NumberFormat.ToUI(w.upgradeCost), w.upgradeCoins!.text);
         Assert.Equal(Controller.NumberFormat.ToUI(w.upgradeCostPremium), w.upgradeCoinsPremium!.text);

@@ -60,7 +60,7 @@ public static class WheelWindowBuilder
             for (int i = 0; i < canvas.childCount; i++)
                 if (canvas.GetChild(i).name == "SafeArea") safe = canvas.GetChild(i);
         if (safe == null) return;
-        var b = Ui.Button(safe, "openWindowButton", new(0f, 1f), new(80, -980), new(124, 124), Icon);
+        var b = Ui.Button(safe, "openWindowButton", new(0f, 1f), new(80, -650), new(120, 120), Icon);
         b.onClick.AddListener(w.ActivateWindow);
         // The countdown sits on a dark strip across the button's foot while the wheel is locked.
         var strip = Ui.Image(b.sceneObject, "Countdown", new(0.5f, 0f), new(0, 4), new(150, 46), ImageCollection.Sprite("White"), new Color(0.1f, 0.06f, 0.03f, 0.8f));

@@ -198,19 +198,27 @@ public partial class GameLogic
         if (reward != null) UnpackReward(reward, reason);
     }
 
-    /// <summary>Pays a reward entry. Chests and the pop-up arrive with the items and achievements.</summary>
+    /// <summary>Pays a reward entry and announces it with the pop-up; a map reward only sounds (maps are unlocked by height).</summary>
     public void UnpackReward(PrestigeReward? pr, string reason)
     {
         if (pr == null) return;
+        string? title = null;
         switch (pr.type)
         {
             case RewardType.Diamonds:
                 AddDiamonds(pr.amount);
+                title = "achievement_diamonds";
                 break;
             case RewardType.Gold:
                 AddGold(pr.amount);
+                title = "achievement_gold";
+                break;
+            case RewardType.Chest:
+                if (inventory?.defaultChest is { } chest) AddChest(chest.ID, pr.amount);
+                title = "achievement_chest";
                 break;
         }
+        if (title != null) achievementGet?.Setup((int)pr.type, Texts.Get(title), reason, pr.amount);
         Sounds.Play("Achievement");
     }
 

@@ -30,8 +30,7 @@ public partial class GameLogic
     /// <summary>The map's ability IDs in list order (scene data).</summary>
     public string[] abilityList = Array.Empty<string>();
 
-    // Held here until the achievements and the tutorial keep them themselves.
-    public int achievementHeightIndex;
+    // Held here until the tutorial keeps it itself.
     public int tutorialIndex;
 
     /// <summary>The offline rate as the single-precision constant it is, widened.</summary>

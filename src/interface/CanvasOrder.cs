@@ -19,6 +19,8 @@ public static class CanvasOrder
     public const int Tutorial = 25;
     /// <summary>The offline-earnings window, shown over everything when a map opens.</summary>
     public const int Idle = 30;
+    /// <summary>The reward pop-up, over every window: a reward can come from any of them.</summary>
+    public const int RewardPopup = 40;
     /// <summary>The banner that says progress can't be saved: over every map and window, and the startup screen.</summary>
     public const int SaveBanner = 100;
 }

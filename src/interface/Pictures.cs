@@ -55,6 +55,9 @@ public static class Pictures
         s.diamonds = s.Add(Diamond());
         s.Add(Instant());
         s.Add(Reward());
+        s.Add(Chest());
+        s.Add(Map());
+        s.Add(RewardScroll());
         s.Add(Premium());
         s.Add(Booster3());
         s.Add(TurboHand());
@@ -223,6 +226,15 @@ public static class Pictures
         var g = new Brush(p);
         g.Circle(64, 60, 54, gold.WithAlpha(0.25f));
         g.Circle(64, 60, 40, goldLight.WithAlpha(0.35f));
+        ChestBody(g);
+        Glint(g, 100, 24, 9, Color.white);
+        Glint(g, 22, 36, 6, goldLight);
+        return p;
+    }
+
+    /// <summary>A wooden chest with gold bands and lock, filling a 128 square.</summary>
+    static void ChestBody(Brush g)
+    {
         Ellipse(g, V(64, 110), 46, 7, 0, new Color(0, 0, 0, 0.25f));
         g.RoundedRect(18, 58, 92, 50, 6, woodDark);
         g.RoundedRect(21, 61, 86, 44, 4, wood, woodDark.Scale(1.2f));
@@ -239,8 +251,56 @@ public static class Pictures
         g.RoundedRect(56, 54, 16, 20, 3, goldLight, gold);
         g.Circle(64, 62, 3, woodDark);
         g.Line(V(64, 62), V(64, 69), 2.5f, woodDark);
-        Glint(g, 100, 24, 9, Color.white);
-        Glint(g, 22, 36, 6, goldLight);
+    }
+
+    /// <summary>A chest paid as a reward: the chest on a red cloth, so it reads apart from the shop's icon.</summary>
+    static Picture Chest()
+    {
+        var p = new Picture("Chest", 128, 128);
+        var g = new Brush(p);
+        g.Polygon(new[] { V(6, 112), V(24, 84), V(104, 84), V(122, 112) }, redDark);
+        g.Polygon(new[] { V(10, 110), V(26, 87), V(102, 87), V(118, 110) }, red);
+        ChestBody(g);
+        Glint(g, 104, 22, 9, Color.white);
+        return p;
+    }
+
+    /// <summary>A map unrolled: parchment, coast, a dotted road and the red cross of the new city.</summary>
+    static Picture Map()
+    {
+        var p = new Picture("Map", 128, 128);
+        var g = new Brush(p);
+        Vector2[] sheet = { V(14, 26), V(46, 18), V(82, 26), V(114, 18), V(114, 104), V(82, 112), V(46, 104), V(14, 112) };
+        g.Polygon(Offset(sheet, V(2, 4)), new Color(0, 0, 0, 0.3f));
+        g.Polygon(sheet, goldDark);
+        g.Polygon(new[] { V(17, 29), V(46, 22), V(82, 29), V(111, 22), V(111, 101), V(82, 108), V(46, 101), V(17, 108) }, goldLight);
+        g.Polygon(new[] { V(46, 22), V(82, 29), V(82, 108), V(46, 101) }, Color.Lerp(goldLight, marbleShade, 0.5f));
+        g.Polygon(new[] { V(17, 70), V(34, 60), V(44, 74), V(38, 92), V(17, 100) }, cyan.WithAlpha(0.7f));
+        g.Polygon(new[] { V(70, 40), V(96, 36), V(104, 58), V(86, 66), V(72, 58) }, laurelLight.WithAlpha(0.8f));
+        for (int i = 0; i < 7; i++)
+        {
+            float t = i / 6f;
+            g.Circle(30 + t * 56, 88 - t * 44 + MathF.Sin(t * 6) * 8, 2.6f, terracottaDark);
+        }
+        g.Line(V(80, 36), V(96, 52), 5, redDark);
+        g.Line(V(96, 36), V(80, 52), 5, redDark);
+        g.Line(V(80, 36), V(96, 52), 3, redLight);
+        g.Line(V(96, 36), V(80, 52), 3, redLight);
+        return p;
+    }
+
+    /// <summary>The reward pop-up's scroll: parchment between two wooden rollers (nine-sliced, the rollers in the borders).</summary>
+    static Picture RewardScroll()
+    {
+        var p = new Picture("RewardScroll", 128, 96, 30);
+        var g = new Brush(p);
+        g.RoundedRect(14, 8, 100, 82, 4, goldDark);
+        g.RoundedRect(16, 10, 96, 78, 3, goldLight, Color.Lerp(goldLight, marbleShade, 0.7f));
+        foreach (float x in new[] { 2f, 112f })
+        {
+            g.RoundedRect(x, 2, 14, 92, 6, woodDark);
+            g.RoundedRect(x + 2, 4, 10, 88, 5, Color.Lerp(wood, terracottaLight, 0.4f), wood);
+        }
         return p;
     }
 

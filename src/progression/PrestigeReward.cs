@@ -22,3 +22,18 @@ public class PrestigeReward
         this.amount = amount;
     }
 }
+
+/// <summary>A height milestone: the reward paid once the tower reaches floor <see cref="atTowerHeightIndex"/>.</summary>
+public class HeightAchievment
+{
+    public int atTowerHeightIndex;
+    public PrestigeReward? prestigeReward;
+
+    public HeightAchievment() { }
+
+    public HeightAchievment(int at, PrestigeReward reward)
+    {
+        atTowerHeightIndex = at;
+        prestigeReward = reward;
+    }
+}

@@ -138,7 +138,7 @@ public static class TournamentWindowBuilder
     {
         var safe = SafeArea(map.controller?.canvasObject);
         if (safe == null) return;
-        var b = Ui.Button(safe, "ButtonTournament", new(0f, 1f), new(80, -560), new(124, 124), Trophy);
+        var b = Ui.Button(safe, "ButtonTournament", new(0f, 1f), new(80, -520), new(120, 120), Trophy);
         b.onClick.AddListener(w.OpenWindow);
     }
 

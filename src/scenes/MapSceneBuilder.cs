@@ -71,7 +71,6 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
         var inventory = gc.AddComponent<Inventory>();
         inventory.FillFromContent();
         inventory.poolManager = pool;
-        var achievement = gc.AddComponent<Achievement>();
         var collectables = gc.AddComponent<CollectableManager>();
 
         var controller = new SceneObject("Controller").AddComponent<Controller>();
@@ -86,10 +85,7 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
         gameLogic.inventory = inventory;
         inventory.gameLogic = gameLogic;
         inventory.controller = controller;
-        gameLogic.achievement = achievement;
-        gameLogic.achievementGet = gc.AddComponent<AchievementGet>();
         gameLogic.collectableManager = collectables;
-        achievement.gameLogic = gameLogic;
 
         // Everything below is wired through this, nothing searched for.
         var map = new MapContext
@@ -100,7 +96,7 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
         gameLogic.map = map;
         controller.map = map;
         scene.context = map;
-        achievement.building = building;
+        var achievement = AchievementScene.Build(gc, map, name);
 
         var templates = new SceneObject("Templates");
         BuildColumn(building, gameLogic, craneManager, controller, achievement, pool, cam, templates);

@@ -243,7 +243,13 @@ public sealed class ShopManager : Window, ILocalize
     public void UpdateCoinButtons()
     {
         foreach (var p in Packs)
-            if (p.button != null) p.button.interactable = Diamonds >= p.offer.cost;
+        {
+            if (p.button == null) continue;
+            bool affordable = Diamonds >= p.offer.cost;
+            p.button.interactable = affordable;
+            // Greyed like the other offers, so a pack out of reach reads as one.
+            if (p.button.sceneObject.GetComponent<Image>() is { } face) face.sprite = Face(affordable);
+        }
     }
 
     public void OnBuyCoinPack(int id)

@@ -208,7 +208,7 @@ public static class ShopWindowBuilder
             for (int i = 0; i < canvas.childCount; i++)
                 if (canvas.GetChild(i).name == "SafeArea") safe = canvas.GetChild(i);
         if (safe == null) return null;
-        var b = Ui.Button(safe, "dailyButton", new(0f, 1f), new(80, -840), new(124, 124), Gift);
+        var b = Ui.Button(safe, "dailyButton", new(0f, 1f), new(80, -1000), new(120, 120), Gift);
         b.onClick.AddListener(w.SetupOpenDailyShop);
         return b.sceneObject;
     }

@@ -35,3 +35,40 @@ public static class GameProcess
         return (code, await stdout + await stderr);
     }
 }
+
+/// <summary>The built game in a window on a display, without sound or music, its output collected; a test may act on the window while it runs.</summary>
+public sealed class SilentGame : IDisposable
+{
+    public readonly Process process;
+    readonly Task<string[]> output;
+
+    SilentGame(Process process)
+    {
+        this.process = process;
+        output = Task.WhenAll(process.StandardOutput.ReadToEndAsync(), process.StandardError.ReadToEndAsync());
+    }
+
+    public static SilentGame Start(string display, params string[] arguments)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Columna.dll"));
+        foreach (var a in arguments) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        psi.Environment["COLUMNA_SOUND"] = "off";
+        psi.Environment["COLUMNA_MUSIC"] = "off";
+        return new SilentGame(Process.Start(psi)!);
+    }
+
+    /// <summary>Waits for the game to end (killed after the timeout): whether it ended cleanly, and the last lines it wrote.</summary>
+    public async Task<(bool clean, string tail)> End(TimeSpan timeout)
+    {
+        using var cancel = new CancellationTokenSource(timeout);
+        try { await process.WaitForExitAsync(cancel.Token); }
+        catch (OperationCanceledException) { process.Kill(entireProcessTree: true); }
+        var texts = await output;
+        string tail = string.Join("\n", (texts[0] + texts[1]).Split('\n').TakeLast(15));
+        return (process.HasExited && process.ExitCode == 0, tail);
+    }
+
+    public void Dispose() => process.Dispose();
+}
