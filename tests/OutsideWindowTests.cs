@@ -9,7 +9,7 @@ namespace Columna.Tests;
 /// <summary>
 /// The windows that reach outside the game in a real window: the legal pages from the startup
 /// screen, the gift for a returning player, the leaderboard after floors on two maps, and the
-/// rating invitation with its like branch.
+/// rating invitation once the crane builds tower floor 12, with its like branch.
 /// </summary>
 public sealed class OutsideWindowTests(ITestOutputHelper output)
 {
@@ -21,14 +21,18 @@ public sealed class OutsideWindowTests(ITestOutputHelper output)
         string At(string step) => $"shot {Path.Combine(dir, step + ".png")}\ndump {Path.Combine(dir, step + ".json")}\n";
         return "wait 1\npress legalButton\nwait 1\n" + At("legal") +
             "press buttonOptOut\nwait 0.5\n" + At("optout") +
-            "press WindowLegalCompliance/buttonExit\nwait 1\npress startButton\nwait 3\npress ButtonCompensation\nwait 1\n" + At("compensation") +
-            "press buttonClaim\nwait 1\npress ButtonLeaderboard\nwait 1\n" + At("leaderboard") +
-            "press WindowLeaderboard/buttonExit\nwait 1\nrate\nwait 1\n" + At("rate") +
+            "press WindowLegalCompliance/buttonExit\nwait 1\npress startButton\nwait 3\npress collectButton\nwait 2\npress ButtonCompensation\nwait 1\n" + At("compensation") +
+            "press buttonClaim\nwait 1\npress AchievementGet/buttonSelf\nwait 1\npress ButtonLeaderboard\nwait 1\n" + At("leaderboard") +
+            // The crane's next delivery pays for floor 12; the invitation follows 20 s later.
+            "press WindowLeaderboard/buttonExit\nwait 50\n" + At("rate") +
             "press like_button\nwait 0.5\n" + At("rate-like") +
             "press WindowRate/buttonExit\nwait 1\nquit\n";
     }
 
-    /// <summary>A returning player: Roma played (its score above its board's best), Atlantis's board from an earlier climb.</summary>
+    /// <summary>
+    /// A returning player: Roma with eleven tower floors and the stone for the twelfth all but
+    /// delivered (its score above its board's best), Atlantis's board from an earlier climb.
+    /// </summary>
     static string Seed()
     {
         string data = Path.Combine(Path.GetTempPath(), "columna-outside-" + Guid.NewGuid().ToString("N"));
@@ -38,7 +42,16 @@ public sealed class OutsideWindowTests(ITestOutputHelper output)
         using var s = PrefsStore.Open(Path.Combine(data, "prefs.db"));
         var map = SaveJson.Read(s.GetString("MainScene"), SaveJson.Default.GameData)!;
         map.leaderboardScore = 48230;
+        map.tower = Enumerable.Range(1, 11).Select(i => new Columna.Economy.Tower(i)).ToArray();
+        map.crane!.loadedStones = Math.Pow(5, 11) * 40 * Math.Pow(1.07, 11) * 1.001;
+        // The height rewards of floors 5 and 10 were paid on the way up, the tutorial is done and the crane runs.
+        map.achievementHeightIndex = 2;
+        map.tutorialIndex = 7;
         s.SetString("MainScene", SaveJson.Write(map, SaveJson.Default.GameData));
+        // Away for two hours: the offline earnings come first, every time.
+        var player = SaveJson.Read(s.GetString("PlayerSave"), SaveJson.Default.PlayerData)!;
+        foreach (var level in player.levelData!) level.afkTime_string = DateText.ToText(DateTime.Now.AddHours(-2));
+        s.SetString("PlayerSave", SaveJson.Write(player, SaveJson.Default.PlayerData));
         s.SetBoard(new BoardRow("ROMA", 30000, 30000, "04/28/2026 18:30:00"));
         s.SetBoard(new BoardRow("ATLANTIS", 1250, 900, "04/30/2026 09:15:00"));
         s.Flush();
@@ -71,7 +84,7 @@ public sealed class OutsideWindowTests(ITestOutputHelper output)
             int code;
             string log;
             using (var x = XServer.Start())
-                (code, log) = await Run(x.display, ["window", "--data-dir", data, "--script", script]);
+                (code, log) = await GameProcess.Run(x.display, ["--data-dir", data, "--script", script]);
             Assert.True(code == 0, "exit status " + code + "\n" + log);
 
             var failures = new List<string>();
@@ -110,16 +123,21 @@ public sealed class OutsideWindowTests(ITestOutputHelper output)
 
             Expect(board.state.GetProperty("currentWindow").GetString() == "WindowLeaderboard", "the leaderboard isn't open");
             var rows = board.state.GetProperty("leaderboard").EnumerateArray().ToDictionary(r => r.GetProperty("board").GetString()!);
-            Expect(rows.TryGetValue("ROMA", out var roma) && roma.GetProperty("best").GetInt64() == 48230 && roma.GetProperty("open").GetBoolean(),
+            // The crane may have built floor 12 by now, which adds to the score: at least the stored score, over the board's older best.
+            long romaBest = rows.TryGetValue("ROMA", out var roma) ? roma.GetProperty("best").GetInt64() : -1;
+            Expect(romaBest >= 48230 && roma.GetProperty("open").GetBoolean() && roma.GetProperty("at").GetString() != "04/28/2026 18:30:00",
                 "Roma's row doesn't hold its new best or isn't the open one");
             Expect(rows.TryGetValue("ATLANTIS", out var atl) && atl.GetProperty("best").GetInt64() == 1250 && !atl.GetProperty("open").GetBoolean(),
                 "Atlantis's row changed");
-            Expect(board.TextOf("Row0/best") == "48,230" && board.TextOf("Row2/best") == "1,250" && board.TextOf("Row2/when") == "2026-04-30 09:15",
+            Expect(board.TextOf("Row0/best") == romaBest.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)
+                && board.TextOf("Row2/best") == "1,250" && board.TextOf("Row2/when") == "2026-04-30 09:15",
                 "the rows don't show the best scores and when");
             Expect(board.TextOf("Row1/when") == "No score yet", "a board with no score doesn't say so");
             Expect(Marked(board, "Row0") && !Marked(board, "Row2"), "the open map's row isn't the marked one");
 
             var rate = shots["rate"];
+            Expect(rate.state.GetProperty("towerCount").GetInt32() >= 12, "the crane didn't build tower floor 12");
+            Expect(rate.state.GetProperty("currentWindow").GetString() == "WindowRate", "floor 12 didn't bring the rating invitation");
             Expect(rate.Shows("like_button") && rate.Shows("dislike_button") && !rate.Shows("buttonRate"), "the question isn't what the rating window shows first");
             Expect(rate.TextOf("window_rate_desc") == "Do you enjoy the game?", "the rating question has no text");
             var liked = shots["rate-like"];
@@ -141,24 +159,5 @@ public sealed class OutsideWindowTests(ITestOutputHelper output)
         int x = (int)(w.GetProperty("x").GetSingle() + 4), y = (int)(w.GetProperty("y").GetSingle() + w.GetProperty("h").GetSingle() / 2);
         var (r, g, b, _) = s.picture[x, y];
         return r > 200 && g > 160 && b < 120;
-    }
-
-    async Task<(int, string)> Run(string display, string[] arguments)
-    {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "CrashChild.dll"));
-        foreach (var a in arguments) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display;
-        // Reminders and links stay in this test: nothing is started on the machine.
-        psi.Environment["COLUMNA_NOTIFY"] = "off";
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-        try { await p.WaitForExitAsync(timeout.Token); }
-        catch (OperationCanceledException) { p.Kill(true); return (-1, await stdout + await stderr); }
-        string log = await stdout + await stderr;
-        output.WriteLine(log);
-        return (p.ExitCode, log);
     }
 }

@@ -8,9 +8,9 @@ public class RatingAndLegalTests
 {
     static WindowRate Open(TestMap map)
     {
-        map.logic.ShowRateWindow();
+        map.logic.achievement!.ShowRateWindow();
         map.game.Play(1);
-        return map.logic.windowRate!;
+        return (WindowRate)map.context.windows.Named("WindowRate")!.window!;
     }
 
     [Fact]

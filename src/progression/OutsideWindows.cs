@@ -27,13 +27,16 @@ public static class OutsideWindows
         var view = gc.AddComponent<LeaderboardView>();
         view.window = board;
 
-        // Under the bars' dimming layer, so an open window covers it; the map window may take it over.
+        // In the left strip below the daily gift (the crane platform rests higher up), under the bars'
+        // dimming layer, so an open window covers them; the map window may take the leaderboard's over.
         var side = Ui.Canvas("SideButtonCanvas", CanvasOrder.MainBars - 1);
-        CrossLeaderboardButton.Build(side, new(0f, 1f), new(80, -700), 124, gameLogic, services);
+        CrossLeaderboardButton.Build(side, new(0f, 1f), new(80, -1130), 120, gameLogic, services);
 
-        gameLogic.windowRate = Rate(canvas, map);
+        // The floor-12 achievement opens it.
+        var rate = Rate(canvas, map);
+        if (gameLogic.achievement != null) gameLogic.achievement.show_rating_window = rate;
         var compensation = Compensation(canvas, map);
-        var gift = Ui.Button(side, "ButtonCompensation", new(0f, 1f), new(80, -1120), new(124, 124), ImageCollection.Sprite("SmallButtonGreen"), null, 0, compensation.OnGiftButton);
+        var gift = Ui.Button(side, "ButtonCompensation", new(0f, 1f), new(80, -1260), new(120, 120), ImageCollection.Sprite("SmallButtonGreen"), null, 0, compensation.OnGiftButton);
         Ui.Image(gift.sceneObject, "Icon", new(0.5f, 0.5f), Vector2.Zero, new(92, 92), ImageCollection.Sprite("Diamonds")).raycastTarget = false;
         gift.sceneObject.SetActive(false);
         compensation.ButtonCompensation = gift;

@@ -6,15 +6,7 @@ using Columna.Platform.Headless;
 // Opens Roma in a data folder and runs the full save over and over, each time with a state that is a
 // function of its generation, until it is killed. The saves go to the store's writer thread without
 // waiting, as the game's do; every seventh save waits for the writer and prints "saved N" once it
-// is committed. With "claim" it claims the one-time gift instead and plays on; "window" runs the game
-// in its window with a test's script.
-if (args[0] == "window")
-{
-    // The game in its window, with one more script command: "rate" opens the rating invitation as
-    // the floor-12 achievement does.
-    ScriptRunner.Register("rate", _ => new ShowRate());
-    return Columna.Program.Main(args[1..]);
-}
+// is committed. With "claim" it claims the one-time gift instead and plays on.
 var dir = args[0];
 Log.toStderr = false;
 var host = new HeadlessHost(new HostOptions { headless = true, dataDir = dir, seed = 1 }, e =>
@@ -47,14 +39,4 @@ for (int g = start + 1; ; g++)
     foreach (var m in logic.mineList.Values) m.resourceAmount = g;
     app.SaveOnPauseOrQuit();
     if (g % 7 == 0 && host.engine.prefs.WaitForWriter(TimeSpan.FromSeconds(30))) Console.WriteLine("saved " + g);
-}
-
-sealed class ShowRate : ScriptAction
-{
-    public override bool Step(IScriptHost host)
-    {
-        var logic = Columna.MapContext.Active(host.engine)?.gameLogic ?? throw Fail("needs a map");
-        logic.ShowRateWindow();
-        return true;
-    }
 }
