@@ -21,6 +21,8 @@ public sealed class MapContext
     public ApplicationScript? applicationScript;
     public Inventory? inventory;
     public PoolManager? pool;
+    /// <summary>The chest screen.</summary>
+    public LootboxManager? lootboxManager;
     public Camera? cam;
     /// <summary>The main screen's chest button and its count, once the chest screen has made them.</summary>
     public SceneObject? buttonChest;

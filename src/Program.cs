@@ -45,6 +45,7 @@ public static class Program
             Interface.LocalizationManager.onLanguageLoaded = Platform.Desktop.DesktopText.EnsureCodepoints;
             Interface.FrameBench.sweepFrames = options.benchFrames;
             Interface.FrameBench.floors = options.benchFloors;
+            Interface.FrameBench.chestScene = options.benchScene == "chest";
             Action<Engine> setup = options.benchFrames > 0 ? Interface.FrameBench.Setup : Game.Setup;
             return Platform.Desktop.DesktopHost.Start(options, script, setup);
         }

@@ -48,6 +48,9 @@ public class ContentTests : IDisposable
             case "unknown": File.WriteAllText(path, File.ReadAllText(path).Replace("\"makerUrl\"", "\"makerUri\"")); break;
             case "no Cave": EditSound("Cave", (list, cave) => list.Remove(cave)); break;
             case "loud": EditSound("Coin1", (_, coin) => coin["volume"] = 1.5); break;
+            case "one warning": File.WriteAllText(path, File.ReadAllText(path).Replace("\"reset_button\", \"window_settings_reset_hint_01\", \"window_settings_reset_hint_02\", \"window_settings_reset_hint_03\"", "\"reset_button\"")); break;
+            case "unknown warning": File.WriteAllText(path, File.ReadAllText(path).Replace("\"window_settings_reset_hint_02\"", "\"window_settings_reset_hint_2\"")); break;
+            case "no Turkish file": File.WriteAllText(path, File.ReadAllText(path).Replace("\"language_tr\"", "\"language_tk\"")); break;
         }
     }
 
@@ -60,7 +63,11 @@ public class ContentTests : IDisposable
     [InlineData("sounds.json", "missing", "content/sounds.json: missing")]
     [InlineData("sounds.json", "no Cave", "content/sounds.json: sound \"Cave\" is missing")]
     [InlineData("sounds.json", "loud", "content/sounds.json: sound \"Coin1\": \"volume\" is 1.5, it must lie in 0..1")]
+    [InlineData("options.json", "one warning", "content/options.json: hintsID: holds 1 key; the reset needs at least two presses")]
+    [InlineData("options.json", "unknown warning", "content/options.json: hintsID: \"window_settings_reset_hint_2\" is not a key of content/languages/language_en.json")]
+    [InlineData("options.json", "no Turkish file", "content/options.json: languages: \"language_tk\" is not one of the language files")]
     [InlineData("languages/language_tr.json", "missing", "content/languages/language_tr.json: missing")]
+    [InlineData("pickaxes.json", "garbage", "content/pickaxes.json: line 1: not a valid table")]
     [InlineData("languages/language_en.json", "garbage", "content/languages/language_en.json: not valid JSON")]
     public void A_broken_table_stops_start_up_naming_its_file_and_entry(string file, string fault, string message)
     {
@@ -108,5 +115,83 @@ public class ContentTests : IDisposable
         Assert.StartsWith("https://", c.Get(LinkSettings.table).privacyUrl);
         Assert.True(c.Get(SoundList.table).Defines("Waldhain"));
         Assert.Equal(LocalizationManager.languageKeys, c.Get(LanguageFiles.table).files.Select(f => f.name));
+    }
+
+    void EditItems(string file, Action<JsonNode> edit)
+    {
+        var path = Path.Combine(content, file);
+        var doc = JsonNode.Parse(File.ReadAllText(path))!;
+        edit(doc);
+        File.WriteAllText(path, doc.ToJsonString());
+    }
+
+    static JsonNode Chest(JsonNode doc, int i = 0) => doc["chests"]![i]!;
+
+    [Theory]
+    [InlineData("rarities.json", "no epic", "rarity \"rarity_epic\": is missing")]
+    [InlineData("rarities.json", "bad name", "rarity \"rarity_gold\": is not a rarity name (rarity_common ... rarity_ultra_rare)")]
+    [InlineData("pickaxes.json", "twice", "pickaxe \"pickaxe_01\": is defined twice")]
+    [InlineData("pickaxes.json", "no prestige", "pickaxe \"pickaxe_15\": is missing (the game gives it)")]
+    [InlineData("chests.json", "twice", "chest \"chest_common\": is defined twice")]
+    [InlineData("chests.json", "unknown item", "chest \"chest_common\": lootDrops row 1 item \"pickaxe_99\" is not in content/pickaxes.json")]
+    [InlineData("chests.json", "drops 4", "chest \"chest_common\": drops is 4, it must lie in 1..3 (the slots on the stand)")]
+    [InlineData("chests.json", "gold drops 4", "chest \"chest_legendary\": max_gold_drops is 4, it must lie in 0..3 (the slots on the stand)")]
+    [InlineData("chests.json", "gold 2..1", "chest \"chest_common\": gold rarity range 2..1 must lie in 0..3 with min <= max")]
+    [InlineData("chests.json", "gold 0..4", "chest \"chest_common\": gold rarity range 0..4 must lie in 0..3 with min <= max")]
+    [InlineData("chests.json", "negative weight", "chest \"chest_common\": lootDrops row 2 has a negative weight")]
+    [InlineData("chests.json", "no weight", "chest \"chest_common\": the weights of lootDrops add up to 0, at least 1 is needed")]
+    [InlineData("chests.json", "row without items", "chest \"chest_legendary\": lootDrops row 0 has weight 40 and no items")]
+    [InlineData("chests.json", "unknown default", "defaultChest: \"chest_rare\" is not a chest of this file")]
+    [InlineData("recipes.json", "nothing required", "recipe for \"pickaxe_04\": requires nothing")]
+    [InlineData("recipes.json", "amount 0", "recipe for \"pickaxe_03\": \"pickaxe_02\" amount is 0, at least 1 is needed")]
+    [InlineData("recipes.json", "required twice", "recipe for \"pickaxe_03\": \"pickaxe_01\" is required twice")]
+    [InlineData("recipes.json", "unknown result", "recipe for \"pickaxe_77\": unlocks \"pickaxe_77\" is not in content/pickaxes.json")]
+    public void A_broken_item_table_stops_start_up_naming_the_entry(string file, string fault, string message)
+    {
+        EditItems(file, doc =>
+        {
+            switch (fault)
+            {
+                case "no epic": doc["rarities"]!.AsArray().RemoveAt(2); break;
+                case "bad name": doc["rarities"]![3]!["ID"] = "rarity_gold"; break;
+                case "twice" when file == "pickaxes.json": doc["pickaxes"]![12]!["ID"] = "pickaxe_01"; break;
+                case "no prestige": doc["pickaxes"]!.AsArray().RemoveAt(14); break;
+                case "twice": Chest(doc, 1)["ID"] = "chest_common"; break;
+                case "unknown item": Chest(doc)["lootDrops"]![1]!["items"]![2] = "pickaxe_99"; break;
+                case "drops 4": Chest(doc)["drops"] = 4; break;
+                case "gold drops 4": Chest(doc, 1)["max_gold_drops"] = 4; break;
+                case "gold 2..1": Chest(doc)["gold_min_Rarity"] = 2; break;
+                case "gold 0..4": Chest(doc)["gold_max_Rarity"] = 4; break;
+                case "negative weight": Chest(doc)["lootDrops"]![2]!["weight"] = -5; break;
+                case "no weight": foreach (var row in Chest(doc)["lootDrops"]!.AsArray()) row!["weight"] = 0; break;
+                case "row without items": Chest(doc, 1)["lootDrops"]![0]!["items"] = new JsonArray(); break;
+                case "unknown default": doc["defaultChest"] = "chest_rare"; break;
+                case "nothing required": doc["recipes"]![1]!["requires"] = new JsonArray(); break;
+                case "amount 0": doc["recipes"]![0]!["requires"]![1]!["amount"] = 0; break;
+                case "required twice": doc["recipes"]![0]!["requires"]![1]!["item"] = "pickaxe_01"; break;
+                case "unknown result": doc["recipes"]![2]!["unlocks"] = "pickaxe_77"; break;
+            }
+        });
+        var e = Assert.Throws<GameContentException>(() => ContentCatalogue.Load(content));
+        Assert.Equal("content/" + file + ": " + message, e.Message);
+    }
+
+    [Fact]
+    public void Chests_and_recipes_hold_the_definitions_they_name()
+    {
+        var c = ContentCatalogue.Load(realContent);
+        var pickaxes = c.Get(Columna.Items.PickaxeTable.table);
+        var chests = c.Get(Columna.Items.ChestTable.table);
+        Assert.Equal(new[] { "chest_common", "chest_legendary" }, chests.chests.Select(ch => ch.ID));
+        Assert.Same(chests.Get("chest_common"), chests.Default);
+        Assert.Same(pickaxes.Get("pickaxe_05"), chests.Get("chest_common")!.lootDrops[1].items[1]);
+        var recipes = c.Get(Columna.Items.RecipeTable.table).recipes;
+        Assert.True(recipes.Length >= 6);
+        Assert.Same(pickaxes.Get("pickaxe_07"), recipes.Single(r => r.unlocksID == "pickaxe_07").unlocks);
+        Assert.All(recipes.SelectMany(r => r.requires), q => Assert.Same(pickaxes.Get(q.itemID), q.item));
+        // Entry 0 is the default pickaxe, the one a new game starts with.
+        Assert.Equal("pickaxe_01", pickaxes.pickaxes[0].ID);
+        Assert.Equal(16, pickaxes.pickaxes.Length);
+        Assert.Equal(Enum.GetValues<Columna.Items.RarityEnum>(), pickaxes.pickaxes.Select(p => p.rarity).Distinct().Order());
     }
 }

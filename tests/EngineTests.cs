@@ -90,6 +90,31 @@ public class EngineTests
     }
 
     [Fact]
+    public void A_step_used_again_after_it_ran_or_was_cancelled_runs_only_its_new_action()
+    {
+        using var g = new TestGame();
+        var a = new SceneObject("A").AddComponent<Stepper>();
+        var b = new SceneObject("B").AddComponent<Stepper>();
+        var ran = new List<string>();
+        // Run, cancelled before it was taken up, and cancelled while waiting: every one is spent.
+        a.Invoke(() => ran.Add("a1"), 0f);
+        g.Frame();
+        b.Invoke(() => ran.Add("b-cancelled"), 0f);
+        b.CancelInvoke();
+        a.Invoke(() => ran.Add("a-cancelled"), 0.5f);
+        g.Frame();
+        a.CancelInvoke();
+        g.Frame();
+        // New steps take the spent ones; each runs once, and a cancel of one owner leaves the other's.
+        a.Invoke(() => ran.Add("a2"), 0.2f);
+        b.Invoke(() => ran.Add("b2"), 0.2f);
+        b.InvokeRepeating(() => ran.Add("b-repeat"), 0.1f, 0.3f);
+        a.CancelInvoke();
+        g.Play(1);
+        Assert.Equal(new[] { "a1", "b-repeat", "b2", "b-repeat", "b-repeat", "b-repeat" }, ran);
+    }
+
+    [Fact]
     public void Coroutines_stop_when_their_object_is_deactivated()
     {
         using var g = new TestGame();

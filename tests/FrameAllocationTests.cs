@@ -47,12 +47,24 @@ public class FrameAllocationTests
         Assert.True(side.activeSelf);
     }
 
-    /// <summary>The window's benchmark run headless: Roma with hundreds of floors, the camera sweeping, taps and coin bursts.</summary>
+    /// <summary>The window's benchmark run headless: Roma with hundreds of floors, the camera sweeping, taps and coin bursts, a pickaxe in hand and with every worker.</summary>
     [Fact]
-    public void A_steady_frame_of_the_busy_map_allocates_nothing()
+    // The saves, and now and then a coin copy: the gold diggers' nuggets burst into coins.
+    public void A_steady_frame_of_the_busy_map_allocates_nothing() => SteadyFramesAllocateNothing(chestScene: false, mostApart: 15);
+
+    /// <summary>
+    /// The same map on the chest screen: chests tapped open one after the other, their loot flying
+    /// and bobbing. A rare pickaxe drawn for the first time makes its model's first copy, so a few
+    /// more frames than the column's fall apart.
+    /// </summary>
+    [Fact]
+    public void A_steady_frame_of_the_chest_screen_allocates_nothing() => SteadyFramesAllocateNothing(chestScene: true, mostApart: 20);
+
+    static void SteadyFramesAllocateNothing(bool chestScene, int mostApart)
     {
         int old = FrameBench.sweepFrames;
         FrameBench.sweepFrames = 1200;
+        FrameBench.chestScene = chestScene;
         try
         {
             using var game = new TestGame(FrameBench.Setup);
@@ -76,8 +88,12 @@ public class FrameAllocationTests
                 worst = Math.Max(worst, used);
             }
             Assert.True(total == 0, $"{total} bytes over the other frames, at most {worst} in one");
-            Assert.InRange(apart, 1, 10);
+            Assert.InRange(apart, 1, mostApart);
         }
-        finally { FrameBench.sweepFrames = old; }
+        finally
+        {
+            FrameBench.sweepFrames = old;
+            FrameBench.chestScene = false;
+        }
     }
 }

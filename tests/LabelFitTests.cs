@@ -35,6 +35,14 @@ public class LabelFitTests
         g.Play(1);
         Assert.True(SceneObject.Find("WindowMine")?.activeInHierarchy == true, "the mine window did not open");
         failures.AddRange(Check("mine window"));
+        // Every ability's row filled as its offer shows it, and the double-income offer's countdown.
+        var gameLogic = SceneObject.Find("Controller")!.GetComponent<Controller>()!.gameLogic!;
+        var abilities = gameLogic.windowAbilities!;
+        Assert.True(abilities.rows.Length > 0, "the abilities window has no rows");
+        for (int i = 0; i < abilities.rows.Length; i++) abilities.rows[i].Load(abilities.abilitiyList[i]);
+        var offer = gameLogic.boosterAds!;
+        offer.timerTxt!.text = "0:10:00";
+        failures.AddRange(Check("abilities and offer windows"));
         Assert.True(failures.Count == 0, lang + ":\n" + string.Join("\n", failures));
     }
 
@@ -72,7 +80,7 @@ public class LabelFitTests
         UiSystem.Press(SceneObject.Find("startButton")!.GetComponent<Button>()!);
         g.Play(3);
         var top = SceneObject.Find("Canvas")!.Find("SafeArea/TopBar")!;
-        var badge = UiLayout.RectOf(top.Find("BoosterIndicator")!);
+        var badge = UiLayout.RectOf(top.Find("buttonAds")!);
         var stone = UiLayout.RectOf(top.Find("StoneIcon")!);
         var failures = new List<string>();
         // The widest amounts: past the last suffix, the largest double, infinity.

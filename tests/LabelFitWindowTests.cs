@@ -133,7 +133,7 @@ public sealed class LabelFitWindowTests(ITestOutputHelper output)
         var (gx, _, _, _) = Box(goldLabel);
         float goldRight = gx + goldLabel.GetProperty("textWidth").GetSingle();
         if (goldLabel.GetProperty("cut").GetBoolean()) yield return $"the gold \"{shown}\" is cut";
-        if (widgets.TryGetValue("Canvas/SafeArea/TopBar/BoosterIndicator", out var badge) && goldRight > Box(badge).x)
+        if (widgets.TryGetValue("Canvas/SafeArea/TopBar/buttonAds", out var badge) && goldRight > Box(badge).x)
             yield return $"the gold \"{shown}\" ends at {goldRight:0}, under the booster badge from {Box(badge).x:0}";
     }
 

@@ -7,13 +7,14 @@ namespace Columna.Tests;
 public class MapScriptCommandTests
 {
     [Theory]
-    [InlineData("tap", "m.txt:1: 'tap' takes 'mine ID [COUNT]', 'platform' or 'nugget'")]
-    [InlineData("tap floor 3", "m.txt:1: 'tap' takes 'mine ID [COUNT]', 'platform' or 'nugget', not 'floor'")]
+    [InlineData("tap", "m.txt:1: 'tap' takes 'mine ID [COUNT]', 'platform', 'nugget' or 'chest'")]
+    [InlineData("tap floor 3", "m.txt:1: 'tap' takes 'mine ID [COUNT]', 'platform', 'nugget' or 'chest', not 'floor'")]
     [InlineData("tap mine", "m.txt:1: 'tap mine' takes ID [COUNT]")]
     [InlineData("tap mine 2", "m.txt:1: mine IDs are negative")]
     [InlineData("tap mine -1 0", "m.txt:1: '0' is not a whole number of at least 1")]
     [InlineData("tap mine one", "m.txt:1: 'one' is not a whole number")]
     [InlineData("tap platform now", "m.txt:1: 'tap platform' takes no more arguments")]
+    [InlineData("tap chest lid", "m.txt:1: 'tap chest' takes no more arguments")]
     [InlineData("wait 1\ndrag", "m.txt:2: 'drag' takes DY")]
     [InlineData("drag up", "m.txt:1: 'up' is not a number")]
     [InlineData("drag 1e9", "m.txt:1: 'drag' takes at most 1000 either way, not 1e9")]
@@ -107,10 +108,30 @@ public class MapScriptCommandTests
         Assert.InRange(PoolManager.instance!.GetActiveNumber("coin_ui"), 1, 5);
     }
 
+    [Fact]
+    public void A_tap_on_the_chest_opens_it_through_the_pointer_and_the_next_waits_for_the_stand()
+    {
+        using var map = new TestMap(load: false);
+        map.StartNewGame();
+        map.logic.AddChest("chest_common", 2);
+        map.game.Frame();
+        var m = map.context.lootboxManager!;
+
+        Assert.Null(Run(map, "press buttonChest\ntap chest\nwait 2.5"));
+        Assert.True(m.chest!.clicked);
+        Assert.All(m.chest.items, slot => Assert.True(slot.GetComponent<Columna.Items.ChestItem>()!.arrived));
+        Assert.Equal(1, map.inventory.myChests["chest_common"]);
+        // The first tap sends the chest away; the second waits for the stand to come back and opens the next.
+        Assert.Null(Run(map, "tap chest\ntap chest\nwait 0.1"));
+        Assert.True(m.chest.clicked);
+        Assert.False(map.inventory.myChests.ContainsKey("chest_common"));
+    }
+
     [Theory]
     [InlineData("tap mine -4", "m.txt:1: there is no mine -4")]
     [InlineData("wait 1\ntap platform", "m.txt:2: the crane platform isn't shown")]
     [InlineData("tap nugget", "m.txt:1: no nugget on screen")]
+    [InlineData("tap chest", "m.txt:1: the chest screen isn't open")]
     public void A_tap_on_something_missing_stops_with_the_reason(string script, string message)
     {
         using var map = new TestMap(load: false);

@@ -305,7 +305,7 @@ public class MapUiTests
         Assert.False(Columna.Platform.Desktop.DesktopRenderer.ReadyToPresent(engine));
         map.game.Frame();
         Assert.True(Columna.Platform.Desktop.DesktopRenderer.ReadyToPresent(engine));
-        Assert.True(SceneObject.Find("Canvas/SafeArea/TopBar/BoosterIndicator")!.activeInHierarchy, "the booster badge is not shown yet");
+        Assert.True(SceneObject.Find("Canvas/SafeArea/TopBar/buttonAds/BoosterGo")!.activeInHierarchy, "the booster badge is not shown yet");
         Assert.True(SceneObject.Find("FloorLabels/Counter")?.activeInHierarchy == true, "the first mine's counter is not shown yet");
         // What the first presented frame shows: captions, button pictures, the first mine.
         var g = map.logic;

@@ -254,6 +254,7 @@ public class RecordSectionTests
     {
         var g = new GameLogic { inventory = new Inventory() };
         g.applicationScript = new ApplicationScript { gameVersion = "1.0", gameLogic = g };
+        g.boosterAds = new Columna.Boosts.BoosterAds { gameLogic = g };
         Assert.Empty(Unwritten(SaveJson.Default.PlayerData, p => RecordSections.SavePlayer(p, g)));
         Assert.Empty(Unwritten(SaveJson.Default.GameData, d => RecordSections.SaveGame(d, g)));
     }

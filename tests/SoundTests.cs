@@ -23,6 +23,34 @@ public class SoundTests(ITestOutputHelper output)
         Assert.True(loud > 0.02, $"the Click was not heard (maximum amplitude {loud})");
         Assert.Equal(0.0, silent);
     }
+
+    [Fact]
+    public void The_options_music_switch_silences_the_map_music_and_brings_it_back()
+    {
+        // Sound effects off, so the presses are not heard: only the music is.
+        const string musicScript = "wait 1\npress startButton\nwait 4\npress ButtonSettings\nwait 0.5\n" +
+            "press music\nwait 4\npress music\nwait 4\nquit\n";
+        using var rig = new SoundRig();
+        string wav = rig.Record(musicScript, "music", soundOn: false, musicOn: true, output);
+        const double window = 0.1;
+        var peaks = Wav.Peaks(wav, window);
+        output.WriteLine("peaks a tenth of a second: " + string.Join(" ", peaks.Select(p => p.ToString("0.###", CultureInfo.InvariantCulture))));
+
+        const double heard = 0.02;
+        int playing = Array.FindIndex(peaks, p => p > heard);
+        Assert.True(playing >= 0, "the map's music was never heard");
+        // Switched off: three seconds and more of nothing at all, then the music again once switched on.
+        int quiet = -1;
+        for (int i = playing, run = 0; i < peaks.Length; i++)
+        {
+            run = peaks[i] == 0 ? run + 1 : 0;
+            if (run >= 3 / window) { quiet = i; break; }
+        }
+        Assert.True(quiet >= 0, "the music did not stop when switched off");
+        int back = Array.FindIndex(peaks, quiet, p => p > heard);
+        Assert.True(back >= 0, "the music did not come back when switched on");
+        output.WriteLine($"heard from {playing * window:0.0} s, silent until {quiet * window:0.0} s at least, heard again at {back * window:0.0} s");
+    }
 }
 
 /// <summary>An Xvfb display and a PulseAudio server with a null sink, both started for the test and stopped after it.</summary>
@@ -64,13 +92,23 @@ sealed class SoundRig : IDisposable
         }
     }
 
-    /// <summary>Runs the game with the script while recording the sink; the maximum amplitude heard.</summary>
     /// <summary>The recording of the last run, for a closer look than its loudest sample.</summary>
     public string? lastRecording;
 
+    /// <summary>Runs the game with the script while recording the sink; the maximum amplitude heard.</summary>
     public double PlayAndMeasure(string scriptText, bool soundOn, ITestOutputHelper output)
     {
-        string tag = soundOn ? "on" : "off";
+        // Music stays off in both runs, so the one difference is the sound switch.
+        string wav = Record(scriptText, soundOn ? "on" : "off", soundOn, musicOn: false, output);
+        var (_, stat) = Run("sox", [wav, "-n", "stat"], null, 30);
+        var m = Regex.Match(stat, @"Maximum amplitude:\s+([-0-9.eE+]+)");
+        Assert.True(m.Success, "sox gave no amplitude:\n" + stat);
+        return double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Runs the game with the script while recording the sink; the recording's file.</summary>
+    public string Record(string scriptText, string tag, bool soundOn, bool musicOn, ITestOutputHelper output)
+    {
         string scriptFile = Path.Combine(dir, "script-" + tag + ".txt");
         File.WriteAllText(scriptFile, scriptText);
         string wav = Path.Combine(dir, "out-" + tag + ".wav");
@@ -85,8 +123,7 @@ sealed class SoundRig : IDisposable
             {
                 ["DISPLAY"] = ":" + display,
                 ["COLUMNA_SOUND"] = soundOn ? "on" : "off",
-                // Music stays off in both runs, so the one difference is the sound switch.
-                ["COLUMNA_MUSIC"] = "off",
+                ["COLUMNA_MUSIC"] = musicOn ? "on" : "off",
             };
             string game = Path.Combine(AppContext.BaseDirectory, "Columna.dll");
             var (code, log) = Run("dotnet", [game, "--data-dir", Path.Combine(dir, "data-" + tag), "--lang", "en", "--script", scriptFile], env, 120, check: false);
@@ -106,10 +143,7 @@ sealed class SoundRig : IDisposable
         {
             Stop(recorder);
         }
-        var (_, stat) = Run("sox", [wav, "-n", "stat"], null, 30);
-        var m = Regex.Match(stat, @"Maximum amplitude:\s+([-0-9.eE+]+)");
-        Assert.True(m.Success, "sox gave no amplitude:\n" + stat);
-        return double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+        return wav;
     }
 
     // Xvfb picks a free display itself and writes its number once it listens: no race with other servers.

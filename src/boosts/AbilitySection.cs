@@ -37,7 +37,8 @@ sealed class AbilitySection : RecordSection
     public override void ResetGame(GameLogic g)
     {
         g.abilityState = new Dictionary<string, bool>();
-        GameLogic.abilityValues = new AbilityValues();
+        GameLogic.abilityValues.Reset();
+        g.windowAbilities?.RemoveBoughtAbilitiesFromUI();
         GameLogic.statistic.expandExtra = 0;
         GameLogic.statistic.enduranceExtra = 0;
         g.FillAbilityState();

@@ -7,4 +7,13 @@ public class AbilityValues
     public float greedValue = 1f;
     public float hasteValue = 1f;
     public double enduranceValue;
+
+    /// <summary>Back to no ability, in place: whoever holds this object sees the map's own values.</summary>
+    public void Reset()
+    {
+        expandValue = 0;
+        greedValue = 1f;
+        hasteValue = 1f;
+        enduranceValue = 0;
+    }
 }

@@ -222,7 +222,7 @@ public sealed class WindowWheel : Window, ILocalize
                 pop?.PlayCustom(ImageCollection.Sprite("Diamonds"), Loc("achievement_diamonds"), "", diamonds);
                 break;
             case WheelRewardType.Booster:
-                g.AddBooster("3", 3f, 60, false);
+                g.AddBooster(BoosterIDs.wheel, 3f, 60, false);
                 pop?.PlayCustom(ImageCollection.Sprite("Booster3"), Loc("achievement_booster"), "", 1);
                 break;
             case WheelRewardType.TurboHand:

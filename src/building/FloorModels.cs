@@ -203,31 +203,6 @@ public static class FloorModels
 
     // ---------------------------------------------------------------- pickaxes
 
-    static readonly Color[] headColours =
-    {
-        Color.Hex("#8d949c"), Color.Hex("#c07a3e"), Color.Hex("#e9b949"), Color.Hex("#47d8ee"), Color.Hex("#b3262b"), Color.Hex("#a877e8"),
-    };
-
-    /// <summary>The head colour of a pickaxe: its number picks one of six metals.</summary>
-    public static Color HeadColour(string id)
-    {
-        int n = 0;
-        foreach (char ch in id) if (char.IsDigit(ch)) n = n * 10 + (ch - '0');
-        return headColours[Math.Max(n - 1, 0) % headColours.Length];
-    }
-
-    /// <summary>A pickaxe held at the top of the handle; the head at the far end, along x.</summary>
-    public static Mesh PickaxeMesh(string name, Color head, float length, float sign, bool curved)
-    {
-        float w = length * 0.1f;
-        var m = new Mesh(name).Box(new(0, sign * length / 2, 0), new(w, length, w), Color.Hex("#8a5a32"));
-        // Small ones in a worker's hand keep to one straight head.
-        if (!curved) return m.Box(new(0, sign * length * 0.97f, 0), new(length * 0.9f, w * 1.3f, w * 1.3f), head);
-        return m
-            .Box(new(-length * 0.22f, sign * length * 0.97f, 0), new(length * 0.48f, w * 1.3f, w * 1.3f), head, new(0, 0, sign * -14))
-            .Box(new(length * 0.22f, sign * length * 0.97f, 0), new(length * 0.48f, w * 1.3f, w * 1.3f), head.Scale(0.85f), new(0, 0, sign * 14));
-    }
-
     static SceneObject? pickaxeTemplates;
 
     /// <summary>Makes sure the pool holds a model for the item's ID (the tag is the ID).</summary>
@@ -240,18 +215,18 @@ public static class FloorModels
             pickaxeTemplates.SetActive(false);
         }
         var model = new SceneObject(item.ID, pickaxeTemplates);
-        model.AddComponent<MeshRenderer>().mesh = PickaxeMesh(item.ID, HeadColour(item.ID), 0.4f, -1f, false);
+        model.AddComponent<MeshRenderer>().mesh = Columna.Items.ItemLook.PickaxeMesh(item);
         pool.AddNewPoolableObject(item.ID, model);
     }
 
     /// <summary>
-    /// The tap cursor: a pickaxe turning about the end of its handle. It is shown well in front of
-    /// the column (nearer the camera), so it is modelled small.
+    /// The tap cursor: the hand pickaxe turning about the end of its handle. It holds no model of its
+    /// own: the inventory puts the hand pickaxe's model under it. It is shown well in front of the
+    /// column (nearer the camera), so it is scaled down.
     /// </summary>
     public static Pickaxe Cursor()
     {
-        var o = new SceneObject("Pickaxe") { layer = Layers.Default };
-        o.AddComponent<MeshRenderer>().mesh = PickaxeMesh("PickaxeCursor", Color.Hex("#c9d1d9"), 0.34f, 1f, true);
+        var o = new SceneObject("Pickaxe") { layer = Layers.Default, localScale = new System.Numerics.Vector3(0.8f) };
         var p = o.AddComponent<Pickaxe>();
         o.SetActive(false);
         return p;

@@ -64,7 +64,7 @@ public class MineScript : Behaviour
         if (gameLogic == null || !gameLogic.mineList.TryGetValue(id, out var m)) return;
         worker?.SetActive(m.automode);
         counter?.SetAmount(m.resourceAmount);
-        if (workerAnimation != null) workerAnimation.speed = gameLogic.totalShopBoost > 1f ? 2f : 1f;
+        if (workerAnimation != null) workerAnimation.speed = gameLogic.WorkerSpeed;
         EquipPickaxe(m.item ?? gameLogic.inventory?.defaultPickaxe);
     }
 

@@ -37,7 +37,7 @@ public class TowerScript : Behaviour
             availabilityCheck = CheckAvailability;
         }
         if (!IsInvoking()) InvokeRepeating(availabilityCheck!, 0f, 1f);
-        if (workerAnimation != null) workerAnimation.speed = 1f;
+        if (workerAnimation != null) workerAnimation.speed = gameLogic?.WorkerSpeed ?? 1f;
     }
 
     public override void OnDisable()
@@ -50,7 +50,7 @@ public class TowerScript : Behaviour
     /// <summary>One coin effect flies from this floor's table, when effects are on.</summary>
     public void SpawnCoin(SceneObject? coin)
     {
-        if (coin == null || !GameLogic.settings.vfxEnabled || !sceneObject.activeInHierarchy) return;
+        if (coin == null || !(gameLogic?.visualEffects ?? GameLogic.settings.vfxEnabled) || !sceneObject.activeInHierarchy) return;
         var cam = Camera.main;
         var canvas = CoinUI.Canvas(controller);
         if (cam != null && coinSpawnFrom != null)

@@ -12,6 +12,12 @@ public partial class GameLogic
     public void AddChest(string id, int amount)
     {
         if (inventory == null || string.IsNullOrEmpty(id)) return;
+        // A kind no chest defines has nothing to show or open on the stand.
+        if (!inventory.chestList.ContainsKey(id))
+        {
+            Log.Warning("No chest is defined with the ID \"" + id + "\"; nothing was added");
+            return;
+        }
         var chests = inventory.myChests;
         int n = (chests.TryGetValue(id, out int had) ? had : 0) + amount;
         // A count at or below 0 is no chest: the key would show an empty kind on the stand.
@@ -35,7 +41,13 @@ public partial class GameLogic
         if (inventory != null)
             foreach (var n in inventory.myChests.Values) total += n;
         var amountText = buttonChestAmount ?? map?.buttonChestAmount;
-        if (amountText != null) amountText.text = total.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (amountText != null)
+        {
+            // Every chest opened on the stand refreshes this: written in place, no fresh string.
+            Span<char> digits = stackalloc char[11];
+            total.TryFormat(digits, out int length, default, System.Globalization.CultureInfo.InvariantCulture);
+            amountText.SetText(digits[..length]);
+        }
         (buttonChest ?? map?.buttonChest)?.SetActive(total > 0);
     }
 

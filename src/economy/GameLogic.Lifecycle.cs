@@ -15,8 +15,7 @@ public partial class GameLogic
         achievement ??= sceneObject.GetComponent<Columna.Progression.Achievement>();
         collectableManager ??= sceneObject.GetComponent<Columna.Building.CollectableManager>();
 
-        if (digdown_button != null) digdown_button.text = Texts.Get("main_digdown_button");
-        if (digdown_button_premium != null) digdown_button_premium.text = Texts.Get("main_digdown_button");
+        LocalizeContent();
     }
 
     /// <summary>A map without a record: the first mine is free and the figures are refreshed.</summary>

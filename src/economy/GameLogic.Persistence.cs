@@ -1,4 +1,5 @@
 using System.Collections;
+using Columna.Boosts;
 using Columna.Interface;
 using Columna.Persistence;
 using Columna.Platform;
@@ -68,9 +69,11 @@ public partial class GameLogic
     public void OnGameLoadedLifecycle()
     {
         StartCoroutine(UpdateShopBoostersIE());
-        if (settings.music) Services.audio?.PlayMusic("Waldhain");
+        if (settings.music)
+            foreach (var name in music) Services.audio?.PlayMusic(name);
         UpdateLevelData();
-        AddBooster(DoubleIncomeBoosterID, 2f, 0, true);
+        AddBooster(BoosterIDs.permanent, 2f, 0, true);
+        ApplyBoughtAbilities();
     }
 
     public void UpdateLevelData()
@@ -84,49 +87,6 @@ public partial class GameLogic
         myLevelData = entry;
         entry.towerIndex = HeightIndex(1);
         entry.mineIndex = HeightIndex(0);
-    }
-
-    /// <summary>The permanent double income's booster; the double-income offer adds to the same one.</summary>
-    public const string DoubleIncomeBoosterID = "2";
-
-    public void AddBooster(string id, float multi, double minutes, bool perma)
-    {
-        if (shopBooster.TryGetValue(id, out var b))
-        {
-            b.perma = perma;
-            b.minutes += minutes;
-        }
-        else
-        {
-            shopBooster[id] = new ShopBooster(id, multi, minutes, perma);
-        }
-        UpdateShopBoosters();
-    }
-
-    public void UpdateShopBoosters()
-    {
-        float sum = 0f;
-        List<string>? ended = null;
-        foreach (var (id, b) in shopBooster)
-        {
-            if (b.hasElapsed()) (ended ??= new()).Add(id);
-            else sum += b.multi;
-        }
-        if (ended != null) foreach (var id in ended) shopBooster.Remove(id);
-        totalShopBoost = sum > 0f ? sum : 0f;
-        CalculateTotalGoldPs();
-        CalculateTotalStonePs();
-    }
-
-    static readonly WaitForSecondsRealtime boosterCheckWait = new(60);
-
-    IEnumerator UpdateShopBoostersIE()
-    {
-        while (true)
-        {
-            UpdateShopBoosters();
-            yield return boosterCheckWait;
-        }
     }
 
     public Columna.Progression.WindowTournament? windowTournament;

@@ -22,6 +22,8 @@ public partial class GameLogic : Columna.Platform.Behaviour
     public Columna.Building.Building? building;
     public Achievement? achievement;
     public AchievementGet? achievementGet;
+    public BoosterAds? boosterAds;
+    public WindowAbilities? windowAbilities;
     public Columna.Shop.ShopManager? shopManager;
     public WindowWheel? windowWheel;
     public IUpgradeWindow<Mine>? mineUpgradeWindow;

@@ -63,8 +63,30 @@ public sealed class AudioManager : Behaviour
         if (instance == this) instance = null;
     }
 
-    /// <summary>Adds or replaces a name (a map's channel takes over from an earlier map's).</summary>
-    public void Register(Sound sound, float volumeOriginal) => soundCollection[sound.name] = new AudioData(sound, volumeOriginal);
+    // Names whose channel a map brought: while that map is open they are its own music.
+    readonly HashSet<string> mapSupplied = new();
+
+    /// <summary>Adds or replaces a name with a map's channel (it takes over from an earlier map's).</summary>
+    public void Register(Sound sound, float volumeOriginal)
+    {
+        soundCollection[sound.name] = new AudioData(sound, volumeOriginal);
+        mapSupplied.Add(sound.name);
+    }
+
+    /// <summary>Stops every looping channel, configured or brought by a map.</summary>
+    public void StopMusic()
+    {
+        foreach (var data in soundCollection.Values)
+            if (Alive(data.sound.source) && data.sound.source!.loop) data.sound.source.Stop();
+    }
+
+    /// <summary>Starts the looping channels the open map brought itself (its ambient loops), as music.</summary>
+    public void PlayMapLoops()
+    {
+        foreach (var name in mapSupplied)
+            if (soundCollection.TryGetValue(name, out var data) && Alive(data.sound.source) && data.sound.source!.loop)
+                PlayMusic(name);
+    }
 
     public void Play(string _name)
     {

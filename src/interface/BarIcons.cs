@@ -6,7 +6,7 @@ namespace Columna.Interface;
 /// <summary>The icons of the main screen's bars, drawn in code once per run. Pixels from the top-left.</summary>
 public static class BarIcons
 {
-    static Dictionary<string, Picture>? drawn;
+    static readonly DrawnPictures drawn = new(DrawAll);
 
     static readonly Color ink = Color.Hex("#3b2616"), inkSoft = Color.Hex("#6e4a2c");
     static readonly Color iron = Color.Hex("#8e99a4"), ironDark = Color.Hex("#4c5560"), ironLight = Color.Hex("#d5dde4");
@@ -16,29 +16,15 @@ public static class BarIcons
     static readonly Color parchment = Color.Hex("#f1e2bd"), parchmentDark = Color.Hex("#c9b07a");
     static readonly Color laurel = Color.Hex("#4f7f36"), sea = Color.Hex("#4f8fd6");
 
-    public static Picture Get(string name)
-    {
-        drawn ??= DrawAll();
-        return drawn.TryGetValue(name, out var p) ? p : drawn["IconOptions"];
-    }
+    public static Picture Get(string name) => drawn.Find(name) ?? drawn.Find("IconOptions")!;
 
     /// <summary>Adds the icons to the shared collection so every window can ask for them by name.</summary>
-    public static void Register(ImageCollection? collection)
-    {
-        if (collection == null) return;
-        drawn ??= DrawAll();
-        foreach (var (name, p) in drawn) collection.spriteContainer.TryAdd(name, p);
-    }
+    public static void Register(ImageCollection? collection) => drawn.Register(collection);
 
     static Vector2 V(float x, float y) => new(x, y);
 
-    static Dictionary<string, Picture> DrawAll()
-    {
-        var d = new Dictionary<string, Picture>();
-        foreach (var p in new[] { Pickaxe(), Abilities(), Shop(), Map(), Smithy(), Options(), Arrow("IconArrowUp", true), Arrow("IconArrowDown", false), Bar() })
-            d[p.name] = p;
-        return d;
-    }
+    static Picture[] DrawAll() =>
+        [Pickaxe(), Abilities(), Shop(), Map(), Smithy(), Options(), Arrow("IconArrowUp", true), Arrow("IconArrowDown", false), Bar()];
 
     static Picture Pickaxe()
     {

@@ -14,6 +14,8 @@ public static class CanvasOrder
     public const int TutorialFingers = 5;
     /// <summary>The top and lower bars, the dig-down buttons' row and the dimming layer.</summary>
     public const int MainBars = 10;
+    /// <summary>The chest screen's title and buttons: the main bars are hidden while it is up.</summary>
+    public const int ChestScreen = 15;
     public const int Windows = 20;
     /// <summary>The tutorial's text box, over the windows it explains.</summary>
     public const int Tutorial = 25;

@@ -44,6 +44,9 @@ public partial class Controller
         Label(w, "stonePerS", g.stonePerSTxt);
         Label(w, "height", scrollbarHandleInfoNumber);
         w.WriteEndObject();
+        Columna.Boosts.BoostDump.Write(w, g);
+
+        g.inventory?.WriteState(w);
 
         // Every floor that has an object, with where its front is on screen (pixels, origin top-left).
         w.WriteStartArray("floors");
@@ -57,11 +60,15 @@ public partial class Controller
                 SceneDump.Number(w, "y", floor.position.Y);
                 var box = floor.go.GetComponent<BoxCollider>();
                 if (box != null) ScreenRect(w, floor.go, box);
+                var worker = id < 0 ? floor.go.GetComponent<Columna.Building.MineScript>()?.workerAnimation : floor.go.GetComponent<Columna.Building.TowerScript>()?.workerAnimation;
+                if (worker != null) SceneDump.Number(w, "workerSpeed", worker.speed);
                 if (id < 0 && g.mineList.TryGetValue(id, out var m))
                 {
                     SceneDump.Number(w, "level", m.lvl);
                     w.WriteBoolean("workerDigs", m.automode);
                     SceneDump.Number(w, "stone", m.resourceAmount);
+                    w.WriteString("itemID", m.item?.ID);
+                    SceneDump.Number(w, "multi", m.multi);
                 }
                 else if (id > 0 && g.towerList.TryGetValue(id, out var t))
                     SceneDump.Number(w, "level", t.lvl);

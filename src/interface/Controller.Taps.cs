@@ -30,8 +30,9 @@ public partial class Controller
         if (hitObject.tag == "Mine") TapMine(hitObject);
         else if (hitObject.name == "nugget")
         {
-            // A nugget already leaving gives nothing; Collect plays its sound and counts it.
-            var nugget = Cached(hitObject).nugget;
+            // A nugget already leaving gives nothing; Collect plays its sound and counts it. Not
+            // cached: nuggets are tapped seldom, and a first tap on each would allocate its entry.
+            var nugget = hitObject.GetComponent<Nugget>();
             if (nugget != null && nugget.Collect()) SpawnCoins(5, hitObject.position);
         }
         else OnRaycastHitMulti?.Invoke(hit);

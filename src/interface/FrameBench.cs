@@ -24,6 +24,11 @@ public sealed class FrameBench : Behaviour
     const int bandFloors = 100, jumpsPerSweep = 4;
     /// <summary>Frames of one sweep down the column and back up: the measured frames, so they see all of it.</summary>
     public static int sweepFrames = 3000;
+    /// <summary>The chest screen instead of the column: chests opened one after the other, loot flying.</summary>
+    public static bool chestScene;
+    /// <summary>Seconds between taps on the chest: it opens, its loot flies out, the next tap sends it away.</summary>
+    const float chestTapEvery = 1.7f;
+    float sinceChestTap;
 
     int phase, waited, frame;
     float sweep;
@@ -81,12 +86,40 @@ public sealed class FrameBench : Behaviour
         while (b.heightIndex[1] < floors) b.AddFloor(g.GetNewTowerType());
         g.AddGold(1e12);
         foreach (var id in g.mineList.Keys.ToArray()) g.UpgradeMine(id, 1, false);
+        // A timed booster on top of the permanent double, as a player's often is.
+        g.AddBooster("bench", 3, 600, false);
+        if (!chestScene) ArmWorkers(g);
+        if (chestScene && c.map?.lootboxManager is { } chests && g.inventory != null)
+        {
+            // More chests than the run can open, so the screen never runs out.
+            foreach (var id in g.inventory.chestList.Keys) g.AddChest(id, 1_000_000);
+            chests.OpenChestUI();
+        }
         Log.Info("Frame benchmark: " + g.mineList.Count + " mines, " + g.towerList.Count + " tower floors, built in "
             + System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s");
     }
 
+    /// <summary>A strong pickaxe in hand and every worker with one of six kinds, so passing floors swap models.</summary>
+    static void ArmWorkers(Columna.Economy.GameLogic g)
+    {
+        var inv = g.inventory;
+        if (inv == null || inv.pickaxeCollection.Length == 0) return;
+        int kinds = Math.Min(6, inv.pickaxeCollection.Length);
+        for (int k = 0; k < kinds; k++) inv.AddToInventory(inv.pickaxeCollection[k].ID, floors);
+        var hand = inv.pickaxeCollection[^1].ID;
+        inv.AddToInventory(hand, 1);
+        inv.EquipPickaxe(hand);
+        int n = 0;
+        foreach (var m in g.mineList.Records) inv.EquipWorker(m, inv.pickaxeCollection[n++ % kinds].ID);
+    }
+
     void Drive(Engine engine, Controller c)
     {
+        if (chestScene)
+        {
+            DriveChest(engine, c);
+            return;
+        }
         var b = c.building!;
         var cam = c.cam!;
         frame++;
@@ -114,6 +147,25 @@ public sealed class FrameBench : Behaviour
         if (frame % tapEvery == 0) TapVisibleMine(engine, c);
         if (frame % coinsEvery == 0) c.SpawnCoins(5, new Vector3(0.5f, y, 0));
         // The call the autosave's timer makes.
+        if (frame % saveEvery == 0) app?.Autosave();
+    }
+
+    /// <summary>The chest screen: taps on the chest through the pointer, now and then a switch of kind, the autosave.</summary>
+    void DriveChest(Engine engine, Controller c)
+    {
+        frame++;
+        if (frame == 2 * sweepFrames) engine.probe!.ready = true;
+        sinceChestTap += Time.deltaTime;
+        var m = c.map?.lootboxManager;
+        var shown = m?.currentChest?.mesh;
+        if (m != null && shown != null && shown.activeInHierarchy && sinceChestTap >= chestTapEvery)
+        {
+            sinceChestTap = 0;
+            var s = c.cam!.WorldToScreenPoint(shown.position + new Vector3(0, 0.3f, 0));
+            var p = new Vector2(s.X, s.Y);
+            engine.input.SetPointer(p, true);
+            engine.input.SetPointer(p, false);
+        }
         if (frame % saveEvery == 0) app?.Autosave();
     }
 

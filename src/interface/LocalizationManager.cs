@@ -144,6 +144,24 @@ public sealed class LocalizationManager : Behaviour
     public static string LanguageFileFor(string systemLanguage) =>
         byDeviceLanguage.TryGetValue(systemLanguage, out var file) ? file : "language_en";
 
+    static readonly List<ILocalize> relabelled = new();
+
+    /// <summary>
+    /// Every localized object of the open scene and of the services that outlive it, shown or not,
+    /// sets its texts again: after a switch of language nothing keeps the old one.
+    /// </summary>
+    public static void LocalizeAll()
+    {
+        var engine = Engine.Current;
+        if (engine == null) return;
+        relabelled.Clear();
+        foreach (var root in engine.scenes.AllRoots())
+            relabelled.AddRange(root.GetComponentsInChildren<ILocalize>(includeInactive: true));
+        // Walked from a copy: a text set may show or hide objects.
+        foreach (var l in relabelled) l.LocalizeContent();
+        relabelled.Clear();
+    }
+
     /// <summary>The supplied language files in their fixed order, from the checked content.</summary>
     public static List<LanguageFile> LoadLanguageFiles() => [.. LanguageFiles.table.Current.files];
 }

@@ -8,17 +8,14 @@ namespace Columna.Interface;
 /// <summary>
 /// The main screen's interface on the 1080 × 1920 canvas: the top bar with the currencies and rates,
 /// the lower bar of six buttons, the side scrollbar with its height label and buttons, and the two
-/// dimming layers behind windows. It also keeps the captions localized and the booster indicator current.
+/// dimming layers behind windows. It also keeps the captions localized.
 /// </summary>
 public sealed class MainBars : Behaviour, ILocalize
 {
     public const float TopBarHeight = 190, LowerBarHeight = 210;
 
     public GameLogic? gameLogic;
-    public SceneObject? boosterIndicator;
-    public Text? boosterText;
     public readonly List<(Text text, string key)> captions = new();
-    float shownBoost = float.NaN;
 
     static readonly (string name, string icon, string key)[] lowerBar =
     {
@@ -38,23 +35,13 @@ public sealed class MainBars : Behaviour, ILocalize
         foreach (var (text, key) in captions) text.text = loc?.GetLocalizedValue(key) ?? key;
     }
 
-    public override void Update(float dt)
-    {
-        if (gameLogic == null || boosterIndicator == null) return;
-        float boost = gameLogic.totalShopBoost;
-        if (boost == shownBoost) return;
-        shownBoost = boost;
-        bool running = boost > 1f;
-        if (boosterIndicator.activeSelf != running) boosterIndicator.SetActive(running);
-        if (running && boosterText != null) boosterText.text = "×" + boost.ToString("0.#", CultureInfo.InvariantCulture);
-    }
-
     static Picture Shared(string name) => ImageCollection.Sprite(name);
 
     /// <summary>Builds the canvas and wires the labels and buttons; returns the safe area other interface goes under.</summary>
     public static SceneObject Build(Controller controller, GameLogic gameLogic)
     {
         BarIcons.Register(Services.images);
+        Columna.Boosts.BoostPictures.Register(Services.images);
         var canvas = Ui.Canvas("Canvas", CanvasOrder.MainBars);
         var bars = canvas.AddComponent<MainBars>();
         bars.gameLogic = gameLogic;
@@ -91,18 +78,23 @@ public sealed class MainBars : Behaviour, ILocalize
         gameLogic.diamondsTxt = Ui.Label(top, "Diamonds", "0", new(1f, 1f), new(-150, -70), new(265, 78), 64, null, TextAnchor.MiddleRight);
         gameLogic.diamondsTxt.widget().pivot = new(1f, 0.5f);
 
-        // Stone per second in the middle, the booster above it while one runs.
+        // Stone per second in the middle, under the booster button.
         Ui.Image(top, "StoneIcon", new(0.5f, 1f), new(-90, -142), new(54, 54), Shared("Stone"));
         gameLogic.stonePerSTxt = Ui.Label(top, "StonePerS", "0/s", new(0.5f, 1f), new(-52, -142), new(260, 48), 38, Color.Hex("#e6e0d4"), TextAnchor.MiddleLeft);
         gameLogic.stonePerSTxt.widget().pivot = new(0f, 0.5f);
 
-        var booster = Ui.Rect(top, "BoosterIndicator", new(0.5f, 1f), new(0, -62), new(220, 86));
-        booster.AddComponent<Image>().color = new Color(0.5f, 0.08f, 0.06f, 0.85f);
-        Ui.Image(booster, "Icon", new(0f, 0.5f), new(44, 0), new(74, 74), Shared("Booster3"));
-        bars.boosterText = Ui.Label(booster, "Multiplier", "", new(0f, 0.5f), new(90, 0), new(120, 70), 50, Color.Hex("#fff0b3"), TextAnchor.MiddleLeft);
-        bars.boosterText.widget().pivot = new(0f, 0.5f);
-        booster.SetActive(false);
-        bars.boosterIndicator = booster;
+        // The booster button: the running factor beside its picture, and it opens the double-income offer.
+        var icons = Services.images?.lowerBarIcon ?? Pictures.shared.lowerBarIcon;
+        var button = Ui.Button(top, "buttonAds", new(0.5f, 1f), new(0, -62), new(220, 96), icons[2]);
+        gameLogic.boosterBgIcon = button.GetComponent<Image>();
+        var shown = Ui.Stretch(button.sceneObject, "BoosterGo");
+        Ui.Image(shown, "Icon", new(0f, 0.5f), new(50, 0), new(78, 78), Columna.Boosts.BoostPictures.Get(Columna.Boosts.BoostPictures.booster2)).raycastTarget = false;
+        var factor = Ui.Label(shown, "Multiplier", "", new(0f, 0.5f), new(96, 0), new(112, 72), 50, Color.Hex("#3b2616"), TextAnchor.MiddleLeft);
+        factor.widget().pivot = new(0f, 0.5f);
+        factor.raycastTarget = false;
+        shown.SetActive(false);
+        gameLogic.boosterGo = shown;
+        gameLogic.boosterText = factor;
     }
 
     static void BuildLowerBar(SceneObject safe, MainBars bars, Controller controller)

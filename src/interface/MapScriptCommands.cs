@@ -27,7 +27,7 @@ public static class MapScriptCommands
 
     static ScriptAction ParseTap(ScriptLine l)
     {
-        const string form = "'mine ID [COUNT]', 'platform' or 'nugget'";
+        const string form = "'mine ID [COUNT]', 'platform', 'nugget' or 'chest'";
         if (l.args.Length == 0) throw l.Bad("'tap' takes " + form);
         switch (l.args[0])
         {
@@ -43,12 +43,15 @@ public static class MapScriptCommands
             case "nugget":
                 if (l.args.Length != 1) throw l.Bad("'tap nugget' takes no more arguments");
                 return new Tap(Target.Nugget, 0, 1);
+            case "chest":
+                if (l.args.Length != 1) throw l.Bad("'tap chest' takes no more arguments");
+                return new Tap(Target.Chest, 0, 1);
             default:
                 throw l.Bad("'tap' takes " + form + ", not '" + l.args[0] + "'");
         }
     }
 
-    enum Target { Mine, Platform, Nugget }
+    enum Target { Mine, Platform, Nugget, Chest }
 
     static Controller MapController(Engine engine, Func<string, ScriptException> fail)
     {
@@ -79,7 +82,8 @@ public static class MapScriptCommands
                 seeking += engine.time.deltaTime;
                 if (seeking > reachSeconds)
                     throw Fail(Name() + " can't be tapped on screen" + (o == null ? " (no object shows it)" : Covered(engine, controller, o)));
-                if (!gliding && controller.camTransform != null)
+                // The chest stands still before the chest camera: it is waited for while it comes back.
+                if (!gliding && target != Target.Chest && controller.camTransform != null)
                 {
                     controller.DragAutoNew(controller.camTransform.position with { Y = where.Y + 0.5f }, 10f);
                     gliding = true;
@@ -98,6 +102,7 @@ public static class MapScriptCommands
         {
             Target.Mine => "mine " + id,
             Target.Platform => "the crane platform",
+            Target.Chest => "the chest",
             _ => "a nugget",
         };
 
@@ -119,6 +124,14 @@ public static class MapScriptCommands
                     if (p == null || !p.activeInHierarchy) throw Fail("the crane platform isn't shown");
                     where = p.position;
                     return p;
+                case Target.Chest:
+                    var chests = controller.map?.lootboxManager;
+                    if (chests == null || !chests.screenOpen) throw Fail("the chest screen isn't open (press buttonChest first)");
+                    var shown = chests.currentChest?.mesh;
+                    if (shown == null) throw Fail("no chest stands on the stand");
+                    where = shown.position;
+                    // Waited for while the stand moves: the chest takes no tap then.
+                    return shown.activeInHierarchy && chests.chest?.animator?.playing != true ? shown : null;
                 default:
                     var cam = controller.cam!;
                     foreach (var o in FindNuggets())

@@ -117,13 +117,26 @@ public class Inventory : Behaviour
         }
         currentPickaxe = def;
         ShowHandModel(def);
+        ShowIcon(def);
+    }
+
+    /// <summary>The lower bar's pickaxe button shows the hand pickaxe's icon in its first child.</summary>
+    void ShowIcon(PickaxeItem def)
+    {
+        if (pickaxeIconUIHolder == null || pickaxeIconUIHolder.childCount == 0) return;
+        var image = pickaxeIconUIHolder.GetChild(0).GetComponent<Image>();
+        if (image != null) image.sprite = ImageCollection.Sprite(def.sprite);
     }
 
     void ShowHandModel(PickaxeItem def)
     {
-        if (pickaxeHolder == null || poolManager == null) return;
-        Columna.Building.FloorModels.Ensure(poolManager, def);
-        var model = poolManager.poolDict.ContainsKey(def.ID) ? poolManager.Spawn(def.ID, false, true) : null;
+        if (pickaxeHolder == null) return;
+        SceneObject? model = null;
+        if (poolManager != null)
+        {
+            Columna.Building.FloorModels.Ensure(poolManager, def);
+            model = poolManager.Spawn(def.ID, false, true);
+        }
         if (model == null)
         {
             if (warnedModels.Add(def.ID)) Log.Warning("No model for the pickaxe " + def.ID + "; it is held without one");
@@ -134,6 +147,9 @@ public class Inventory : Behaviour
         model.localPosition = System.Numerics.Vector3.Zero;
         model.localEulerAngles = def.rotation;
         scenePickaxe = model;
+        // The cursor fades the model it swings.
+        var tapping = pickaxeHolder.GetComponent<Columna.Building.Pickaxe>();
+        if (tapping != null) tapping.pickaxeRenderer = model.GetComponent<MeshRenderer>();
         model.SetActive(true);
     }
 
@@ -177,5 +193,25 @@ public class Inventory : Behaviour
     {
         foreach (var e in myInventory.Values) e.amountUsing = 0;
         if (currentPickaxe != null && myInventory.TryGetValue(currentPickaxe.ID, out var held)) held.amountUsing++;
+    }
+
+    /// <summary>For a scene dump: the hand pickaxe, the owned copies and the chests.</summary>
+    public void WriteState(System.Text.Json.Utf8JsonWriter w)
+    {
+        w.WriteStartObject("inventory");
+        w.WriteString("current", currentPickaxe?.ID);
+        w.WriteStartObject("items");
+        foreach (var (id, e) in myInventory)
+        {
+            w.WriteStartObject(id);
+            w.WriteNumber("amount", e.amount);
+            w.WriteNumber("amountUsing", e.amountUsing);
+            w.WriteEndObject();
+        }
+        w.WriteEndObject();
+        w.WriteStartObject("chests");
+        foreach (var (id, n) in myChests) w.WriteNumber(id, n);
+        w.WriteEndObject();
+        w.WriteEndObject();
     }
 }

@@ -79,6 +79,8 @@ public class InventoryItem
     public int amount;
     public int amountUsing;
 
+    public InventoryItem() { }
+
     public InventoryItem(int amount) => this.amount = amount;
 
     public int isAvailable() => amount - amountUsing;

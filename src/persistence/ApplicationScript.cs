@@ -31,10 +31,6 @@ public sealed class ApplicationScript : Behaviour
     public float idlecheck_interval = 2;
     public bool idlecheck_enabled;
 
-    // The double-income offer's state, carried with the player until its own object arrives.
-    public bool usedAdBoost;
-    public DateTime lastTimeDoubleIncomeWasUsed = DateText.Now;
-
     Engine? engine;
 
     // The autosave of a large map writes its text this many floors a frame (about a millisecond's
@@ -98,7 +94,7 @@ public sealed class ApplicationScript : Behaviour
     {
         var g = gameLogic!;
         hadPlayerRecord = !LoadPlayer();
-        if (!hadPlayerRecord) g.AddBooster(GameLogic.DoubleIncomeBoosterID, 2f, 9_999_999, true);
+        if (!hadPlayerRecord) g.AddBooster(Columna.Boosts.BoosterIDs.permanent, 2f, 9_999_999, true);
         isNewGame = LoadGame();
         if (isNewGame)
         {

@@ -20,6 +20,9 @@ public sealed class HostOptions
     public int benchFrames;
     /// <summary>Mines, and as many tower floors, of the benchmark's map.</summary>
     public int benchFloors = 200;
+    /// <summary>What the benchmark looks at: "column" (the floors) or "chest" (the chest screen).</summary>
+    public string benchScene = "column";
+    public static readonly string[] benchScenes = ["column", "chest"];
     public int width = 540, height = 960;
 
     public const string usage =
@@ -31,7 +34,8 @@ public sealed class HostOptions
         "  --lang KEY       the device language to assume: a code (de, ja_JP.UTF-8), a name (German) or a file (language_de)\n" +
         "  --script FILE    play the timed actions of FILE (wait, away, press, save, shot, dump, quit; tap and drag on a map)\n" +
         "  --size WxH       window size in pixels (default 540x960)\n" +
-        "  --bench-frames N time N frames of a busy map in the window and print the figures\n" +
+        "  --bench-frames N [SCENE] time N frames of a busy map in the window and print the figures;\n" +
+        "                   SCENE is column (the default: the camera sweeps the floors) or chest (chests opened on the chest screen)\n" +
         "  --bench-floors N the benchmark's map has N mines and N tower floors (default 200)\n" +
         "  --help           this text\n" +
         "  --version        the game's version";
@@ -119,7 +123,9 @@ public sealed class HostOptions
                     break;
                 case "--bench-frames":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n <= 0) return (null, "--bench-frames needs a positive whole number");
-                    o.benchFrames = n; break;
+                    o.benchFrames = n;
+                    if (i + 1 < args.Length && Array.IndexOf(benchScenes, args[i + 1]) >= 0) o.benchScene = args[++i];
+                    break;
                 case "--bench-floors":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int f) || f <= 0) return (null, "--bench-floors needs a positive whole number");
                     o.benchFloors = f; break;

@@ -47,26 +47,49 @@ public sealed class Scheduler
 
     readonly List<Step> steps = new();
     readonly List<Step> added = new();
+    // Spent steps are used again: pooled objects (nuggets, coins) schedule one each time they appear.
+    readonly Stack<Step> spare = new();
     readonly List<Coroutine> routines = new();
     readonly List<Coroutine> addedRoutines = new();
     readonly Engine engine;
 
     internal Scheduler(Engine engine) => this.engine = engine;
 
-    public void Invoke(object owner, float delay, Action action) =>
-        added.Add(new Step { owner = owner, due = engine.time.time + Math.Max(0, delay), action = action });
+    public void Invoke(object owner, float delay, Action action) => Add(owner, delay, 0f, false, action);
 
     public void InvokeRepeating(object owner, float delay, float interval, Action action) =>
-        added.Add(new Step
-        {
-            owner = owner, due = engine.time.time + Math.Max(0, delay), interval = Math.Max(interval, 0.0001f),
-            repeat = true, action = action,
-        });
+        Add(owner, delay, Math.Max(interval, 0.0001f), true, action);
+
+    void Add(object owner, float delay, float interval, bool repeat, Action action)
+    {
+        var s = spare.Count > 0 ? spare.Pop() : new Step();
+        s.owner = owner;
+        s.due = engine.time.time + Math.Max(0, delay);
+        s.interval = interval;
+        s.repeat = repeat;
+        s.action = action;
+        s.cancelled = false;
+        added.Add(s);
+    }
 
     public void CancelInvokes(object owner)
     {
         foreach (var s in steps) if (s.owner == owner) s.cancelled = true;
-        added.RemoveAll(s => s.owner == owner);
+        int kept = 0;
+        for (int i = 0; i < added.Count; i++)
+        {
+            var s = added[i];
+            if (s.owner == owner) Recycle(s);
+            else added[kept++] = s;
+        }
+        added.RemoveRange(kept, added.Count - kept);
+    }
+
+    void Recycle(Step s)
+    {
+        s.owner = null!;
+        s.action = null!;
+        spare.Push(s);
     }
 
     public bool HasInvokes(object owner) =>
@@ -106,7 +129,14 @@ public sealed class Scheduler
             try { s.action(); }
             catch (Exception e) { Log.Exception(e, "timed step"); }
         }
-        steps.RemoveAll(static s => s.cancelled);
+        int keep = 0;
+        for (int i = 0; i < steps.Count; i++)
+        {
+            var s = steps[i];
+            if (s.cancelled) Recycle(s);
+            else steps[keep++] = s;
+        }
+        steps.RemoveRange(keep, steps.Count - keep);
 
         if (addedRoutines.Count > 0) { routines.AddRange(addedRoutines); addedRoutines.Clear(); }
         double real = engine.time.realtimeSinceStartup;

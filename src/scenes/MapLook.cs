@@ -102,6 +102,8 @@ public static class MapLook
         var cursor = FloorModels.Cursor();
         cursor.controller = map.controller;
         if (map.controller != null) map.controller.pickaxeParentScript = cursor;
+        // The hand pickaxe's model is shown by the tapping cursor.
+        if (map.inventory != null) map.inventory.pickaxeHolder = cursor.sceneObject;
 
         if (building.MinefloorEnd != null)
         {

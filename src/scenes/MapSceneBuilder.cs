@@ -102,11 +102,14 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
         BuildColumn(building, gameLogic, craneManager, controller, achievement, pool, cam, templates);
         BuildCrane(scene, building, gameLogic, craneManager);
         BuildDigDown(gameLogic);
-        BuildTopBar(gameLogic);
+        var mainSafeArea = BuildTopBar(gameLogic);
         MapWindows.Build(map);
+        map.lootboxManager = ChestScreen.Build(map, mainSafeArea, ChestScreen.Kinds(inventory));
 
         // The look of the map: floor templates, crane, pooled effects, labels, scenery.
         MapLook.Dress(scene, map, templates, GroundY, MineTopY);
+        inventory.pickaxeIconUIHolder = controller.buttonPickaxe?.sceneObject;
+        ItemLook.Register(inventory, Services.images);
         templates.SetActive(false);
 
         // The map's life: loading, saving, time away and the idle window.
@@ -269,7 +272,8 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
         return (button, caption, number);
     }
 
-    static void BuildTopBar(GameLogic gameLogic)
+    /// <returns>the main screen's safe area</returns>
+    static SceneObject BuildTopBar(GameLogic gameLogic)
     {
         // The bars, the scrollbar and the dimming layers; the crane's copy goes under the same safe area.
         var safe = MainBars.Build(gameLogic.controller!, gameLogic);
@@ -286,5 +290,6 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
         gameLogic.crane_barinnner_ui = BarFill(track.sceneObject, "BarInner", Color.Hex("#f2b632"));
         craneCopy.SetActive(false);
         gameLogic.cran_stone_go = craneCopy;
+        return safe;
     }
 }

@@ -41,19 +41,26 @@ public static class MapWindows
         gameLogic.towerUpgradeWindow = tower;
         gameLogic.craneUpgradeWindow = crane;
         foreach (var w in new SceneObject[] { mine.sceneObject, tower.sceneObject, crane.sceneObject }) w.SetActive(false);
+        WindowOptions.Build(canvas, map, windowTop);
         TournamentWindowBuilder.Build(canvas, map);
         Columna.Boosts.WheelWindowBuilder.Build(canvas, map);
         Columna.Shop.ShopWindowBuilder.Build(canvas, map);
         OutsideWindows.Build(canvas, map);
 
+        Columna.Boosts.WindowAbilities.Build(canvas, map, WindowPosition(mineWindowHeight), mineWindowHeight, Columna.Boosts.AbilityList.Current.abilities);
+        Columna.Boosts.BoosterAds.Build(canvas, map, WindowPosition(Columna.Boosts.BoosterAds.windowHeight));
+
         BuildTutorial(gameLogic, controller);
     }
+
+    /// <summary>Where a window of this height stands: its top edge where every window's is.</summary>
+    static Vector2 WindowPosition(float height) => new(0, windowTop - height / 2 - UiLayout.canvasHeight / 2);
 
     /// <summary>An upgrade window in the shared frame, its top edge where every window's is.</summary>
     static T FloorWindow<T>(SceneObject canvas, MapContext map, float height, WindowRegistration registration) where T : UpgradeWindow, new()
     {
         var frame = WindowFrame.Build<Window>(canvas, registration, map.windows, map.controller,
-            new(0, windowTop - height / 2 - UiLayout.canvasHeight / 2), new(windowWidth, height), "nameID", 64);
+            WindowPosition(height), new(windowWidth, height), "nameID", 64);
         var w = frame.panel.AddComponent<T>();
         w.nameID = frame.title;
         Common(w, map.gameLogic!);

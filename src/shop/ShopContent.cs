@@ -45,9 +45,6 @@ public sealed class ShopContent
         ("coinPackSmall", 500, 1200, 1000, ""), ("coinPackMedium", 900, 2900, 5000, " II"), ("coinPackBig", 2000, 6300, 20000, " III"),
     };
 
-    /// <summary>Booster IDs the game gives itself: a shop booster with one of them would merge into it.</summary>
-    public static readonly string[] fixedBoosters = { GameLogic.DoubleIncomeBoosterID, "3", "doubleIncome" };
-
     public static readonly ContentTable<ShopContent> table = new("shop.json", ShopContentJson.Default.ShopContent, Check);
     [ModuleInitializer] internal static void Register() => ContentCatalogue.Register(table);
 
@@ -79,7 +76,7 @@ public sealed class ShopContent
             string entry = "booster[" + i + "]";
             if (b == null || b.ID.Length == 0) throw c.Fail(entry, "has no ID");
             if (!seen.Add(b.ID)) throw c.Fail(entry, "ID \"" + b.ID + "\" is offered twice");
-            if (fixedBoosters.Contains(b.ID)) throw c.Fail(entry, "ID \"" + b.ID + "\" is one the game gives itself");
+            if (Columna.Boosts.BoosterIDs.IsFixed(b.ID)) throw c.Fail(entry, "ID \"" + b.ID + "\" is one the game gives itself");
             if (!(b.multi > 0) || !(b.minutes > 0) || !(b.cost > 0)) throw c.Fail(entry, "multi, minutes and cost must be above 0");
             if (b.imageID.Length == 0) throw c.Fail(entry, "has no imageID");
         }
