@@ -22,6 +22,8 @@ public sealed class ApplicationScript : Behaviour
     public Inventory? inventory;
     public bool gameIsRunning;
     public bool isNewGame;
+    /// <summary>A player record was there when this map started (not a first start).</summary>
+    public bool hadPlayerRecord;
     public double afkTime;
     public Statistic? temp_statistic;
     public ShopItem? temp_shopItem;
@@ -91,7 +93,8 @@ public sealed class ApplicationScript : Behaviour
     public void SetGameStatus(bool state)
     {
         var g = gameLogic!;
-        if (LoadPlayer()) g.AddBooster(Columna.Boosts.BoosterIDs.permanent, 2f, 9_999_999, true);
+        hadPlayerRecord = !LoadPlayer();
+        if (!hadPlayerRecord) g.AddBooster(Columna.Boosts.BoosterIDs.permanent, 2f, 9_999_999, true);
         isNewGame = LoadGame();
         if (isNewGame)
         {
@@ -177,11 +180,18 @@ public sealed class ApplicationScript : Behaviour
         if (!gameIsRunning) return;
         // This save is newer than an autosave still being written: that one is dropped.
         autosaveMap.Cancel();
-        if (gameLogic?.myLevelData != null) gameLogic.myLevelData.afkTime = DateText.Now;
+        StampLevelData();
         WritePlayer();
         WriteGame();
         WritePreSettings();
         PlayerPrefs.Save();
+    }
+
+    /// <summary>The open map's progress entry as it stands now: its heights (other maps and the tournament read them) and the moment it was left.</summary>
+    void StampLevelData()
+    {
+        gameLogic?.UpdateLevelData();
+        if (gameLogic?.myLevelData != null) gameLogic.myLevelData.afkTime = DateText.Now;
     }
 
     /// <summary>A fresh player record, filled by every section.</summary>
@@ -238,7 +248,7 @@ public sealed class ApplicationScript : Behaviour
     public void Autosave()
     {
         if (!gameIsRunning) return;
-        if (gameLogic?.myLevelData != null) gameLogic.myLevelData.afkTime = DateText.Now;
+        StampLevelData();
         autosavePlayer = SaveJson.Write(BuildPlayerData(), SaveJson.Default.PlayerData);
         autosaveScene = SceneManager.GetActiveScene().name;
         autosaveMap.Start(BuildGameData());
@@ -268,6 +278,9 @@ public sealed class ApplicationScript : Behaviour
 
     // Made in play, like the timed save: a large map's text is spread over frames too.
     public void DelayedSave() => Invoke(Autosave, 2f);
+
+    /// <summary>The full save once the step that asks has finished (this frame's timed steps, or the next frame's).</summary>
+    public void SaveSoon() => Invoke(SaveOnPauseOrQuit, 0f);
 
     /// <summary>Saves, then opens the named map; asking for the open map only saves.</summary>
     public void LoadScene(string scene)

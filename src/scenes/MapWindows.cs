@@ -42,10 +42,13 @@ public static class MapWindows
         gameLogic.towerUpgradeWindow = tower;
         gameLogic.craneUpgradeWindow = crane;
         foreach (var w in new SceneObject[] { mine.sceneObject, tower.sceneObject, crane.sceneObject }) w.SetActive(false);
+        WindowMap.Build(canvas, map);
+        WindowPrestige.Build(canvas, map);
         WindowOptions.Build(canvas, map, windowTop);
         TournamentWindowBuilder.Build(canvas, map);
         Columna.Boosts.WheelWindowBuilder.Build(canvas, map);
         Columna.Shop.ShopWindowBuilder.Build(canvas, map);
+        OutsideWindows.Build(canvas, map);
 
         ItemWindows.Build(canvas, map);
         Columna.Boosts.WindowAbilities.Build(canvas, map, WindowPosition(mineWindowHeight), mineWindowHeight, Columna.Boosts.AbilityList.Current.abilities);
