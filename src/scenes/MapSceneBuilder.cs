@@ -103,13 +103,14 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
         BuildCrane(scene, building, gameLogic, craneManager);
         BuildDigDown(gameLogic);
         var mainSafeArea = BuildTopBar(gameLogic);
+        // Before the windows: the shop's rows take the chests' drawn icons when they are built.
+        ItemLook.Register(inventory, Services.images);
         MapWindows.Build(map);
         map.lootboxManager = ChestScreen.Build(map, mainSafeArea, ChestScreen.Kinds(inventory));
 
         // The look of the map: floor templates, crane, pooled effects, labels, scenery.
         MapLook.Dress(scene, map, templates, GroundY, MineTopY);
         inventory.pickaxeIconUIHolder = controller.buttonPickaxe?.sceneObject;
-        ItemLook.Register(inventory, Services.images);
         templates.SetActive(false);
 
         // The map's life: loading, saving, time away and the idle window.
@@ -146,7 +147,8 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
 
         var heights = Ui.Canvas("HeightCanvas", CanvasOrder.WorldLabels);
         building.UIHeightUp = Ui.Label(heights, "HeightUp", "", new(1f, 1f), new(-120, -220), new(220, 60), 40);
-        building.UIHeightDown = Ui.Label(heights, "HeightDown", "", new(1f, 0f), new(-120, 220), new(220, 60), 40);
+        // The lower bar is 210 tall: the depth sits on it, left of the scroll-down button.
+        building.UIHeightDown = Ui.Label(heights, "HeightDown", "", new(1f, 0f), new(-170, 240), new(220, 60), 40);
     }
 
     void BuildCrane(Scene scene, Columna.Building.Building building, GameLogic gameLogic, CraneManager craneManager)
