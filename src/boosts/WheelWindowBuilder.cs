@@ -7,7 +7,7 @@ namespace Columna.Boosts;
 /// <summary>The wheel window's scene data and the main-screen button that opens it.</summary>
 public static class WheelWindowBuilder
 {
-    const float width = 960, height = 1320, discSize = 740;
+    const float width = 960, height = 1240, discSize = 740;
 
     public static WindowWheel Build(SceneObject canvas, MapContext map)
     {

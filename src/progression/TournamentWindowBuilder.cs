@@ -20,9 +20,10 @@ public static class TournamentWindowBuilder
         var g = map.gameLogic!;
         WindowTournament? built = null;
         var registration = new WindowRegistration { name = "WindowTournament", opener = "ButtonTournament", open = () => built?.OpenWindow() };
-        // Its top edge where every window's is, 440 below the canvas top.
+        // Six rows and the buttons need its full height: it starts 50 above the other windows so its
+        // foot stays clear of the lower bar (whose top is 210 above the canvas bottom).
         var frame = WindowFrame.Build<WindowTournament>(canvas, registration, map.windows, map.controller,
-            new(0, 1480 - height / 2 - UiLayout.canvasHeight / 2), new(width, height), "window_tm_title_loc", 60);
+            new(0, 1530 - height / 2 - UiLayout.canvasHeight / 2), new(width, height), "window_tm_title_loc", 60);
         var w = built = frame.window;
         var o = frame.panel;
         w.gameLogic = g;

@@ -8,7 +8,7 @@ namespace Columna.Shop;
 /// <summary>The shop window's scene data: one scrolling column of sections, and the daily button on the main screen.</summary>
 public static class ShopWindowBuilder
 {
-    const float width = 960, height = 1320, rowWidth = 860;
+    const float width = 960, height = 1240, rowWidth = 860;
 
     static readonly Color ink = Color.Hex("#3d2716");
     static readonly Color inkSoft = Color.Hex("#6b4a30");
