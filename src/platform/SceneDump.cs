@@ -46,6 +46,7 @@ public static class SceneDump
                     w.WriteBoolean("cut", fit.elided);
                 }
                 if (o.GetComponent<Button>() is { } button) w.WriteBoolean("button", button.IsInteractable());
+                if (t != null || o.GetComponent<Button>() != null) WriteHit(engine, w, o, r);
                 w.WriteEndObject();
             }
         w.WriteEndArray();
@@ -57,6 +58,22 @@ public static class SceneDump
         }
         w.WriteEndObject();
         w.WriteEndObject();
+    }
+
+    /// <summary>
+    /// What a press at the element's centre lands on (the topmost target there, or null), and whether
+    /// that centre is inside the lists that clip it: a test tells a covered button from one scrolled away.
+    /// </summary>
+    static void WriteHit(Engine engine, Utf8JsonWriter w, SceneObject o, UiRect r)
+    {
+        bool clipped = false;
+        for (var p = o.parent; p != null; p = p.parent)
+            if (p.GetComponent<RectMask>() != null && p.GetComponent<Widget>() is { } mask && !mask.worldRect.Contains(r.center))
+                clipped = true;
+        w.WriteBoolean("clipped", clipped);
+        var hit = engine.ui.HitTest(UiLayout.CanvasToScreen(r.center));
+        if (hit == null) w.WriteNull("hit");
+        else w.WriteString("hit", hit.Path);
     }
 
     /// <summary>JSON has no NaN or infinity: a widget with a broken rectangle still dumps, as null.</summary>

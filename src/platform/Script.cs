@@ -284,17 +284,22 @@ public sealed class ScriptRunner
             return false;
         }
 
+        /// <summary>Of several buttons with the name (a label on every floor), the one a press on screen reaches, else the first.</summary>
         static Button? Find(Engine engine, string name)
         {
+            Button? first = null;
             foreach (var root in engine.scenes.AllRoots())
                 foreach (var b in root.GetComponentsInChildren<Button>())
                 {
                     var o = b.sceneObject;
                     // A name, or a path as the dump prints it: from a scene root, or any tail of one.
                     bool named = o.name == name || (name.Contains('/') && IsPathEnd(o.Path, name));
-                    if (named && o.activeInHierarchy && b.IsInteractable()) return b;
+                    if (!named || !o.activeInHierarchy || !b.IsInteractable()) continue;
+                    first ??= b;
+                    var at = UiLayout.CanvasToScreen(o.GetComponent<Widget>()?.worldRect.center ?? Vector2.Zero);
+                    if (engine.ui.HitTest(at) is { } top && IsWithin(top, o)) return b;
                 }
-            return null;
+            return first;
         }
     }
 }
