@@ -201,6 +201,9 @@ public sealed class WindowWheel : Window, ILocalize
         else PlayerPrefs.Save();
         ShuffleRewards();
         Deactivate();
+        // Closed by itself, not by its exit button: the map must not go on thinking it is open.
+        var host = g?.controller;
+        if (host != null) host.currentWindow.enabled = false;
     }
 
     static void Grant(GameLogic g, WheelReward prize)
