@@ -229,7 +229,7 @@ public sealed class WindowWheel : Window, ILocalize
                 pop?.PlayCustom(ImageCollection.Sprite("Booster3"), Loc("achievement_booster"), "", 1);
                 break;
             case WheelRewardType.TurboHand:
-                pop?.PlayCustom(ImageCollection.Sprite("TurboHand"), Loc("achievement_turbohand"), "", 0);
+                pop?.PlayCustom(ImageCollection.Sprite("TurboHand_unlocked"), Loc("achievement_turbohand"), "", 0);
                 break;
             case WheelRewardType.Pickaxe:
                 g.inventory?.AddToInventory(prize.id, 1);
