@@ -8,16 +8,14 @@ using Xunit.Abstractions;
 namespace Columna.Tests;
 
 /// <summary>
-/// One player's round of the shop and the boosts in a real window, from a crafted store with
-/// diamonds and gold: a coin pack, a chest, a daily row, an ability, the double-income offer, a shop
-/// booster and a spin of the wheel, with a picture and a dump after each step.
+/// One player's round of the shop and the boosts, from a crafted store with diamonds and gold: a
+/// coin pack, a chest, a daily row, an ability, the double-income offer, a shop booster and a spin
+/// of the wheel. The window test and the headless run play the same script.
 /// </summary>
-public sealed class ShopFlowWindowTests(ITestOutputHelper output)
+static class ShopFlow
 {
-    static readonly string dir = Path.Combine(Path.GetTempPath(), "columna-test-output", "shopflow");
-
     /// <summary>The steps: a name, the script that leads to it (the picture and dump follow).</summary>
-    static readonly (string name, string script)[] steps =
+    public static readonly (string name, string script)[] steps =
     [
         ("01-map", "wait 1\npress startButton\nwait 3\n"),
         ("02-shop", "press ButtonShop\nwait 1.5\n"),
@@ -38,9 +36,9 @@ public sealed class ShopFlowWindowTests(ITestOutputHelper output)
         ("17-locked", "press buttonSelf\nwait 1\n"),
     ];
 
-    const double diamonds = 5000, gold = 50_000;
+    public const double diamonds = 5000, gold = 50_000;
 
-    static void Seed(string dataDir)
+    public static void Seed(string dataDir, DateTime now)
     {
         Directory.CreateDirectory(dataDir);
         using var s = PrefsStore.Open(Path.Combine(dataDir, "prefs.db"));
@@ -49,7 +47,7 @@ public sealed class ShopFlowWindowTests(ITestOutputHelper output)
             diamonds = diamonds,
             shopBooster = [new ShopBooster(BoosterIDs.permanent, 2, 9_999_999, true)],
             // Saved a little ahead (it reads as now): no offline earnings over the screen.
-            levelData = [new LevelData("Roma") { afkTime_string = DateText.ToText(DateTime.Now.AddMinutes(5)) }],
+            levelData = [new LevelData("Roma") { afkTime_string = DateText.ToText(now.AddMinutes(5)) }],
         }, SaveJson.Default.PlayerData);
         TestMap.Put(s, "MainScene", new GameData
         {
@@ -61,7 +59,17 @@ public sealed class ShopFlowWindowTests(ITestOutputHelper output)
         s.Flush();
     }
 
-    sealed record Shot(string name, JsonElement dump)
+    public static string Script(string dir, bool shots) => string.Concat(steps.Select(s =>
+        s.script + (shots ? $"shot {Path.Combine(dir, s.name + ".png")}\n" : "") + $"dump {Path.Combine(dir, s.name + ".json")}\n")) + "quit\n";
+
+    public static Dictionary<string, Shot> Read(string dir) => steps.ToDictionary(s => s.name, s =>
+    {
+        string json = Path.Combine(dir, s.name + ".json");
+        Assert.True(File.Exists(json), s.name + ": no dump");
+        return new Shot(s.name, JsonDocument.Parse(File.ReadAllText(json)).RootElement);
+    });
+
+    public sealed record Shot(string name, JsonElement dump)
     {
         public JsonElement state => dump.GetProperty("state");
         public double Number(string name) => state.GetProperty(name).GetDouble();
@@ -84,6 +92,16 @@ public sealed class ShopFlowWindowTests(ITestOutputHelper output)
         public string? popUpTitle => widgets.Where(w => w.GetProperty("path").GetString()!.Contains("buttonSelf") && w.TryGetProperty("text", out _))
             .Select(w => w.GetProperty("text").GetString()).FirstOrDefault(t => !string.IsNullOrEmpty(t));
     }
+}
+
+/// <summary>
+/// One player's round of the shop and the boosts in a real window, from a crafted store with
+/// diamonds and gold: a coin pack, a chest, a daily row, an ability, the double-income offer, a shop
+/// booster and a spin of the wheel, with a picture and a dump after each step.
+/// </summary>
+public sealed class ShopFlowWindowTests(ITestOutputHelper output)
+{
+    static readonly string dir = Path.Combine(Path.GetTempPath(), "columna-test-output", "shopflow");
 
     [Fact]
     public async Task A_round_of_the_shop_the_boosts_and_the_wheel_shows_each_purchase_on_screen()
@@ -91,10 +109,9 @@ public sealed class ShopFlowWindowTests(ITestOutputHelper output)
         Directory.CreateDirectory(dir);
         foreach (var f in Directory.GetFiles(dir)) File.Delete(f);
         string data = Path.Combine(Path.GetTempPath(), "columna-shopflow-" + Guid.NewGuid().ToString("N"));
-        Seed(data);
+        ShopFlow.Seed(data, DateTime.Now);
         string script = Path.Combine(dir, "script.txt");
-        File.WriteAllText(script, string.Concat(steps.Select(s =>
-            s.script + $"shot {Path.Combine(dir, s.name + ".png")}\ndump {Path.Combine(dir, s.name + ".json")}\n")) + "quit\n");
+        File.WriteAllText(script, ShopFlow.Script(dir, shots: true));
         int code;
         string log;
         using (var x = XServer.Start())
@@ -110,25 +127,21 @@ public sealed class ShopFlowWindowTests(ITestOutputHelper output)
         }
         try { Directory.Delete(data, true); } catch (IOException) { }
 
-        var shots = steps.ToDictionary(s => s.name, s =>
-        {
-            string json = Path.Combine(dir, s.name + ".json");
-            Assert.True(File.Exists(json) && File.Exists(Path.Combine(dir, s.name + ".png")), s.name + ": no picture or dump\n" + tail);
-            return new Shot(s.name, JsonDocument.Parse(File.ReadAllText(json)).RootElement);
-        });
+        foreach (var s in ShopFlow.steps) Assert.True(File.Exists(Path.Combine(dir, s.name + ".png")), s.name + ": no picture\n" + tail);
+        var shots = ShopFlow.Read(dir);
         var failures = new List<string>();
         void Expect(bool ok, string what) { if (!ok) failures.Add(what); }
-        Shot At(string name) => shots[name];
+        ShopFlow.Shot At(string name) => shots[name];
 
         var map = At("01-map");
-        Expect(map.Number("diamonds") == diamonds && map.factor == 2, $"the map opened with {map.Number("diamonds")} diamonds at {map.factor}x");
+        Expect(map.Number("diamonds") == ShopFlow.diamonds && map.factor == 2, $"the map opened with {map.Number("diamonds")} diamonds at {map.factor}x");
         Expect(map.Widget("dailyButton") != null, "no daily button on a fresh day");
         Expect(At("02-shop").window == "WindowShop" && At("02-shop").Text("coinPackSmall/desc") is { } d && d.StartsWith('+'),
             "the shop did not open with the packs' gold: " + At("02-shop").Text("coinPackSmall/desc"));
 
         // The coin pack: one press, the gold of its description, the pop-up.
         var pack = At("03-coinpack");
-        Expect(pack.Number("diamonds") == diamonds - 500, "the small pack cost " + (diamonds - pack.Number("diamonds")));
+        Expect(pack.Number("diamonds") == ShopFlow.diamonds - 500, "the small pack cost " + (ShopFlow.diamonds - pack.Number("diamonds")));
         double v = map.goldPerS / map.factor;
         Expect(Math.Abs(pack.Number("gold") - map.Number("gold") - (v * 1200 + 1000)) < v * 10 + 50,
             $"the pack gave {pack.Number("gold") - map.Number("gold")} gold for V = {v}");
@@ -199,5 +212,59 @@ public sealed class ShopFlowWindowTests(ITestOutputHelper output)
                     failures.Add(s.name + " cut: " + w.GetProperty("path").GetString() + " \"" + w.GetProperty("text").GetString() + "\"");
         output.WriteLine("pictures in " + dir);
         Assert.True(failures.Count == 0, "pictures and dumps in " + dir + "\n" + string.Join("\n", failures));
+    }
+}
+
+/// <summary>The same round headless by script, then the store read back from the file.</summary>
+public sealed class ShopFlowHeadlessTests
+{
+    [Fact]
+    public void The_round_played_by_script_leaves_the_purchases_and_the_wheels_lock_in_the_store()
+    {
+        var start = new DateTime(2027, 3, 10, 10, 0, 0);
+        string data = Path.Combine(Path.GetTempPath(), "columna-shopflow-" + Guid.NewGuid().ToString("N"));
+        string dumps = Path.Combine(data, "dumps");
+        Directory.CreateDirectory(dumps);
+        Globals.Reset();
+        ShopFlow.Seed(data, start);
+        using (var game = new TestGame(Game.Setup, dataDir: data, start: start))
+        {
+            game.host.UseScript(ScriptRunner.Parse(ShopFlow.Script(dumps, shots: false), "shopflow.txt"));
+            Assert.Equal(0, game.host.Run());
+            var shots = ShopFlow.Read(dumps);
+            var end = shots["17-locked"];
+            var turning = shots["15-turning"];
+            var prize = turning.wheel.GetProperty("slots")[turning.wheel.GetProperty("reward").GetInt32()].GetProperty("type").GetString();
+            double won = prize switch { "DiamondsSmall" => 100, "DiamondsBig" => 300, _ => 0 };
+
+            // A fresh store on the file the game left.
+            using var s = PrefsStore.Open(Path.Combine(data, "prefs.db"));
+            var player = SaveJson.Read(s.GetString("PlayerSave"), SaveJson.Default.PlayerData)!;
+            var map = SaveJson.Read(s.GetString("MainScene"), SaveJson.Default.GameData)!;
+
+            // The pack 500, the chest 50, the daily row +10, the booster 600, and the wheel's diamonds if it gave any.
+            Assert.Equal(ShopFlow.diamonds - 500 - 50 + 10 - 600 + won, player.diamonds);
+            Assert.Equal(end.Number("diamonds"), player.diamonds);
+            Assert.Equal(1, player.chests!.Single(c => c.ID == "chest_common").amount);
+            Assert.Equal(1, player.shopItem!.dailyCounter);
+            Assert.Equal(0, player.shopItem.dailyCounterGold);
+            var boosters = player.shopBooster!.ToDictionary(b => b.ID);
+            Assert.Equal((10d, false), (boosters[BoosterIDs.doubleIncome].minutes, boosters[BoosterIDs.doubleIncome].perma));
+            Assert.Equal((5f, 120d), (boosters["shop_boost_5x"].multi, boosters["shop_boost_5x"].minutes));
+            Assert.True(boosters[BoosterIDs.permanent].perma);
+            Assert.Equal(prize == "Booster", boosters.ContainsKey(BoosterIDs.wheel));
+            Assert.True(player.usedAdBoost);
+            Assert.True(DateText.TryParseAsStored(player.lastTimeDoubleIncomeWasUsed_string, out var used) && used > start && used < start.AddMinutes(1),
+                "the offer's use is stored as " + player.lastTimeDoubleIncomeWasUsed_string);
+            Assert.True(map.abilityArrayValue![Array.IndexOf(map.abilityArrayKey!, "Haste I")]);
+            Assert.Equal(1, map.abilityArrayValue.Count(v => v));
+
+            // The lock: half an hour from the prize, the moment the dump showed, in the stored date form.
+            string stored = s.GetString(WindowWheel.lockKey);
+            Assert.Equal(shots["16-prize"].wheel.GetProperty("next").GetString(), stored);
+            Assert.True(DateText.TryParseAsStored(stored, out var next));
+            // The script's 7.7 s from the grant to the spin, and the five seconds of the turn (whole seconds stored).
+            Assert.InRange((next - WindowWheel.lockTime - used).TotalSeconds, 12, 14);
+        }
     }
 }
