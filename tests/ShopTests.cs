@@ -89,6 +89,9 @@ public class ShopTests
             // The pop-ups' pictures for packs, daily rows and the wheel's prizes.
             .Concat(["Instant", "Diamonds", "Gold", "Booster3", "TurboHand_unlocked"]);
         Assert.All(names.Distinct(), n => Assert.NotSame(Columna.Interface.Pictures.shared.error, Columna.Interface.ImageCollection.Sprite(n)));
+        // And the rows show them as built.
+        var rows = Enumerable.Range(0, shop.shopChests.Length).Select(i => "shopChests" + i).Concat(Enumerable.Range(0, shop.booster.Length).Select(i => "booster" + i));
+        Assert.All(rows, r => Assert.NotSame(Columna.Interface.Pictures.shared.error, shop.contentPanel!.sceneObject.Find(r + "/icon")!.GetComponent<Columna.Platform.Image>()!.sprite));
     }
 
     [Fact]
