@@ -247,8 +247,15 @@ public sealed class WindowWheel : Window, ILocalize
             // The countdown's strip shows only while there is a countdown.
             openWindowText.sceneObject.parent?.SetActive(!state);
         }
-        if (openWindowButton != null) openWindowButton.interactable = state;
+        if (openWindowButton != null)
+        {
+            openWindowButton.interactable = state;
+            // Locked, the wheel looks it: greyed behind its countdown.
+            if (openWindowButton.sceneObject.GetComponent<Image>() is { } face) face.color = state ? Color.white : locked;
+        }
     }
+
+    static readonly Color locked = new(0.55f, 0.55f, 0.55f, 1f);
 
     static TimeSpan Max(TimeSpan a, TimeSpan b) => a > b ? a : b;
 
