@@ -74,8 +74,9 @@ safe_locale() {
     done
 }
 
-# What the window needs: GL (Mesa), the fonts of the ten languages, fontconfig to find them, xdg-open for links.
-WINDOW_PACKAGES=(libgl1 libgl1-mesa-dri fontconfig fonts-dejavu-core fonts-droid-fallback fonts-nanum xdg-utils)
+# What the window needs: GL (Mesa), the fonts of the ten languages, fontconfig to find them, xdg-open for links,
+# notify-send for the reminder.
+WINDOW_PACKAGES=(libgl1 libgl1-mesa-dri fontconfig fonts-dejavu-core fonts-droid-fallback fonts-nanum xdg-utils libnotify-bin)
 # What the tests need on top: a virtual display, a sound server whose output can be recorded, a real pointer (xdotool), locale data.
 TEST_PACKAGES=(xvfb xauth pulseaudio pulseaudio-utils sox xdotool locales)
 # The locales the persistence tests run the game under.

@@ -92,22 +92,22 @@ public class AchievementTests
     [Fact]
     public void The_twelfth_floor_invites_to_rate_once_twenty_seconds_later()
     {
-        using var log = Log.Capture();
         using var map = Stored(towers: 11, index: 3);
-        int Invited() => log.Count(LogLevel.Info, "The rating window would open now");
+        var rate = map.context.windows.Named("WindowRate")!.window!;
 
         map.AddTowers(1);
         Assert.True(GameLogic.settings.rated);
         map.game.Frame(19 * 60);
-        Assert.Equal(0, Invited());
+        Assert.False(rate.isActive);
         map.game.Frame(90);
-        Assert.Equal(1, Invited());
+        Assert.True(rate.isActive);
+        rate.TaskOnClickButtonExit();
 
         // The flag stays: floor 12 built again after a reset asks no more.
         map.logic.ResetGame();
         map.AddTowers(12);
         map.game.Frame(25 * 60);
-        Assert.Equal(1, Invited());
+        Assert.False(rate.isActive);
     }
 
     public static TheoryData<RewardType, double, double, int, string?> Payouts => new()

@@ -87,7 +87,7 @@ public class LabelFitTests
     }
 
     /// <summary>Every text widget of the open scenes, shown or not.</summary>
-    static IEnumerable<string> Check(string scene)
+    internal static IEnumerable<string> Check(string scene)
     {
         int seen = 0;
         foreach (var root in Engine.Current!.scenes.AllRoots().ToArray())

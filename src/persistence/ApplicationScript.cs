@@ -22,6 +22,8 @@ public sealed class ApplicationScript : Behaviour
     public Inventory? inventory;
     public bool gameIsRunning;
     public bool isNewGame;
+    /// <summary>A player record was there when this map started (not a first start).</summary>
+    public bool hadPlayerRecord;
     public double afkTime;
     public Statistic? temp_statistic;
     public ShopItem? temp_shopItem;
@@ -91,7 +93,8 @@ public sealed class ApplicationScript : Behaviour
     public void SetGameStatus(bool state)
     {
         var g = gameLogic!;
-        if (LoadPlayer()) g.AddBooster(Columna.Boosts.BoosterIDs.permanent, 2f, 9_999_999, true);
+        hadPlayerRecord = !LoadPlayer();
+        if (!hadPlayerRecord) g.AddBooster(Columna.Boosts.BoosterIDs.permanent, 2f, 9_999_999, true);
         isNewGame = LoadGame();
         if (isNewGame)
         {

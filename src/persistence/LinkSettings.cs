@@ -18,7 +18,8 @@ public sealed class LinkSettings
     {
         Url(c, "discordUrl", s.discordUrl);
         Url(c, "makerUrl", s.makerUrl);
-        Url(c, "storeUrl", s.storeUrl);
+        // A build with no store page leaves it empty: the rating window then only thanks.
+        if (s.storeUrl.Length > 0) Url(c, "storeUrl", s.storeUrl);
         Url(c, "termsUrl", s.termsUrl);
         Url(c, "privacyUrl", s.privacyUrl);
     }

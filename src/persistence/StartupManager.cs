@@ -9,7 +9,7 @@ public sealed class StartupManager : Behaviour
     public const string preSettingsKey = "PreSettings";
     public const string defaultScene = "MainScene";
 
-    public SceneObject? windowLegalCompliance;
+    public WindowLegalCompliance? windowLegalCompliance;
     public SceneObject loading = null!;
     public SceneObject startButton = null!;
     public Text gameVersion = null!;
@@ -63,6 +63,7 @@ public sealed class StartupManager : Behaviour
         gameVersion.text = loc.GetLocalizedValue("loading_version") + " " + Version;
         menu_play.text = loc.GetLocalizedValue("loading_play_button");
         menu_loading.text = loc.GetLocalizedValue("loading_loading");
+        if (windowLegalCompliance?.legalButtonText is { } legal) legal.text = loc.GetLocalizedValue("legal_button");
     }
 
     public void StartGame()

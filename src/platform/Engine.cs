@@ -13,6 +13,12 @@ public sealed class SystemClock : IClock
     public DateTime Now => DateTime.Now;
 }
 
+/// <summary>The engine's clock as it is now (a test may swap it).</summary>
+sealed class EngineClock(Engine engine) : IClock
+{
+    public DateTime Now => engine.clock.Now;
+}
+
 /// <summary>A wall clock that moves only with played frames and explicit time away.</summary>
 public sealed class SimulatedClock(DateTime start) : IClock
 {
@@ -150,6 +156,10 @@ public sealed class EngineServices
     public ISoundDevice sound = new NullSoundDevice();
     public ITextMeasure text = new ApproximateTextMeasure();
     public PrefsStore? prefs;
+    /// <summary>Leaderboards and sign-in; the local boards in the store when not given.</summary>
+    public IGameServices? gameServices;
+    /// <summary>Reminders; the recording provider in the data folder when not given (headless, tests).</summary>
+    public INotificationService? notifications;
     /// <summary>The data folder's lock, held until the engine ends (after the store is closed).</summary>
     public IDisposable? folderLock;
     public int screenWidth = 540, screenHeight = 960;
@@ -171,6 +181,8 @@ public sealed class Engine
     public readonly ISoundDevice sound;
     public readonly ITextMeasure text;
     public readonly PrefsStore prefs;
+    public readonly IGameServices gameServices;
+    public readonly INotificationService notifications;
     public int screenWidth, screenHeight;
     readonly IDisposable? folderLock;
 
@@ -198,6 +210,9 @@ public sealed class Engine
         screenHeight = s.screenHeight;
         folderLock = s.folderLock;
         prefs = s.prefs ?? PrefsStore.Open(System.IO.Path.Combine(s.platform.persistentDataPath, "prefs.db"));
+        var now = new EngineClock(this);
+        gameServices = s.gameServices ?? new LocalGameServices(prefs, now, Environment.UserName);
+        notifications = s.notifications ?? NotificationProviders.Headless(s.platform.persistentDataPath, now);
         scheduler = new Scheduler(this);
         scenes = new SceneManager(this);
         ui = new UiSystem(this);
@@ -296,6 +311,7 @@ public sealed class Engine
         }
 
         scheduler.Run();
+        prefs.DeliverAnswers();
         scenes.ProcessPendingLoad();
         updatables.RemoveAll(static c => c.isDestroyed);
         input.EndFrame();

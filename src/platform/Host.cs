@@ -25,7 +25,8 @@ public sealed class DesktopPlatform(string dataDir, string systemLanguage, bool 
             Log.Warning("Not a web address, not opened: " + url);
             return;
         }
-        if (!openLinks) { Log.Info("Open URL: " + uri.AbsoluteUri); return; }
+        Log.Info("Open URL: " + uri.AbsoluteUri);
+        if (!openLinks) return;
         try
         {
             var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };

@@ -6,11 +6,18 @@ namespace Columna.Platform;
 /// The key-value preference store: one SQLite file. Reads come from memory; writes wait in memory
 /// until Flush hands them, as one unit, to the store's writer thread, which commits them in one
 /// transaction, so a crash leaves either the old or the new state and the game never waits on the disk.
+/// The leaderboard's rows live in a table of their own and travel in the same unit as the keys.
 /// </summary>
 public sealed class PrefsStore : IDisposable
 {
     readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
     Dictionary<string, object?> pending = new(StringComparer.Ordinal);
+    readonly Dictionary<string, BoardRow> boards = new(StringComparer.Ordinal);
+    Dictionary<string, BoardRow> pendingBoards = new(StringComparer.Ordinal);
+    List<Action<string?>> pendingCommitted = new();
+    // Answers from the writer thread, delivered on the main thread.
+    readonly List<(Action<string?> done, string? error)> answered = new();
+    volatile int answeredCount;
     public readonly string? path;
     readonly Writer? writer;
     /// <summary>Why nothing is written this run at all (the store couldn't be read whole); null otherwise.</summary>
@@ -25,7 +32,7 @@ public sealed class PrefsStore : IDisposable
     {
         this.path = path;
         this.readProblem = readProblem;
-        if (db != null) writer = new Writer(db, path!);
+        if (db != null) writer = new Writer(db, path!, this);
     }
 
     /// <summary>A store that keeps everything in memory (tests, benchmarks).</summary>
@@ -91,8 +98,10 @@ public sealed class PrefsStore : IDisposable
             Exec(conn, "PRAGMA journal_mode=WAL;");
             Exec(conn, "PRAGMA synchronous=FULL;");
             Exec(conn, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, value NOT NULL);");
+            Exec(conn, "CREATE TABLE IF NOT EXISTS leaderboard (board TEXT PRIMARY KEY, best INTEGER NOT NULL, last INTEGER NOT NULL, at TEXT NOT NULL);");
             var store = new PrefsStore(path, conn);
             ReadAll(conn, store.values);
+            ReadBoards(conn, store.boards);
             return store;
         }
         catch
@@ -123,6 +132,15 @@ public sealed class PrefsStore : IDisposable
         }
     }
 
+    static void ReadBoards(SqliteConnection conn, Dictionary<string, BoardRow> into)
+    {
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = "SELECT board, best, last, at FROM leaderboard;";
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+            into[r.GetString(0)] = new BoardRow(r.GetString(0), r.GetInt64(1), r.GetInt64(2), r.GetString(3));
+    }
+
     /// <summary>
     /// The file can't be opened for writing: read what a read-only connection gives, or nothing, and
     /// never write this run, so a fresh game can't overwrite the stored one.
@@ -148,12 +166,16 @@ public sealed class PrefsStore : IDisposable
                     using var conn = Connect(source, SqliteOpenMode.ReadOnly);
                     conn.Open();
                     ReadAll(conn, store.values);
+                    // An older store has no leaderboard yet.
+                    try { ReadBoards(conn, store.boards); }
+                    catch (SqliteException) { store.boards.Clear(); }
                     Log.Error("Preference store " + path + " can't be written (" + reason + "); the game starts from what it holds and progress won't be saved");
                     return store;
                 }
                 catch (Exception r) when (r is SqliteException or IOException or UnauthorizedAccessException)
                 {
                     store.values.Clear();
+                    store.boards.Clear();
                 }
             }
         }
@@ -179,8 +201,14 @@ public sealed class PrefsStore : IDisposable
             _ => defaultValue,
         } : defaultValue;
 
+    /// <summary>The stored integer; a whole number stored as text reads as that number.</summary>
     public int GetInt(string key, int defaultValue = 0) =>
-        values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+        values.TryGetValue(key, out var v) ? v switch
+        {
+            int i => i,
+            string s when int.TryParse(s, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int n) => n,
+            _ => defaultValue,
+        } : defaultValue;
 
     public void SetString(string key, string value) { values[key] = value; pending[key] = value; }
 
@@ -202,7 +230,49 @@ public sealed class PrefsStore : IDisposable
 
     public IEnumerable<string> Keys => values.Keys;
 
-    public bool hasPending => pending.Count > 0;
+    public bool hasPending => pending.Count > 0 || pendingBoards.Count > 0;
+
+    /// <summary>The leaderboard's rows as the game sees them, written ones and those waiting for the next save.</summary>
+    public IReadOnlyDictionary<string, BoardRow> Boards => boards;
+
+    /// <summary>
+    /// Sets a leaderboard row; it goes to the disk with the next flush, in the same commit as the keys.
+    /// <paramref name="committed"/> hears, on the main thread, null once that commit is made or why it failed.
+    /// </summary>
+    public void SetBoard(BoardRow row, Action<string?>? committed = null)
+    {
+        boards[row.board] = row;
+        pendingBoards[row.board] = row;
+        if (committed != null) pendingCommitted.Add(committed);
+    }
+
+    /// <summary>Tells the waiting callers what became of their commits; the main thread calls it every frame.</summary>
+    public void DeliverAnswers()
+    {
+        if (answeredCount == 0) return;
+        (Action<string?> done, string? error)[] due;
+        lock (answered)
+        {
+            due = answered.ToArray();
+            answered.Clear();
+            answeredCount = 0;
+        }
+        foreach (var (done, error) in due)
+        {
+            try { done(error); }
+            catch (Exception e) { Log.Exception(e, "store commit answer"); }
+        }
+    }
+
+    void Answer(List<Action<string?>> callers, string? error)
+    {
+        if (callers.Count == 0) return;
+        lock (answered)
+        {
+            foreach (var c in callers) answered.Add((c, error));
+            answeredCount = answered.Count;
+        }
+    }
 
     /// <summary>Flushes that had writes to make (the frame benchmark tells save frames by it).</summary>
     public long flushes { get; private set; }
@@ -213,13 +283,23 @@ public sealed class PrefsStore : IDisposable
     /// <summary>Hands every pending write to the writer as one unit and returns at once.</summary>
     public void Flush()
     {
-        if (pending.Count == 0) return;
+        if (pending.Count == 0 && pendingBoards.Count == 0) return;
         flushes++;
-        if (writer == null) { pending.Clear(); return; }
-        var unit = pending;
+        var unit = new Unit(pending, pendingBoards, pendingCommitted);
         pending = new Dictionary<string, object?>(StringComparer.Ordinal);
+        pendingBoards = new Dictionary<string, BoardRow>(StringComparer.Ordinal);
+        pendingCommitted = new List<Action<string?>>();
+        if (writer == null)
+        {
+            // Nothing to wait for in memory; a store that can't be written says why.
+            Answer(unit.committed, readProblem);
+            return;
+        }
         writer.Hand(unit);
     }
+
+    /// <summary>What one flush hands the writer.</summary>
+    sealed record Unit(Dictionary<string, object?> keys, Dictionary<string, BoardRow> boards, List<Action<string?>> committed);
 
     /// <summary>Waits until the writer has tried everything handed to it (tests); true when it all reached the disk.</summary>
     public bool WaitForWriter(TimeSpan? limit = null) => writer == null ? readProblem == null : writer.Drain(limit ?? closeWait);
@@ -236,6 +316,7 @@ public sealed class PrefsStore : IDisposable
         closed = true;
         Flush();
         lastCloseOk = writer == null ? readProblem == null : writer.Close(closeWait);
+        DeliverAnswers();
         return lastCloseOk;
     }
 
@@ -248,32 +329,43 @@ public sealed class PrefsStore : IDisposable
     {
         readonly SqliteConnection db;
         readonly string path;
+        readonly PrefsStore store;
         readonly Thread thread;
         readonly object gate = new();
         // Units handed and not yet taken, merged: the newest value of a key wins.
-        Dictionary<string, object?>? handed;
+        Unit? handed;
         // Taken and not yet committed; kept after a failed commit for the next try.
         readonly Dictionary<string, object?> backlog = new(StringComparer.Ordinal);
+        readonly Dictionary<string, BoardRow> boardBacklog = new(StringComparer.Ordinal);
+        // Waiting for the next commit; told once, whether it succeeds or fails.
+        readonly List<Action<string?>> waiting = new();
+        int backlogCount => backlog.Count + boardBacklog.Count;
         bool closing, busy;
         volatile string? lastError;
         readonly ManualResetEventSlim done = new();
 
         public string? error => lastError;
 
-        public Writer(SqliteConnection db, string path)
+        public Writer(SqliteConnection db, string path, PrefsStore store)
         {
             this.db = db;
             this.path = path;
+            this.store = store;
             thread = new Thread(Loop) { IsBackground = true, Name = "prefs writer" };
             thread.Start();
         }
 
-        public void Hand(Dictionary<string, object?> unit)
+        public void Hand(Unit unit)
         {
             lock (gate)
             {
                 if (handed == null) handed = unit;
-                else foreach (var (k, v) in unit) handed[k] = v;
+                else
+                {
+                    foreach (var (k, v) in unit.keys) handed.keys[k] = v;
+                    foreach (var (k, v) in unit.boards) handed.boards[k] = v;
+                    handed.committed.AddRange(unit.committed);
+                }
                 Monitor.PulseAll(gate);
             }
         }
@@ -288,7 +380,7 @@ public sealed class PrefsStore : IDisposable
                     var left = until - DateTime.UtcNow;
                     if (left <= TimeSpan.Zero || !Monitor.Wait(gate, left)) break;
                 }
-                return handed == null && !busy && backlog.Count == 0 && lastError == null;
+                return handed == null && !busy && backlogCount == 0 && lastError == null;
             }
         }
 
@@ -300,7 +392,7 @@ public sealed class PrefsStore : IDisposable
                 Log.Error("Preference store " + path + ": the last save didn't reach the disk within " + limit.TotalSeconds + " s");
                 return false;
             }
-            return backlog.Count == 0 && lastError == null;
+            return backlogCount == 0 && lastError == null;
         }
 
         void Loop()
@@ -314,14 +406,21 @@ public sealed class PrefsStore : IDisposable
                     while (handed == null && !closing) Monitor.Wait(gate);
                     if (handed != null)
                     {
-                        foreach (var (k, v) in handed) backlog[k] = v;
+                        foreach (var (k, v) in handed.keys) backlog[k] = v;
+                        foreach (var (k, v) in handed.boards) boardBacklog[k] = v;
+                        waiting.AddRange(handed.committed);
                         handed = null;
                     }
                     stop = closing;
-                    busy = backlog.Count > 0;
+                    busy = backlogCount > 0;
                 }
                 if (stop && closeBy == DateTime.MaxValue) closeBy = DateTime.UtcNow + closeWait - TimeSpan.FromSeconds(busySeconds);
-                int code = backlog.Count > 0 ? Commit() : 0;
+                int code = backlogCount > 0 ? Commit() : 0;
+                if (waiting.Count > 0)
+                {
+                    store.Answer(waiting, code == 0 ? null : lastError);
+                    waiting.Clear();
+                }
                 lock (gate) { busy = false; Monitor.PulseAll(gate); }
                 if (!stop) continue;
                 // Closing: a file held by someone else may come free in a moment; other failures won't.
@@ -330,7 +429,7 @@ public sealed class PrefsStore : IDisposable
             }
             try
             {
-                if (backlog.Count == 0) Exec(db, "PRAGMA wal_checkpoint(TRUNCATE);");
+                if (backlogCount == 0) Exec(db, "PRAGMA wal_checkpoint(TRUNCATE);");
             }
             catch (Exception) { }
             try { db.Dispose(); } catch (Exception) { }
@@ -362,9 +461,29 @@ public sealed class PrefsStore : IDisposable
                         pv.Value = v;
                         upsert.ExecuteNonQuery();
                     }
+                    if (boardBacklog.Count > 0)
+                    {
+                        using var board = db.CreateCommand();
+                        board.Transaction = tx;
+                        board.CommandText = "INSERT INTO leaderboard (board, best, last, at) VALUES ($b, $best, $last, $at) " +
+                            "ON CONFLICT(board) DO UPDATE SET best = excluded.best, last = excluded.last, at = excluded.at;";
+                        var pb = board.Parameters.Add("$b", SqliteType.Text);
+                        var pbest = board.Parameters.Add("$best", SqliteType.Integer);
+                        var plast = board.Parameters.Add("$last", SqliteType.Integer);
+                        var pat = board.Parameters.Add("$at", SqliteType.Text);
+                        foreach (var row in boardBacklog.Values)
+                        {
+                            pb.Value = row.board;
+                            pbest.Value = row.best;
+                            plast.Value = row.last;
+                            pat.Value = row.at;
+                            board.ExecuteNonQuery();
+                        }
+                    }
                     tx.Commit();
                 }
                 backlog.Clear();
+                boardBacklog.Clear();
                 if (lastError != null) Log.Info("Preference store " + path + " is written again");
                 lastError = null;
                 // The main file keeps up with the saves: a copy of prefs.db alone is never hours old.
@@ -384,6 +503,9 @@ public sealed class PrefsStore : IDisposable
         }
     }
 }
+
+/// <summary>One leaderboard's row: the highest score reported, the latest, and when the highest was reached (the stored date form).</summary>
+public readonly record struct BoardRow(string board, long best, long last, string at);
 
 /// <summary>The game's view of the preference store.</summary>
 public static class PlayerPrefs

@@ -45,6 +45,7 @@ public static class MapWindows
         TournamentWindowBuilder.Build(canvas, map);
         Columna.Boosts.WheelWindowBuilder.Build(canvas, map);
         Columna.Shop.ShopWindowBuilder.Build(canvas, map);
+        OutsideWindows.Build(canvas, map);
 
         Columna.Boosts.WindowAbilities.Build(canvas, map, WindowPosition(mineWindowHeight), mineWindowHeight, Columna.Boosts.AbilityList.Current.abilities);
         Columna.Boosts.BoosterAds.Build(canvas, map, WindowPosition(Columna.Boosts.BoosterAds.windowHeight));

@@ -55,6 +55,9 @@ public sealed class StartupSceneBuilder : ISceneBuilder
         var version = Ui.Label(canvas, "gameVersion", "", new(0.5f, 0f), new(0, 65), new(900, 60), 38, ink.WithAlpha(0.9f));
         version.outline = marble.WithAlpha(0.5f);
 
+        // Last on the canvas: the legal window and its dimming layer cover the rest.
+        manager.windowLegalCompliance = WindowLegalCompliance.Build(canvas, manager, drawn.smallButton[0]);
+
         manager.loading = loading;
         manager.startButton = start.sceneObject;
         // What code outside the screen (the benchmark) waits on.

@@ -6,7 +6,7 @@ using Columna.Platform.Headless;
 // Opens Roma in a data folder and runs the full save over and over, each time with a state that is a
 // function of its generation, until it is killed. The saves go to the store's writer thread without
 // waiting, as the game's do; every seventh save waits for the writer and prints "saved N" once it
-// is committed.
+// is committed. With "claim" it claims the one-time gift instead and plays on.
 var dir = args[0];
 Log.toStderr = false;
 var host = new HeadlessHost(new HostOptions { headless = true, dataDir = dir, seed = 1 }, e =>
@@ -18,6 +18,13 @@ host.Frame();
 var gc = SceneObject.FindWithTag("GameController")!;
 var logic = gc.GetComponent<GameLogic>()!;
 var app = gc.GetComponent<ApplicationScript>()!;
+if (args.Length > 1 && args[1] == "claim")
+{
+    // Claims the one-time gift and plays on until the test kills it, right after the line below.
+    ((Columna.Progression.WindowCompensation)logic.map!.windows.Named("WindowCompensation")!.window!).ClaimReward();
+    Console.WriteLine("claimed");
+    while (true) host.Frame();
+}
 int start = (int)logic.gold;
 Console.WriteLine("ready " + start);
 for (int g = start + 1; ; g++)

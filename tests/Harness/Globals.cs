@@ -20,6 +20,8 @@ public static class Globals
         RenderSettings.Reset();
         Sounds.played = null;
         LocalizationManager.onLanguageLoaded = null;
+        Columna.Progression.GameServicesManager.IsAthenticated = false;
+        Columna.Progression.GameServicesManager.localplayer = null;
     }
 }
 

@@ -70,6 +70,7 @@ public sealed class DesktopHost : Host
                 clock = host.clock,
                 random = options.seed is int seed ? new SeededRandom(seed) : new SeededRandom(Environment.TickCount),
                 platform = new DesktopPlatform(options.dataDir, options.SystemLanguage(), openLinks: true),
+                notifications = NotificationProviders.Desktop(host.clock),
                 sound = host.sound,
                 text = host.text,
                 screenWidth = host.view.w,

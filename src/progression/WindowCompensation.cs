@@ -1,0 +1,110 @@
+using Columna.Economy;
+using Columna.Interface;
+using Columna.Persistence;
+using Columna.Platform;
+
+namespace Columna.Progression;
+
+/// <summary>
+/// The one-time gift of 4200 diamonds. It is offered at a map start when the player already had a
+/// record before this start and has never claimed it: a gift button appears beside the column (a
+/// window of its own would cover the offline earnings and the map a returning player comes back
+/// to). Claiming pays, writes the player record and marks it claimed in one flush, so a crash keeps
+/// either all of it or none.
+/// </summary>
+public sealed class WindowCompensation : Window, ILocalize
+{
+    public const string claimedKey = "Compensation4200";
+    public const int amount = 4200;
+
+    public SceneObject? window;
+    public Button? buttonClaim;
+    /// <summary>The gift button that opens the window while the gift waits.</summary>
+    public Button? ButtonCompensation;
+    public GameLogic? gameLogic;
+    /// <summary>The map's life, which keeps the player record; the map's own unless set.</summary>
+    public ApplicationScript? applicationScript;
+    ApplicationScript? App => applicationScript ?? gameLogic?.applicationScript;
+    public Text? compensation_title, compensation_desc, compensation_claim;
+    bool wired, decided;
+    public bool offerDecided => decided;
+
+    public override void Awake()
+    {
+        base.Awake();
+        window = sceneObject;
+    }
+
+    /// <summary>Once per map start, after the records are loaded: offer it when the rule says so.</summary>
+    public void OfferAtStart()
+    {
+        if (decided || App is not { gameIsRunning: true } app) return;
+        decided = true;
+        bool offered = app.hadPlayerRecord && !PlayerPrefs.HasKey(claimedKey);
+        ButtonCompensation?.sceneObject.SetActive(offered);
+    }
+
+    public void OnGiftButton()
+    {
+        Services.audio?.Play("Click");
+        WindowManager.CloseAllWindows();
+        Activate();
+    }
+
+    public override void Activate()
+    {
+        if (!wired)
+        {
+            wired = true;
+            buttonClaim?.onClick.AddListener(ClaimReward);
+        }
+        LocalizeContent();
+        base.Activate();
+    }
+
+    public void LocalizeContent()
+    {
+        Set(compensation_title, "compensation_title");
+        Set(compensation_desc, "compensation_desc");
+        Set(compensation_claim, "compensation_claim");
+    }
+
+    static void Set(Text? t, string key)
+    {
+        if (t != null) t.text = Services.language?.GetLocalizedValue(key) ?? key;
+    }
+
+    public void ClaimReward()
+    {
+        TaskOnClickButtonExit();
+        // Without the map's state there is nothing to pay into: it stays unclaimed.
+        var app = App;
+        if (gameLogic == null || app is not { gameIsRunning: true })
+        {
+            Log.Warning("The compensation can't be paid without a running map; it stays unclaimed");
+            return;
+        }
+        ButtonCompensation?.sceneObject.SetActive(false);
+        if (PlayerPrefs.GetInt(claimedKey) == 1) return;
+        gameLogic.AddDiamonds(amount);
+        var loc = Services.language;
+        gameLogic.achievementGet?.PlayCustom(ImageCollection.Sprite("Diamonds"), loc?.GetLocalizedValue("achievement_diamonds") ?? "achievement_diamonds",
+            loc?.GetLocalizedValue("achievement_enjoy") ?? "achievement_enjoy", amount);
+        PlayerPrefs.SetInt(claimedKey, 1);
+        // The player record with the diamonds goes in the same flush as the key.
+        app.SavePlayer();
+    }
+}
+
+/// <summary>Asks the compensation window once the map has loaded its records, then stops.</summary>
+public sealed class CompensationOffer : Behaviour
+{
+    public WindowCompensation? window;
+
+    public override void Update(float dt)
+    {
+        if (window == null) { enabled = false; return; }
+        window.OfferAtStart();
+        if (window.offerDecided) enabled = false;
+    }
+}
