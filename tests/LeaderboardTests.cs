@@ -116,6 +116,9 @@ public class LeaderboardTests
         using var map = new TestMap(scene, texts: true);
         map.logic.leaderboardScore = 1234;
         var window = (WindowLeaderboard)map.context.windows.Named("WindowLeaderboard")!.window!;
+        // Its button is in the map window.
+        map.Click(map.controller.buttonMap!);
+        map.game.Play(0.5);
         map.Click(SceneObject.Find("ButtonLeaderboard")!.GetComponent<Button>()!);
 
         Assert.True(window.isActive);

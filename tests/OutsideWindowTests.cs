@@ -22,7 +22,7 @@ public sealed class OutsideWindowTests(ITestOutputHelper output)
         return "wait 1\npress legalButton\nwait 1\n" + At("legal") +
             "press buttonOptOut\nwait 0.5\n" + At("optout") +
             "press WindowLegalCompliance/buttonExit\nwait 1\npress startButton\nwait 3\npress collectButton\nwait 2\npress ButtonCompensation\nwait 1\n" + At("compensation") +
-            "press buttonClaim\nwait 1\npress AchievementGet/buttonSelf\nwait 1\npress ButtonLeaderboard\nwait 1\n" + At("leaderboard") +
+            "press buttonClaim\nwait 1\npress AchievementGet/buttonSelf\nwait 1\npress ButtonMap\nwait 1\npress ButtonLeaderboard\nwait 1\n" + At("leaderboard") +
             // The crane's next delivery pays for floor 12; the invitation follows 20 s later.
             "press WindowLeaderboard/buttonExit\nwait 50\n" + At("rate") +
             "press like_button\nwait 0.5\n" + At("rate-like") +

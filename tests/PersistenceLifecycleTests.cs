@@ -38,8 +38,12 @@ public class PersistenceLifecycleTests
     {
         using var map = new TestMap();
         var g = map.logic;
+        // Pompei open already: its unlock at floor 25 would save at once.
+        g.levelDataDictionary["Pompei"] = new LevelData("Pompei");
         while (g.mineList.Count < 1200) g.buyNewMine(false, true);
         for (int i = 0; i < 1200; i++) g.building!.AddFloor(g.GetNewTowerType());
+        // The save writes the map's heights as they stand.
+        g.UpdateLevelData();
         string player = SaveJson.Write(map.app.BuildPlayerData(), SaveJson.Default.PlayerData);
         string record = SaveJson.Write(map.app.BuildGameData(), SaveJson.Default.GameData);
         long flushes = map.prefs.flushes;

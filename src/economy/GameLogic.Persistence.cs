@@ -71,6 +71,7 @@ public partial class GameLogic
         StartCoroutine(UpdateShopBoostersIE());
         if (settings.music)
             foreach (var name in music) Services.audio?.PlayMusic(name);
+        WatchMapUnlock();
         UpdateLevelData();
         AddBooster(BoosterIDs.permanent, 2f, 0, true);
         ApplyBoughtAbilities();
@@ -106,8 +107,13 @@ public partial class GameLogic
     {
         if (craneManager != null)
         {
-            craneManager.enableCrane = false;
+            // Back at its ground stop and out of sight, as on a new map: left where it was, the
+            // tutorial's platform tap would be asked for far above the new column.
+            craneManager.Activate(false);
             craneManager.currentFloorIndex = 0;
+            craneManager.movingDirection = -1;
+            craneManager.Crane?.SetActive(false);
+            craneManager.Platform?.SetActive(false);
         }
         craneStoneVisual?.CalcAndShowStones(0);
         craneBarWidth = 0;

@@ -85,6 +85,8 @@ public sealed class FrameBench : Behaviour
             c.allowUpdate = c.allowCameraMovement = true;
         }
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        // A player this far up has Pompei open: building the column announces no unlock over the sweep.
+        g.levelDataDictionary.TryAdd("Pompei", new Columna.Persistence.LevelData("Pompei"));
         while (g.mineList.Count < floors) g.buyNewMine(false, true);
         while (b.heightIndex[1] < floors) b.AddFloor(g.GetNewTowerType());
         g.AddGold(1e12);

@@ -180,11 +180,18 @@ public sealed class ApplicationScript : Behaviour
         if (!gameIsRunning) return;
         // This save is newer than an autosave still being written: that one is dropped.
         autosaveMap.Cancel();
-        if (gameLogic?.myLevelData != null) gameLogic.myLevelData.afkTime = DateText.Now;
+        StampLevelData();
         WritePlayer();
         WriteGame();
         WritePreSettings();
         PlayerPrefs.Save();
+    }
+
+    /// <summary>The open map's progress entry as it stands now: its heights (other maps and the tournament read them) and the moment it was left.</summary>
+    void StampLevelData()
+    {
+        gameLogic?.UpdateLevelData();
+        if (gameLogic?.myLevelData != null) gameLogic.myLevelData.afkTime = DateText.Now;
     }
 
     /// <summary>A fresh player record, filled by every section.</summary>
@@ -241,7 +248,7 @@ public sealed class ApplicationScript : Behaviour
     public void Autosave()
     {
         if (!gameIsRunning) return;
-        if (gameLogic?.myLevelData != null) gameLogic.myLevelData.afkTime = DateText.Now;
+        StampLevelData();
         autosavePlayer = SaveJson.Write(BuildPlayerData(), SaveJson.Default.PlayerData);
         autosaveScene = SceneManager.GetActiveScene().name;
         autosaveMap.Start(BuildGameData());
@@ -271,6 +278,9 @@ public sealed class ApplicationScript : Behaviour
 
     // Made in play, like the timed save: a large map's text is spread over frames too.
     public void DelayedSave() => Invoke(Autosave, 2f);
+
+    /// <summary>The full save once the step that asks has finished (this frame's timed steps, or the next frame's).</summary>
+    public void SaveSoon() => Invoke(SaveOnPauseOrQuit, 0f);
 
     /// <summary>Saves, then opens the named map; asking for the open map only saves.</summary>
     public void LoadScene(string scene)

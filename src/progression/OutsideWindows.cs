@@ -27,10 +27,12 @@ public static class OutsideWindows
         var view = gc.AddComponent<LeaderboardView>();
         view.window = board;
 
-        // In the left strip below the daily gift (the crane platform rests higher up), under the bars'
-        // dimming layer, so an open window covers them; the map window may take the leaderboard's over.
+        // The boards are the maps' heights: their button sits in the map window, beside the prestige.
         var side = Ui.Canvas("SideButtonCanvas", CanvasOrder.MainBars - 1);
-        CrossLeaderboardButton.Build(side, new(0f, 1f), new(80, -1130), 120, gameLogic, services);
+        if (gameLogic.windowMap?.leaderboardSlot is { } slot)
+            CrossLeaderboardButton.Build(slot, new(0.5f, 0.5f), Vector2.Zero, 130, gameLogic, services);
+        else
+            CrossLeaderboardButton.Build(side, new(0f, 1f), new(80, -1130), 120, gameLogic, services);
 
         // The floor-12 achievement opens it.
         var rate = Rate(canvas, map);

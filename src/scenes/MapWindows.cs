@@ -41,6 +41,8 @@ public static class MapWindows
         gameLogic.towerUpgradeWindow = tower;
         gameLogic.craneUpgradeWindow = crane;
         foreach (var w in new SceneObject[] { mine.sceneObject, tower.sceneObject, crane.sceneObject }) w.SetActive(false);
+        WindowMap.Build(canvas, map);
+        WindowPrestige.Build(canvas, map);
         WindowOptions.Build(canvas, map, windowTop);
         TournamentWindowBuilder.Build(canvas, map);
         Columna.Boosts.WheelWindowBuilder.Build(canvas, map);

@@ -5,7 +5,8 @@ namespace Columna.Tests;
 /// <summary>The built game as a child process on a display: its exit status (-1 when it doesn't end within two minutes) and its output.</summary>
 public static class GameProcess
 {
-    public static async Task<(int code, string log)> Run(string display, IEnumerable<string> arguments, string? workingDirectory = null)
+    public static async Task<(int code, string log)> Run(string display, IEnumerable<string> arguments, string? workingDirectory = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -17,6 +18,7 @@ public static class GameProcess
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Columna.dll"));
         foreach (var a in arguments) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
+        if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
