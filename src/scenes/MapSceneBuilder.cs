@@ -104,13 +104,14 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
         BuildDigDown(gameLogic);
         var mainSafeArea = BuildTopBar(gameLogic);
         map.safeArea = mainSafeArea;
+        // Before the windows: the shop's chest offers show the chests' drawn icons.
+        ItemLook.Register(inventory, Services.images);
         MapWindows.Build(map);
         map.lootboxManager = ChestScreen.Build(map, mainSafeArea, ChestScreen.Kinds(inventory));
 
         // The look of the map: floor templates, crane, pooled effects, labels, scenery.
         MapLook.Dress(scene, map, templates, GroundY, MineTopY);
         inventory.pickaxeIconUIHolder = controller.buttonPickaxe?.sceneObject;
-        ItemLook.Register(inventory, Services.images);
         templates.SetActive(false);
 
         // The map's life: loading, saving, time away and the idle window.
