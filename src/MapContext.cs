@@ -24,6 +24,8 @@ public sealed class MapContext
     /// <summary>The chest screen.</summary>
     public LootboxManager? lootboxManager;
     public Camera? cam;
+    /// <summary>The main screen's safe area, under which its buttons go.</summary>
+    public SceneObject? safeArea;
     /// <summary>The main screen's chest button and its count, once the chest screen has made them.</summary>
     public SceneObject? buttonChest;
     public Text? buttonChestAmount;

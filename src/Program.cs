@@ -46,6 +46,7 @@ public static class Program
             Interface.FrameBench.sweepFrames = options.benchFrames;
             Interface.FrameBench.floors = options.benchFloors;
             Interface.FrameBench.chestScene = options.benchScene == "chest";
+            Interface.FrameBench.wheelScene = options.benchScene == "wheel";
             Action<Engine> setup = options.benchFrames > 0 ? Interface.FrameBench.Setup : Game.Setup;
             return Platform.Desktop.DesktopHost.Start(options, script, setup);
         }

@@ -92,6 +92,18 @@ public class ContrastTests
         Check("map");
         ItemWindowsShown.Fill(g);
         Check("item windows");
+        // The shop, the wheel and the pop-up as they are used: offers armed, rows claimed, the wheel locked.
+        var logic = SceneObject.Find("Controller")!.GetComponent<Controller>()!.gameLogic!;
+        var shop = logic.shopManager!;
+        logic.diamonds = 1e6;
+        shop.OpenShop();
+        foreach (var c in shop.shopChests) shop.OnBuyChestButton(c);
+        foreach (var b in shop.booster) shop.OnBuyBoosterButton(b);
+        shop.OnDailyDiamondAdButton();
+        logic.windowWheel!.lastTimeWheelWasUsed = Columna.Persistence.DateText.Now + Columna.Boosts.WindowWheel.lockTime;
+        logic.windowWheel.AllowWheel(false);
+        g.Play(1);
+        Check("shop and wheel in use");
         Assert.True(onButtons > 20, "only " + onButtons + " captions on buttons were found");
         Assert.True(failures.Count == 0, string.Join("\n", failures.Distinct()));
     }

@@ -60,11 +60,16 @@ public class FrameAllocationTests
     [Fact]
     public void A_steady_frame_of_the_chest_screen_allocates_nothing() => SteadyFramesAllocateNothing(chestScene: true, mostApart: 20);
 
-    static void SteadyFramesAllocateNothing(bool chestScene, int mostApart)
+    /// <summary>The busy map with the wheel's window over it, the disc turning all the while, a booster running.</summary>
+    [Fact]
+    public void A_steady_frame_with_the_wheel_turning_allocates_nothing() => SteadyFramesAllocateNothing(chestScene: false, mostApart: 15, wheelScene: true);
+
+    static void SteadyFramesAllocateNothing(bool chestScene, int mostApart, bool wheelScene = false)
     {
         int old = FrameBench.sweepFrames;
         FrameBench.sweepFrames = 1200;
         FrameBench.chestScene = chestScene;
+        FrameBench.wheelScene = wheelScene;
         try
         {
             using var game = new TestGame(FrameBench.Setup);
@@ -89,11 +94,19 @@ public class FrameAllocationTests
             }
             Assert.True(total == 0, $"{total} bytes over the other frames, at most {worst} in one");
             Assert.InRange(apart, 1, mostApart);
+            if (wheelScene)
+            {
+                // Still turning in its open window, never having reached a prize.
+                var wheel = MapContext.Active(game.engine)!.gameLogic!.windowWheel!;
+                Assert.True(wheel.rotating && wheel.Status() && wheel.wheelUnlocked, "the wheel stopped turning");
+                Assert.NotEqual(0, wheel.wheel!.localEulerAngles.Z);
+            }
         }
         finally
         {
             FrameBench.sweepFrames = old;
             FrameBench.chestScene = false;
+            FrameBench.wheelScene = false;
         }
     }
 }

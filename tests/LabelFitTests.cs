@@ -45,7 +45,47 @@ public class LabelFitTests
         failures.AddRange(Check("abilities and offer windows"));
         ItemWindowsShown.Fill(g);
         failures.AddRange(Check("item windows"));
+        failures.AddRange(ShopWheelAndPopUps(gameLogic, g));
         Assert.True(failures.Count == 0, lang + ":\n" + string.Join("\n", failures.Distinct()));
+    }
+
+    /// <summary>
+    /// The captions these windows write as they are used: the shop as it opens, every chest and
+    /// booster armed for its second press, the daily rows claimed, the wheel locked with its
+    /// countdown, and the pop-up with each title and text the shop and the wheel give it.
+    /// </summary>
+    static IEnumerable<string> ShopWheelAndPopUps(Columna.Economy.GameLogic g, TestGame game)
+    {
+        var shop = g.shopManager!;
+        g.diamonds = 1e6;
+        shop.OpenShop();
+        foreach (var c in shop.shopChests) shop.OnBuyChestButton(c);
+        foreach (var b in shop.booster) shop.OnBuyBoosterButton(b);
+        shop.OnDailyDiamondAdButton();
+        shop.OnDailyGoldAdButton();
+        Assert.All(shop.shopChests.Select(c => c.buttonText!.text).Concat(shop.booster.Select(b => b.buttonText!.text)),
+            t => Assert.Equal(LocalizationManager.instance!.GetLocalizedValue("window_settings_reset_hint_02"), t));
+        // The pop-up grows from nothing: measured once it stands.
+        game.Play(1.5);
+        foreach (var f in Check("shop with its offers armed")) yield return f;
+        var wheel = g.windowWheel!;
+        // The widest countdown: minutes and seconds both two digits.
+        wheel.lastTimeWheelWasUsed = Columna.Persistence.DateText.Now + Columna.Boosts.WindowWheel.lockTime - TimeSpan.FromSeconds(1);
+        wheel.AllowWheel(false);
+        Assert.StartsWith("29m 5", wheel.openWindowText!.text);
+        foreach (var f in Check("wheel locked")) yield return f;
+        string Loc(string key) => LocalizationManager.instance!.GetLocalizedValue(key);
+        var pop = g.achievementGet!;
+        var titles = shop.shopChests.Select(c => Loc(c.chest!.ID))
+            .Concat(new[] { "achievement_booster", "achievement_diamonds", "achievement_gold", "achievement_turbohand" }.Select(Loc))
+            .Append(Loc("window_shop_coinPack") + " III");
+        foreach (var title in titles)
+            foreach (var text in new[] { Loc("achievement_thanks"), Loc("achievement_enjoy") })
+            {
+                pop.PlayCustom(title, text, 123456);
+                game.Play(1.5);
+                foreach (var f in Check("pop-up")) yield return f;
+            }
     }
 
     /// <summary>Every text widget of the open scenes, shown or not.</summary>

@@ -80,6 +80,21 @@ public class ShopTests
     }
 
     [Fact]
+    public void Every_picture_the_shop_and_the_wheel_name_is_drawn()
+    {
+        using var map = new TestMap(hold: true);
+        var shop = Shop(map);
+        var names = shop.shopChests.Select(c => c.imageID).Concat(shop.booster.Select(b => b.imageID))
+            .Concat(Columna.Boosts.WheelContent.Current.wheelRewardCollection.SelectMany(c => c.wheelReward).Select(Columna.Boosts.WheelSlotRef.PictureOf))
+            // The pop-ups' pictures for packs, daily rows and the wheel's prizes.
+            .Concat(["Instant", "Diamonds", "Gold", "Booster3", "TurboHand_unlocked"]);
+        Assert.All(names.Distinct(), n => Assert.NotSame(Columna.Interface.Pictures.shared.error, Columna.Interface.ImageCollection.Sprite(n)));
+        // And the rows show them as built.
+        var rows = Enumerable.Range(0, shop.shopChests.Length).Select(i => "shopChests" + i).Concat(Enumerable.Range(0, shop.booster.Length).Select(i => "booster" + i));
+        Assert.All(rows, r => Assert.NotSame(Columna.Interface.Pictures.shared.error, shop.contentPanel!.sceneObject.Find(r + "/icon")!.GetComponent<Columna.Platform.Image>()!.sprite));
+    }
+
+    [Fact]
     public void A_chest_and_a_booster_need_two_presses_and_reopening_the_shop_cancels_the_first()
     {
         using var map = new TestMap(hold: true);

@@ -96,6 +96,8 @@ public class WheelTests
         Assert.False(w.wheelUnlocked);
         Assert.False(w.openWindowButton!.interactable);
         Assert.Matches("^(30m|29m)", w.openWindowText!.text);
+        var face = w.openWindowButton.sceneObject.GetComponent<Columna.Platform.Image>()!;
+        Assert.True(face.color.r < 0.7f, "the locked wheel's button is not greyed");
 
         // Written together: the prize in the player's record and the lock under its own key.
         Assert.True(map.prefs.WaitForWriter());
@@ -123,5 +125,6 @@ public class WheelTests
         map.game.Play(1.5);
         Assert.True(w.wheelUnlocked);
         Assert.True(w.openWindowButton!.interactable);
+        Assert.Equal(1f, w.openWindowButton.sceneObject.GetComponent<Columna.Platform.Image>()!.color.r);
     }
 }

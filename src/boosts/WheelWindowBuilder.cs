@@ -15,7 +15,7 @@ public static class WheelWindowBuilder
         WindowWheel? built = null;
         var registration = new WindowRegistration { name = "WindowWheel", opener = "openWindowButton", open = () => built?.ActivateWindow() };
         var frame = WindowFrame.Build<WindowWheel>(canvas, registration, map.windows, map.controller,
-            new(0, 1480 - height / 2 - UiLayout.canvasHeight / 2), new(width, height), "titleText", 60);
+            WindowFrame.TopAligned(height), new(width, height), "titleText", 60);
         var w = built = frame.window;
         var o = frame.panel;
         w.gameLogic = g;
@@ -54,14 +54,8 @@ public static class WheelWindowBuilder
 
     static void MainScreenButton(MapContext map, WindowWheel w)
     {
-        var canvas = map.controller?.canvasObject;
-        SceneObject? safe = null;
-        if (canvas != null)
-            for (int i = 0; i < canvas.childCount; i++)
-                if (canvas.GetChild(i).name == "SafeArea") safe = canvas.GetChild(i);
-        if (safe == null) return;
-        var b = Ui.Button(safe, "openWindowButton", new(0f, 1f), new(80, -650), new(120, 120), Icon);
-        b.onClick.AddListener(w.ActivateWindow);
+        var b = MainScreenButtons.Add(map, "openWindowButton", 650, Icon, w.ActivateWindow);
+        if (b == null) return;
         // The countdown sits on a dark strip across the button's foot while the wheel is locked.
         var strip = Ui.Image(b.sceneObject, "Countdown", new(0.5f, 0f), new(0, 4), new(150, 46), ImageCollection.Sprite("White"), new Color(0.1f, 0.06f, 0.03f, 0.8f));
         strip.raycastTarget = false;

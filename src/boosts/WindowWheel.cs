@@ -201,6 +201,9 @@ public sealed class WindowWheel : Window, ILocalize
         else PlayerPrefs.Save();
         ShuffleRewards();
         Deactivate();
+        // Closed by itself, not by its exit button: the map must not go on thinking it is open.
+        var host = g?.controller;
+        if (host != null) host.currentWindow.enabled = false;
     }
 
     static void Grant(GameLogic g, WheelReward prize)
@@ -226,7 +229,7 @@ public sealed class WindowWheel : Window, ILocalize
                 pop?.PlayCustom(ImageCollection.Sprite("Booster3"), Loc("achievement_booster"), "", 1);
                 break;
             case WheelRewardType.TurboHand:
-                pop?.PlayCustom(ImageCollection.Sprite("TurboHand"), Loc("achievement_turbohand"), "", 0);
+                pop?.PlayCustom(ImageCollection.Sprite("TurboHand_unlocked"), Loc("achievement_turbohand"), "", 0);
                 break;
             case WheelRewardType.Pickaxe:
                 g.inventory?.AddToInventory(prize.id, 1);
@@ -244,8 +247,15 @@ public sealed class WindowWheel : Window, ILocalize
             // The countdown's strip shows only while there is a countdown.
             openWindowText.sceneObject.parent?.SetActive(!state);
         }
-        if (openWindowButton != null) openWindowButton.interactable = state;
+        if (openWindowButton != null)
+        {
+            openWindowButton.interactable = state;
+            // Locked, the wheel looks it: greyed behind its countdown.
+            if (openWindowButton.sceneObject.GetComponent<Image>() is { } face) face.color = state ? Color.white : locked;
+        }
     }
+
+    static readonly Color locked = new(0.55f, 0.55f, 0.55f, 1f);
 
     static TimeSpan Max(TimeSpan a, TimeSpan b) => a > b ? a : b;
 

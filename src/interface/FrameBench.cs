@@ -26,6 +26,9 @@ public sealed class FrameBench : Behaviour
     public static int sweepFrames = 3000;
     /// <summary>The chest screen instead of the column: chests opened one after the other, loot flying.</summary>
     public static bool chestScene;
+    /// <summary>The column as usual with the wheel's window over it, turning all the while.</summary>
+    public static bool wheelScene;
+    Columna.Boosts.WindowWheel? turningWheel;
     /// <summary>Seconds between taps on the chest: it opens, its loot flies out, the next tap sends it away.</summary>
     const float chestTapEvery = 1.7f;
     float sinceChestTap;
@@ -70,7 +73,7 @@ public sealed class FrameBench : Behaviour
         }
     }
 
-    static void Build(Controller c)
+    void Build(Controller c)
     {
         var g = c.gameLogic!;
         var b = c.building!;
@@ -96,6 +99,13 @@ public sealed class FrameBench : Behaviour
             // More chests than the run can open, so the screen never runs out.
             foreach (var id in g.inventory.chestList.Keys) g.AddChest(id, 1_000_000);
             chests.OpenChestUI();
+        }
+        if (wheelScene && g.windowWheel is { } wheel)
+        {
+            wheel.AllowWheel(true);
+            wheel.ActivateWindow();
+            wheel.SpinWheelButton();
+            turningWheel = wheel;
         }
         Log.Info("Frame benchmark: " + g.mineList.Count + " mines, " + g.towerList.Count + " tower floors, built in "
             + System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s");
@@ -146,6 +156,8 @@ public sealed class FrameBench : Behaviour
         float y = bottom + height * u;
         cam.sceneObject.position = cam.sceneObject.position with { Y = y };
 
+        // The turn starts again before it ends: a prize would lock the wheel and close its window.
+        if (turningWheel is { rotating: true, time: > 0.9f } w) w.Rotate();
         if (frame % tapEvery == 0) TapVisibleMine(engine, c);
         if (frame % coinsEvery == 0) c.SpawnCoins(5, new Vector3(0.5f, y, 0));
         // The call the autosave's timer makes.

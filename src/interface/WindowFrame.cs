@@ -12,6 +12,11 @@ namespace Columna.Interface;
 public static class WindowFrame
 {
     public const float bannerWidth = 720, bannerHeight = 124;
+    /// <summary>Every window's top edge, 440 below the canvas top: the tutorial's text box stays free.</summary>
+    public const float windowTop = 1480;
+
+    /// <summary>Where a window of this height sits with its top edge at <see cref="windowTop"/>.</summary>
+    public static Vector2 TopAligned(float height) => new(0, windowTop - height / 2 - UiLayout.canvasHeight / 2);
     public static readonly Color titleColour = Color.Hex("#fff4d6");
 
     /// <summary>The built frame: the window component, the panel it sits on and the banner's title.</summary>

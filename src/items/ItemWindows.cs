@@ -13,7 +13,6 @@ public static class ItemWindows
 {
     const float windowWidth = 960, windowHeight = 1240;
     // Every window's top edge, 440 below the canvas top, as the floor windows'.
-    const float windowTop = 1480;
     const float pageWidth = 900;
 
     static readonly Color ink = Color.Hex("#3d2716");
@@ -23,7 +22,7 @@ public static class ItemWindows
     static readonly Color cellInk = Color.Hex("#140c06");
     static readonly Color tabOn = Color.Hex("#f2c75c"), tabOff = Color.Hex("#b9ab93");
 
-    static Vector2 Position => new(0, windowTop - windowHeight / 2 - UiLayout.canvasHeight / 2);
+    static Vector2 Position => WindowFrame.TopAligned(windowHeight);
 
     public static void Build(SceneObject canvas, MapContext map)
     {

@@ -22,7 +22,7 @@ public sealed class HostOptions
     public int benchFloors = 200;
     /// <summary>What the benchmark looks at: "column" (the floors) or "chest" (the chest screen).</summary>
     public string benchScene = "column";
-    public static readonly string[] benchScenes = ["column", "chest"];
+    public static readonly string[] benchScenes = ["column", "chest", "wheel"];
     public int width = 540, height = 960;
 
     public const string usage =

@@ -11,10 +11,9 @@ namespace Columna.Progression;
 /// </summary>
 public static class OutsideWindows
 {
-    const float windowTop = 1480;
     static readonly Color ink = Color.Hex("#3d2716");
 
-    static Vector2 At(float height) => new(0, windowTop - height / 2 - UiLayout.canvasHeight / 2);
+    static Vector2 At(float height) => WindowFrame.TopAligned(height);
 
     public static void Build(SceneObject canvas, MapContext map)
     {

@@ -23,7 +23,7 @@ public static class TournamentWindowBuilder
         // Six rows and the buttons need its full height: it starts 50 above the other windows so its
         // foot stays clear of the lower bar (whose top is 210 above the canvas bottom).
         var frame = WindowFrame.Build<WindowTournament>(canvas, registration, map.windows, map.controller,
-            new(0, 1530 - height / 2 - UiLayout.canvasHeight / 2), new(width, height), "window_tm_title_loc", 60);
+            WindowFrame.TopAligned(height) + new Vector2(0, 50), new(width, height), "window_tm_title_loc", 60);
         var w = built = frame.window;
         var o = frame.panel;
         w.gameLogic = g;
@@ -134,22 +134,9 @@ public static class TournamentWindowBuilder
         return (b, t);
     }
 
-    /// <summary>The trophy that opens the window, on the main screen of every map, left of the column.</summary>
-    static void MainScreenButton(MapContext map, WindowTournament w)
-    {
-        var safe = SafeArea(map.controller?.canvasObject);
-        if (safe == null) return;
-        var b = Ui.Button(safe, "ButtonTournament", new(0f, 1f), new(80, -520), new(120, 120), Trophy);
-        b.onClick.AddListener(w.OpenWindow);
-    }
-
-    static SceneObject? SafeArea(SceneObject? canvas)
-    {
-        if (canvas == null) return null;
-        for (int i = 0; i < canvas.childCount; i++)
-            if (canvas.GetChild(i).name == "SafeArea") return canvas.GetChild(i);
-        return null;
-    }
+    /// <summary>The trophy that opens the window, on the main screen of every map.</summary>
+    static void MainScreenButton(MapContext map, WindowTournament w) =>
+        MainScreenButtons.Add(map, "ButtonTournament", 520, Trophy, w.OpenWindow);
 
     static Text Label(SceneObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, float fontSize, Color color,
         TextAnchor align = TextAnchor.MiddleCenter)

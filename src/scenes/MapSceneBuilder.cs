@@ -103,7 +103,8 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
         BuildCrane(scene, building, gameLogic, craneManager);
         BuildDigDown(gameLogic);
         var mainSafeArea = BuildTopBar(gameLogic);
-        // Before the windows: the shop's rows take the chests' drawn icons when they are built.
+        map.safeArea = mainSafeArea;
+        // Before the windows: the shop's chest offers show the chests' drawn icons.
         ItemLook.Register(inventory, Services.images);
         MapWindows.Build(map);
         map.lootboxManager = ChestScreen.Build(map, mainSafeArea, ChestScreen.Kinds(inventory));

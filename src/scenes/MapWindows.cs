@@ -17,8 +17,7 @@ public static class MapWindows
     const float windowWidth = 960, barLength = 520;
     // The mine window has the pickaxe panel below the purchase rows; the other two end after them.
     const float mineWindowHeight = 1260, floorWindowHeight = 1000;
-    // Every window's top edge, 440 below the canvas top, leaves the tutorial's text box free.
-    const float windowTop = 1480;
+    const float windowTop = WindowFrame.windowTop;
 
     static readonly Color ink = Color.Hex("#3d2716");
     static readonly Color inkSoft = Color.Hex("#6b4a30");
@@ -58,7 +57,7 @@ public static class MapWindows
     }
 
     /// <summary>Where a window of this height stands: its top edge where every window's is.</summary>
-    static Vector2 WindowPosition(float height) => new(0, windowTop - height / 2 - UiLayout.canvasHeight / 2);
+    static Vector2 WindowPosition(float height) => WindowFrame.TopAligned(height);
 
     /// <summary>An upgrade window in the shared frame, its top edge where every window's is.</summary>
     static T FloorWindow<T>(SceneObject canvas, MapContext map, float height, WindowRegistration registration) where T : UpgradeWindow, new()

@@ -19,7 +19,7 @@ public static class ShopWindowBuilder
         ShopManager? built = null;
         var registration = new WindowRegistration { name = "WindowShop", opener = "ButtonShop", open = () => built?.OpenShop() };
         var frame = WindowFrame.Build<ShopManager>(canvas, registration, map.windows, map.controller,
-            new(0, 1480 - height / 2 - UiLayout.canvasHeight / 2), new(width, height), "window_shop_title", 60);
+            WindowFrame.TopAligned(height), new(width, height), "window_shop_title", 60);
         var w = built = frame.window;
         var o = frame.panel;
         w.gameLogic = g;
@@ -199,19 +199,9 @@ public static class ShopWindowBuilder
         return (row, list);
     }
 
-    /// <summary>The gift on the main screen, left of the column, shown while a daily entry waits.</summary>
-    static SceneObject? DailyButton(MapContext map, ShopManager w)
-    {
-        var canvas = map.controller?.canvasObject;
-        SceneObject? safe = null;
-        if (canvas != null)
-            for (int i = 0; i < canvas.childCount; i++)
-                if (canvas.GetChild(i).name == "SafeArea") safe = canvas.GetChild(i);
-        if (safe == null) return null;
-        var b = Ui.Button(safe, "dailyButton", new(0f, 1f), new(80, -1000), new(120, 120), Gift);
-        b.onClick.AddListener(w.SetupOpenDailyShop);
-        return b.sceneObject;
-    }
+    /// <summary>The gift on the main screen, shown while a daily entry waits.</summary>
+    static SceneObject? DailyButton(MapContext map, ShopManager w) =>
+        MainScreenButtons.Add(map, "dailyButton", 1000, Gift, w.SetupOpenDailyShop)?.sceneObject;
 
     static Text Label(SceneObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, float fontSize, Color color,
         TextAnchor align = TextAnchor.MiddleCenter)
