@@ -63,6 +63,8 @@ public sealed class ShopManager : Window, ILocalize
     public readonly List<(Text text, string key)> sectionTexts = new();
     public Text? window_shop_boost_header;
     public readonly List<Text> window_shop_boost_title = new();
+    /// <summary>Each booster offer's factor and duration, written again when the language changes.</summary>
+    public readonly List<(Text text, ShopBoosterUI offer)> window_shop_boost_what = new();
     public ShopBoosterUI[] booster = Array.Empty<ShopBoosterUI>();
     public Text? window_shop_title;
     public readonly List<Text> window_shop_buy_buttons = new(), window_shop_or_choice = new(), window_shop_best_offer = new(), window_shop_new = new();
@@ -141,6 +143,9 @@ public sealed class ShopManager : Window, ILocalize
             if (p.title != null) p.title.text = Loc("window_shop_coinPack") + p.offer.titleSuffix;
         if (window_shop_boost_header != null) window_shop_boost_header.text = Loc("window_shop_boost_header");
         foreach (var t in window_shop_boost_title) t.text = Loc("window_shop_boost_title");
+        foreach (var (t, b) in window_shop_boost_what)
+            t.text = b.multi.ToString("0.##", CultureInfo.InvariantCulture) + "x · " +
+                Loc("window_shop_boost_minutes").Replace("{0}", b.minutes.ToString("0.##", CultureInfo.InvariantCulture));
         foreach (var t in window_shop_best_offer) t.text = Loc("window_shop_best_offer");
         foreach (var t in window_shop_new) t.text = Loc("window_shop_new");
         if (window_shop_dailyrewards_title != null) window_shop_dailyrewards_title.text = Loc("window_shop_dailyrewards_title_diamond");

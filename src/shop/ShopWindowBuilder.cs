@@ -103,11 +103,10 @@ public static class ShopWindowBuilder
             var title = Label(row, "title", new(0f, 1f), new(165, -45), new(380, 56), 40, ink, TextAnchor.MiddleLeft);
             title.widget().pivot = new(0f, 0.5f);
             w.window_shop_boost_title.Add(title);
-            // "3x · 60 min": the factor and how long, the same in every language.
+            // "3x · 60 min": the factor and how long, the minutes in the player's language.
             var what = Label(row, "what", new(0f, 0f), new(165, 50), new(380, 56), 40, Color.Hex("#704b00"), TextAnchor.MiddleLeft);
             what.widget().pivot = new(0f, 0.5f);
-            what.text = offer.multi.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) + "x · " +
-                offer.minutes.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) + " min";
+            w.window_shop_boost_what.Add((what, b));
             (b.button, b.txt, b.buttonText, b.buttonImg) = DiamondButton(row);
             boosters.Add(b);
         }
