@@ -101,7 +101,7 @@ public class ChestWindowTests(ITestOutputHelper output)
             Expect(slot.GetProperty("background").GetString()!.StartsWith("slot_rarity_"), $"slot {i} has no rarity card");
         }
         Expect(opened.Widget("ChestCanvas/chest_next") != null, "a chest remains but next is not offered");
-        failures.AddRange(SlotsOnPicture(stand, opened, slots));
+        failures.AddRange(SlotsOnPicture(stand.picture, opened.picture, slots));
 
         // Next: the common chest was the last of its kind, so the legendary one stands there now.
         Expect(next.chests.GetProperty("current").GetString() == "chest_legendary", "the next kind did not come up");
@@ -113,7 +113,7 @@ public class ChestWindowTests(ITestOutputHelper output)
     }
 
     /// <summary>Where the dump puts each slot, the picture shows a card that was not there before the tap.</summary>
-    static IEnumerable<string> SlotsOnPicture(Shot before, Shot after, JsonElement[] slots)
+    internal static IEnumerable<string> SlotsOnPicture(PngImage before, PngImage after, JsonElement[] slots)
     {
         foreach (var (slot, i) in slots.Select((s, i) => (s, i)))
         {
@@ -123,9 +123,9 @@ public class ChestWindowTests(ITestOutputHelper output)
             for (int y = cy - 20; y <= cy + 20; y += 2)
                 for (int x = cx - 20; x <= cx + 20; x += 2)
                 {
-                    if (x < 0 || y < 0 || x >= after.picture.width || y >= after.picture.height) continue;
-                    var (r0, g0, b0, _) = before.picture[x, y];
-                    var (r1, g1, b1, _) = after.picture[x, y];
+                    if (x < 0 || y < 0 || x >= after.width || y >= after.height) continue;
+                    var (r0, g0, b0, _) = before[x, y];
+                    var (r1, g1, b1, _) = after[x, y];
                     total++;
                     if (Math.Abs(r0 - r1) + Math.Abs(g0 - g1) + Math.Abs(b0 - b1) > 60) changed++;
                 }

@@ -37,9 +37,12 @@ public sealed class ItemWindowsWindowTests(ITestOutputHelper output)
             "wait 1\n" + At(steps[7]) + "quit\n";
     }
 
-    static string Seed()
+    static string Seed() => Seed("columna-smith-inv", owned, _ => { });
+
+    /// <summary>A store from a short first run, then given diamonds and the pickaxes owned (the wooden pick in hand).</summary>
+    internal static string Seed(string name, (string id, int amount)[] owned, Action<PlayerData> more)
     {
-        string data = Path.Combine(Path.GetTempPath(), "columna-smith-inv-" + Guid.NewGuid().ToString("N"));
+        string data = Path.Combine(Path.GetTempPath(), name + "-" + Guid.NewGuid().ToString("N"));
         var game = new TestGame(Game.Setup, lang: "en", dataDir: data);
         game.host.UseScript(ScriptRunner.Parse("wait 1\npress startButton\nwait 2\nquit\n", "seed.txt"));
         Assert.Equal(0, game.host.Run());
@@ -49,12 +52,13 @@ public sealed class ItemWindowsWindowTests(ITestOutputHelper output)
         p.items = owned.Select(o => new SaveEntity(o.id, o.amount)).ToArray();
         p.hadPickaxeID = owned.Select(o => o.id).ToArray();
         p.currentPickaxeID = "pickaxe_01";
+        more(p);
         s.SetString("PlayerSave", SaveJson.Write(p, SaveJson.Default.PlayerData));
         s.Flush();
         return data;
     }
 
-    sealed record Step(string name, PngImage picture, JsonElement dump)
+    internal sealed record Step(string name, PngImage picture, JsonElement dump)
     {
         public float k => dump.GetProperty("screenWidth").GetSingle() / 1080f;
         public IEnumerable<JsonElement> Widgets => dump.GetProperty("widgets").EnumerateArray();

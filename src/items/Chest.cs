@@ -262,7 +262,8 @@ public sealed class Chest : Behaviour
             bool show = c != null && items[i].activeInHierarchy && slotGo[i] != null;
             if (label.sceneObject.activeSelf != show) label.sceneObject.SetActive(show);
             if (!show) continue;
-            var s = c!.WorldToScreenPoint(items[i].position - new Vector3(0, 0.3f, 0));
+            // Below the card's lower edge (half a card is about 0.3), so the caption never sits on its border.
+            var s = c!.WorldToScreenPoint(items[i].position - new Vector3(0, 0.38f, 0));
             label.sceneObject.localPosition = new Vector3(UiLayout.ScreenToCanvas(new Vector2(s.X, s.Y)), 0f);
         }
     }

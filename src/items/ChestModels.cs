@@ -11,9 +11,9 @@ public static class ChestModels
 {
     public const float BodyW = 0.9f, BodyH = 0.5f, BodyD = 0.6f, LidH = 0.22f;
 
-    /// <summary>A chest named after its kind's ID; its lid is the child "Lid", turned about the back edge of the top.</summary>
+    /// <summary>A chest named after its kind's ID; its lid, the child "Lid", turns about the back edge of the top.</summary>
     /// <param name="ornate">bands of the trim's metal and gems on the lid, else plain iron</param>
-    public static SceneObject Chest(string id, Color wood, Color trim, bool ornate, SceneObject parent)
+    public static SceneObject Chest(string id, Color wood, Color trim, bool ornate, SceneObject parent, out SceneObject lidObject)
     {
         var root = new SceneObject(id, parent) { layer = Layers.Interactable };
         var dark = wood.Scale(0.7f);
@@ -54,6 +54,7 @@ public static class ChestModels
                 .Sphere(new(BodyW * 0.16f, LidH * 0.7f + BodyD / 2 - 0.045f, BodyD / 2 + 0.1f), 0.04f, Color.Hex("#3ccf6e"));
         }
         lid.AddComponent<MeshRenderer>().mesh = lidMesh;
+        lidObject = lid;
         return root;
     }
 

@@ -63,9 +63,9 @@ public static class ChestScreen
         foreach (var def in chests)
         {
             var look = def.presentation;
-            var model = ChestModels.Chest(def.ID, Color.Hex(look.bodyColour), Color.Hex(look.trimColour), look.model == "ornate", holder);
+            var model = ChestModels.Chest(def.ID, Color.Hex(look.bodyColour), Color.Hex(look.trimColour), look.model == "ornate", holder, out var lid);
             var animator = model.AddComponent<ChestAnimator>();
-            animator.lid = model.Find("Lid");
+            animator.lid = lid;
             model.SetActive(false);
             var amount = Ui.Label(canvas, def.ID + "_amount", "0", new(0.5f, 1f), new(0, -370), new(400, 90), 64, Color.white);
             amount.outline = new Color(0, 0, 0, 0.6f);
@@ -182,7 +182,7 @@ public static class ChestScreen
     static Button ScreenButton(SceneObject canvas, string name, Vector2 pos, Vector2 size, Picture? sprite, float fontSize, out Text? caption)
     {
         var b = Ui.Button(canvas, name, new(0.5f, 0f), pos, size, sprite, "", fontSize);
-        caption = b.sceneObject.Find("Text")?.GetComponent<Text>();
+        caption = b.sceneObject.GetComponentInChildren<Text>(true);
         return b;
     }
 
