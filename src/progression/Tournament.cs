@@ -37,9 +37,21 @@ public static class Tournament
     /// </summary>
     public static void Sort(TournamentPlayer[] list)
     {
-        var sorted = list.OrderByDescending(p => p.score).ThenBy(p => p.ID == Me ? 0 : 1).ToArray();
-        sorted.CopyTo(list, 0);
+        // Insertion sort in place: six entrants, re-sorted every second while the window is shown.
+        for (int i = 1; i < list.Length; i++)
+        {
+            var p = list[i];
+            int j = i - 1;
+            while (j >= 0 && Before(p, list[j]))
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = p;
+        }
     }
+
+    static bool Before(TournamentPlayer a, TournamentPlayer b) => a.score > b.score || (a.score == b.score && a.ID == Me && b.ID != Me);
 
     /// <summary>The player's place in a sorted list; 0 when the player is not in it.</summary>
     public static int RankOfMe(TournamentPlayer[] list)

@@ -87,7 +87,9 @@ public sealed class ShopManager : Window, ILocalize
     float refreshTimer;
     const float refreshEvery = 0.5f;
 
-    ShopPack[] Packs => new[] { coinPackSmall, coinPackMedium, coinPackBig };
+    ShopPack[]? packList;
+    // Made once: the refresh reads it twice a second while the shop is shown.
+    ShopPack[] Packs => packList ??= new[] { coinPackSmall, coinPackMedium, coinPackBig };
     static string Loc(string key) => Services.language?.GetLocalizedValue(key) ?? key;
     static ShopItem Record => GameLogic.shopItem;
 
