@@ -43,11 +43,11 @@ public static class Program
             }
             // The window's atlas takes a language's characters as soon as it loads.
             Interface.LocalizationManager.onLanguageLoaded = Platform.Desktop.DesktopText.EnsureCodepoints;
-            Interface.FrameBench.sweepFrames = options.benchFrames;
-            Interface.FrameBench.floors = options.benchFloors;
-            Interface.FrameBench.chestScene = options.benchScene == "chest";
-            Interface.FrameBench.wheelScene = options.benchScene == "wheel";
-            Action<Engine> setup = options.benchFrames > 0 ? Interface.FrameBench.Setup : Game.Setup;
+            Scripting.FrameBench.sweepFrames = options.benchFrames;
+            Scripting.FrameBench.floors = options.benchFloors;
+            Scripting.FrameBench.chestScene = options.benchScene == "chest";
+            Scripting.FrameBench.wheelScene = options.benchScene == "wheel";
+            Action<Engine> setup = options.benchFrames > 0 ? Scripting.FrameBench.Setup : Game.Setup;
             return Platform.Desktop.DesktopHost.Start(options, script, setup);
         }
         catch (GameContentException e)

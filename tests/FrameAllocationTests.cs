@@ -1,4 +1,5 @@
 using Columna.Interface;
+using Columna.Scripting;
 using Columna.Platform;
 
 namespace Columna.Tests;

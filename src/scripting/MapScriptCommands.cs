@@ -1,8 +1,9 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Columna.Interface;
 using Columna.Platform;
 
-namespace Columna.Interface;
+namespace Columna.Scripting;
 
 /// <summary>
 /// The map's script commands. They work the game as a player's mouse would: the pointer is put on the

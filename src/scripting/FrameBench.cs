@@ -1,8 +1,9 @@
 using System.Numerics;
 using Columna.Economy;
+using Columna.Interface;
 using Columna.Platform;
 
-namespace Columna.Interface;
+namespace Columna.Scripting;
 
 /// <summary>
 /// The window's frame benchmark: Roma with 200 mines and 200 tower floors (or as many as asked),
