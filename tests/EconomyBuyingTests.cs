@@ -112,6 +112,43 @@ public class EconomyBuyingTests : IDisposable
     }
 
     [Fact]
+    public void Running_totals_follow_buys_upgrades_and_pickaxes_as_a_walk_over_every_floor_would()
+    {
+        g.AddBooster("test", 3, 600, false);
+        for (int i = 0; i < 40; i++)
+        {
+            g.buyNewMine(false, true);
+            g.building!.AddFloor(g.GetNewTowerType());
+        }
+        g.gold = 1e30;
+        var pick = new Columna.Items.PickaxeItem { ID = "p", multi = 2.5f };
+        for (int k = 0; k < 60; k++)
+        {
+            int id = 1 + k * 7 % 40;
+            g.UpgradeMine(-id, 1 + k % 3, false);
+            g.UpgradeTower(id, 1 + k % 4, false);
+            if (k % 5 == 0)
+            {
+                var m = g.mineList[-id];
+                m.item = m.item == null ? pick : null;
+                g.UpdateMinePickaxe(m);
+            }
+            double stone = g.total_stone_ps, gold = g.total_gold_ps;
+            Assert.Equal(g.CalculateTotalStonePs(), stone, 1e-12 * stone);
+            Assert.Equal(g.CalculateTotalGoldPs(), gold, 1e-12 * gold);
+        }
+
+        // Past about 500 floors an output is infinite: upgrading such a floor keeps the total infinite, never NaN.
+        while (g.towerList.Count < 600) g.building!.AddFloor(g.GetNewTowerType());
+        Assert.True(double.IsPositiveInfinity(g.towerList[600].goldPerS));
+        g.gold = double.PositiveInfinity;
+        g.UpgradeTower(600, 1, false);
+        g.UpgradeTower(599, 1, false);
+        Assert.Equal(double.PositiveInfinity, g.total_gold_ps);
+        Assert.Equal(double.PositiveInfinity, g.CalculateTotalGoldPs());
+    }
+
+    [Fact]
     public void An_unaffordable_first_level_taps_and_buys_nothing()
     {
         g.buyNewMine(false, true);

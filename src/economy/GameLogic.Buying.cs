@@ -65,7 +65,7 @@ public partial class GameLogic
             m.automode = true;
             ShowWorker(m);
         }
-        CalculateTotalStonePs();
+        AddToStoneTotal(m);
     }
 
     public void addNewTower(int id)
@@ -74,7 +74,7 @@ public partial class GameLogic
         towerList[id] = t;
         TowerRefreshStats(t);
         Sounds.Play("Build");
-        CalculateTotalGoldPs();
+        AddToGoldTotal(t);
         AddedTowerMulti?.Invoke(id);
     }
 
@@ -125,6 +125,7 @@ public partial class GameLogic
     public void UpgradeMine(int id, int levels, bool premium)
     {
         if (!mineList.TryGetValue(id, out var m)) return;
+        double before = StoneShare(m);
         for (int i = 0; i < levels; i++)
         {
             if (!Pay(premium ? m.upgradeCostPremium : m.upgradeCost, premium, i)) break;
@@ -142,12 +143,13 @@ public partial class GameLogic
             UpdateMineRef(m);
             OnUpgradeMineMulti?.Invoke();
         }
-        CalculateTotalStonePs();
+        MoveStoneTotal(m, before);
     }
 
     public void UpgradeTower(int id, int levels, bool premium)
     {
         if (!towerList.TryGetValue(id, out var t)) return;
+        double before = GoldShare(t);
         for (int i = 0; i < levels; i++)
         {
             if (!Pay(premium ? t.upgradeCostPremium : t.upgradeCost, premium, i)) break;
@@ -157,7 +159,7 @@ public partial class GameLogic
                 GrantPrestige(FloorType.Tower, t.prestige,
                     Texts.Get("tower_name") + " " + t.ID + " " + Texts.Get("achievement_reached_prestige") + " !");
         }
-        CalculateTotalGoldPs();
+        MoveGoldTotal(t, before);
         UpdateTowerRef(t);
     }
 

@@ -56,9 +56,10 @@ public partial class GameLogic
     {
         if (building != null && building.FloorHasObject(m.ID, out var floor))
             floor!.go!.GetComponent<Columna.Building.MineScript>()?.EquipPickaxe(m.item ?? inventory?.defaultPickaxe);
+        double before = StoneShare(m);
         // The multiplier follows the pickaxe at once, shown or not: a hidden mine would dig on with the old one.
         MineRefreshStats(m);
-        CalculateTotalStonePs();
+        MoveStoneTotal(m, before);
         CheckFloorWindow();
     }
 }

@@ -267,24 +267,70 @@ public partial class GameLogic
         return sum;
     }
 
+    // The totals follow each floor's change; the walks below set them afresh (loading, boosters).
+    RunningTotal goldTotal, stoneTotal;
+
+    double GoldShare(Tower t) => t.goldPerS * IncomeFactor();
+
+    double StoneShare(Mine m) => m.automode ? m.resourceGainPerS * IncomeFactor(m.multi) : 0;
+
     public double CalculateTotalGoldPs()
     {
         double factor = IncomeFactor();
-        double sum = 0;
-        foreach (var t in towerList.Values) sum += t.goldPerS * factor;
-        total_gold_ps = sum;
-        if (goldPerSTxt != null) goldPerSTxt.SetAmount(sum, "/s");
-        return sum;
+        goldTotal.Reset(towerList);
+        foreach (var t in towerList.Values) goldTotal.Add(t.goldPerS * factor);
+        return ShowGoldTotal();
     }
 
     public double CalculateTotalStonePs()
     {
-        double sum = 0;
-        foreach (var m in mineList.Values)
-            if (m.automode) sum += m.resourceGainPerS * IncomeFactor(m.multi);
-        total_stone_ps = sum;
-        if (stonePerSTxt != null) stonePerSTxt.SetAmount(sum, "/s");
-        return sum;
+        stoneTotal.Reset(mineList);
+        foreach (var m in mineList.Values) stoneTotal.Add(StoneShare(m));
+        return ShowStoneTotal();
+    }
+
+    /// <summary>Tower <paramref name="t"/>, just added, joins the gold total.</summary>
+    void AddToGoldTotal(Tower t)
+    {
+        if (!goldTotal.Covers(towerList, towerList.Count - 1)) { CalculateTotalGoldPs(); return; }
+        goldTotal.Add(GoldShare(t));
+        ShowGoldTotal();
+    }
+
+    void AddToStoneTotal(Mine m)
+    {
+        if (!stoneTotal.Covers(mineList, mineList.Count - 1)) { CalculateTotalStonePs(); return; }
+        stoneTotal.Add(StoneShare(m));
+        ShowStoneTotal();
+    }
+
+    /// <summary>A counted tower's share went from <paramref name="before"/> to its current one.</summary>
+    void MoveGoldTotal(Tower t, double before)
+    {
+        if (!goldTotal.Covers(towerList, towerList.Count)) { CalculateTotalGoldPs(); return; }
+        goldTotal.Move(before, GoldShare(t));
+        ShowGoldTotal();
+    }
+
+    void MoveStoneTotal(Mine m, double before)
+    {
+        if (!stoneTotal.Covers(mineList, mineList.Count)) { CalculateTotalStonePs(); return; }
+        stoneTotal.Move(before, StoneShare(m));
+        ShowStoneTotal();
+    }
+
+    double ShowGoldTotal()
+    {
+        total_gold_ps = goldTotal.Value;
+        if (goldPerSTxt != null) goldPerSTxt.SetAmount(total_gold_ps, "/s");
+        return total_gold_ps;
+    }
+
+    double ShowStoneTotal()
+    {
+        total_stone_ps = stoneTotal.Value;
+        if (stonePerSTxt != null) stonePerSTxt.SetAmount(total_stone_ps, "/s");
+        return total_stone_ps;
     }
 
     public void UpdatePlatformUI()
