@@ -20,6 +20,8 @@ public sealed class HostOptions
     public int benchFrames;
     /// <summary>Mines, and as many tower floors, of the benchmark's map.</summary>
     public int benchFloors = 200;
+    /// <summary>The world's drawing scale for the benchmark (1 or 2); 0: the one the window settles on, as a player's does.</summary>
+    public int benchScale;
     /// <summary>What the benchmark looks at: "column" (the floors) or "chest" (the chest screen).</summary>
     public string benchScene = "column";
     public static readonly string[] benchScenes = ["column", "chest", "wheel"];
@@ -37,6 +39,8 @@ public sealed class HostOptions
         "  --bench-frames N [SCENE] time N frames of a busy map in the window and print the figures;\n" +
         "                   SCENE is column (the default: the camera sweeps the floors) or chest (chests opened on the chest screen)\n" +
         "  --bench-floors N the benchmark's map has N mines and N tower floors (default 200)\n" +
+        "  --bench-scale S  the benchmark draws the world at S times the window's size, 1 or 2 (default: what the\n" +
+        "                   window settles on during the warm-up, as a player's would)\n" +
         "  --help           this text\n" +
         "  --version        the game's version";
 
@@ -129,6 +133,10 @@ public sealed class HostOptions
                 case "--bench-floors":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int f) || f <= 0) return (null, "--bench-floors needs a positive whole number");
                     o.benchFloors = f; break;
+                case "--bench-scale":
+                    var scale = Next();
+                    if (scale != "1" && scale != "2") return (null, "--bench-scale needs 1 or 2");
+                    o.benchScale = scale[0] - '0'; break;
                 case "--size":
                     var parts = (Next() ?? "").Split('x');
                     if (parts.Length != 2 || !int.TryParse(parts[0], out o.width) || !int.TryParse(parts[1], out o.height) || o.width < 90 || o.height < 160)

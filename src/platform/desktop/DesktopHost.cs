@@ -208,6 +208,7 @@ public sealed class DesktopHost : Host
         if (options.benchFrames > 0)
         {
             bench = new FrameMeter(options.benchFrames);
+            if (options.benchScale != 0) renderer.FixScale(options.benchScale);
             // Measured frames run flat out: no frame cap hides their cost.
             Raylib.SetTargetFPS(0);
         }
@@ -228,7 +229,13 @@ public sealed class DesktopHost : Host
         if (bench != null)
         {
             var (apart, saving) = BenchEvents();
-            bench.BeginFrame(engine.probe?.ready == true, apart, saving);
+            if (bench.BeginFrame(engine.probe?.ready == true, apart, saving))
+            {
+                // The warm-up is over: the scale the window settled on (or was given) holds for every measured frame.
+                if (options.benchScale == 0) renderer.FixScale(renderer.supersampling ? 2 : 1);
+                Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"frame benchmark: world drawn at {(renderer.supersampling ? 2 : 1)}x ({(options.benchScale == 0 ? "as the window settled on during the warm-up, as a player's would; --bench-scale 1|2 fixes it" : "fixed by --bench-scale")}); load average at start {FrameMeter.LoadAverage()}"));
+            }
         }
         if (engine.quitRequested) return false;
         if (Raylib.WindowShouldClose() || StopSignalled())
@@ -272,10 +279,27 @@ public sealed class DesktopHost : Host
         if (bench != null && BenchEvents() is var (apart2, saving2) && bench.EndFrame(apart2, saving2))
         {
             Console.WriteLine(bench.Report(view.w, view.h) + (renderer.supersampling ? "; world drawn at 2x" : "; world drawn at 1x"));
+            Console.WriteLine(bench.Collections());
+            Console.WriteLine(bench.Reference(EmptyFrames(Math.Min(options.benchFrames, 1000))) + "; load average at end " + FrameMeter.LoadAverage());
             EndAsPlayerWould();
             return false;
         }
         return true;
+    }
+
+    /// <summary>The reference: frames of the same window that only clear it and present, timed the same way.</summary>
+    static double[] EmptyFrames(int n)
+    {
+        var ms = new double[n];
+        for (int i = 0; i < n; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Raylib.EndDrawing();
+            ms[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+        return ms;
     }
 
     /// <summary>
@@ -293,18 +317,34 @@ public sealed class DesktopHost : Host
         int seen, count;
         long startTicks, startBytes, eventsBefore, savesBefore;
         readonly bool[] apart = new bool[frames], saved = new bool[frames];
+        // Collections in each measured frame: the oldest generation collected (-1: none) and the pause.
+        readonly int[] collected = new int[frames];
+        readonly double[] pauseMs = new double[frames];
+        readonly int[] collectionsBefore = new int[3];
+        TimeSpan pauseBefore;
         bool measuring;
 
         /// <param name="events">Saves plus copies made so far: frames that change it are told apart.</param>
         /// <param name="saves">Flushes and autosave slices so far: the frames that save are also timed on their own.</param>
-        public void BeginFrame(bool ready, long events, long saves)
+        /// <returns>True for the first measured frame.</returns>
+        public bool BeginFrame(bool ready, long events, long saves)
         {
             eventsBefore = events;
             savesBefore = saves;
+            bool first = ready && seen == warmUp;
             measuring = ready && seen++ >= warmUp;
+            for (int g = 0; g < 3; g++) collectionsBefore[g] = GC.CollectionCount(g);
+            pauseBefore = GC.GetTotalPauseDuration();
             startBytes = GC.GetAllocatedBytesForCurrentThread();
             startTicks = Stopwatch.GetTimestamp();
             update = 0;
+            return first;
+        }
+
+        public static string LoadAverage()
+        {
+            try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "unknown"; }
         }
 
         /// <summary>The game's own part of the frame ends here; the rest is drawing and presenting.</summary>
@@ -322,6 +362,10 @@ public sealed class DesktopHost : Host
             updateMs[count] = update;
             worldMs[count] = world; interfaceMs[count] = ui; presentMs[count] = present;
             bytes[count] = GC.GetAllocatedBytesForCurrentThread() - startBytes;
+            collected[count] = -1;
+            for (int g = 2; g >= 0; g--)
+                if (GC.CollectionCount(g) != collectionsBefore[g]) { collected[count] = g; break; }
+            pauseMs[count] = (GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds;
             return ++count >= ms.Length;
         }
 
@@ -346,6 +390,39 @@ public sealed class DesktopHost : Host
                 + string.Create(c, $"allocated {(playFrames == 0 ? 0 : (double)play / playFrames):0.0} bytes per frame in the {playFrames} frames without a save or a new copy ({allocating} of them allocated, at most {worst} bytes)")
                 + (apartFrames == 0 ? "" : string.Create(c, $", {apartBytes / apartFrames} bytes on average in the {apartFrames} frames that saved or made a copy"))
                 + SaveFrames(c);
+        }
+
+        /// <summary>The collections that fell in measured frames, and each one that paused over 2 ms with its frame.</summary>
+        public string Collections()
+        {
+            var c = System.Globalization.CultureInfo.InvariantCulture;
+            int[] byGen = new int[3];
+            int inSaving = 0;
+            double worst = 0;
+            var over = new System.Text.StringBuilder();
+            int overCount = 0;
+            for (int i = 0; i < count; i++)
+            {
+                if (collected[i] < 0) continue;
+                byGen[collected[i]]++;
+                if (saved[i]) inSaving++;
+                worst = Math.Max(worst, pauseMs[i]);
+                if (pauseMs[i] <= 2) continue;
+                if (overCount++ < 20)
+                    over.Append(string.Create(c, $"{(overCount > 1 ? ", " : "")}frame {i} gen{collected[i]} {pauseMs[i]:0.0} ms{(saved[i] ? " (saving)" : apart[i] ? " (new copy)" : "")}"));
+            }
+            int total = byGen[0] + byGen[1] + byGen[2];
+            return string.Create(c, $"collections in the measured frames: {total} (gen0 {byGen[0]}, gen1 {byGen[1]}, gen2 {byGen[2]}), {inSaving} of them in frames that saved, longest pause {worst:0.0} ms; ")
+                + (overCount == 0 ? "none paused over 2 ms" : overCount + " paused over 2 ms: " + over + (overCount > 20 ? ", ..." : ""));
+        }
+
+        /// <summary>The empty window's frames beside the measured ones.</summary>
+        public string Reference(double[] empty)
+        {
+            var (median, p99) = Spread(ms);
+            var (eMedian, eP99) = Spread(empty);
+            return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"reference, the same window empty (cleared and presented), {empty.Length} frames: median {eMedian:0.00} ms, p99 {eP99:0.00} ms; the benchmark's median {median / eMedian:0.0}x, p99 {p99 / eP99:0.0}x of it");
         }
 
         string SaveFrames(IFormatProvider c)

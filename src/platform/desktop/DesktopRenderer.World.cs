@@ -264,7 +264,7 @@ public sealed unsafe partial class DesktopRenderer
     // and smooths nothing. It lasts only while there is time for it: after a settling second, a
     // block of 120 frames with two or more over a 60 Hz frame (plus 1 ms of jitter) drops it for
     // good. Gaps over a quarter second are pauses or loads and do not count.
-    bool supersample = true;
+    bool supersample = true, scaleFixed;
     RenderTexture2D worldTarget;
     long lastFrame;
     int framesSeen, blockFrames, overruns;
@@ -274,16 +274,29 @@ public sealed unsafe partial class DesktopRenderer
         long now = Stopwatch.GetTimestamp();
         double ms = lastFrame == 0 ? 0 : Stopwatch.GetElapsedTime(lastFrame, now).TotalMilliseconds;
         lastFrame = now;
-        if (!supersample || ++framesSeen <= 60 || ms > 250) return;
+        if (!supersample || scaleFixed || ++framesSeen <= 60 || ms > 250) return;
         if (ms > 1000 / 60.0 + 1) overruns++;
         if (++blockFrames < 120) return;
-        if (overruns >= 2)
-        {
-            supersample = false;
-            if (worldTarget.Id != 0) Raylib.UnloadRenderTexture(worldTarget);
-            worldTarget = default;
-        }
+        if (overruns >= 2) DropSupersampling();
         blockFrames = overruns = 0;
+    }
+
+    void DropSupersampling()
+    {
+        supersample = false;
+        if (worldTarget.Id != 0) Raylib.UnloadRenderTexture(worldTarget);
+        worldTarget = default;
+    }
+
+    /// <summary>
+    /// Keeps the world at <paramref name="scale"/> (1 or 2) from now on, whatever the frame times:
+    /// a benchmark measures one drawing, not whichever the machine's load chose.
+    /// </summary>
+    public void FixScale(int scale)
+    {
+        if (scale == 1 && supersample) DropSupersampling();
+        else if (scale == 2) supersample = true;
+        scaleFixed = true;
     }
 
     /// <summary>True while the world is drawn at twice the size.</summary>
