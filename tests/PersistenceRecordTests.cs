@@ -93,6 +93,14 @@ public class PersistenceRecordTests
         map.gold = 3;
         while (!sliced.Step(7)) { }
         Assert.Equal(general, sliced.Finish());
+
+        // Again with the kept copies, the text decoded a few bytes at a time.
+        sliced.Start(map);
+        while (!sliced.Step(3)) { }
+        int parts = 0;
+        while (!sliced.MakeText(5)) parts++;
+        Assert.Equal(JsonSerializer.Serialize(map, SaveJson.Default.GameData), sliced.Finish());
+        Assert.True(map.mine is not { Length: > 2 } || parts > 10);
     }
 
     [Fact]

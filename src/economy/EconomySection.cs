@@ -49,17 +49,23 @@ sealed class EconomySection : RecordSection
         if (d.statistic != null && g.applicationScript != null) g.applicationScript.temp_statistic = d.statistic;
     }
 
+    /// <summary>The mine at place <paramref name="k"/> of the stored list (mine -(k+1)); a gap is stored as a fresh mine.</summary>
+    public static Mine MineAt(GameLogic g, int k) => g.mineList.TryGetValue(-(k + 1), out var m) ? m : new Mine(-(k + 1));
+
+    public static Tower TowerAt(GameLogic g, int k) => g.towerList.TryGetValue(k + 1, out var t) ? t : new Tower(k + 1);
+
     public override void SaveGame(GameData d, GameLogic g)
     {
         d.crane = g.crane;
-        var mines = new SaveMine[g.mineList.Count];
-        for (int k = 0; k < mines.Length; k++)
-            mines[k] = new SaveMine(g.mineList.TryGetValue(-(k + 1), out var m) ? m : new Mine(-(k + 1)));
-        d.mine = mines;
-        var towers = new Tower[g.towerList.Count];
-        for (int k = 0; k < towers.Length; k++)
-            towers[k] = g.towerList.TryGetValue(k + 1, out var t) ? t : new Tower(k + 1);
-        d.tower = towers;
+        if (!g.saveLeavesFloors)
+        {
+            var mines = new SaveMine[g.mineList.Count];
+            for (int k = 0; k < mines.Length; k++) mines[k] = new SaveMine(MineAt(g, k));
+            d.mine = mines;
+            var towers = new Tower[g.towerList.Count];
+            for (int k = 0; k < towers.Length; k++) towers[k] = TowerAt(g, k);
+            d.tower = towers;
+        }
         d.gold = g.gold;
         d.statistic = GameLogic.statistic;
         d.leaderboardScore = g.leaderboardScore;

@@ -55,6 +55,8 @@ public partial class GameLogic : Columna.Platform.Behaviour
     public int sceneID = -1;
     public string sceneCustomName = "";
     public float totalShopBoost = 1f;
+    /// <summary>While set, the map record is made without its floors: the autosave copies them itself.</summary>
+    public bool saveLeavesFloors;
 
     /// <summary>
     /// What every income is multiplied by: the running boosters plus a floor's own extras, never

@@ -26,4 +26,18 @@ public class Tower
 
     /// <summary>A copy the save can write while the game goes on.</summary>
     public Tower Copy() => (Tower)MemberwiseClone();
+
+    /// <summary>This record made a copy of <paramref name="t"/>: the autosave reuses its copies.</summary>
+    public Tower Fill(Tower t)
+    {
+        ID = t.ID;
+        duration = t.duration;
+        goldPerS = t.goldPerS;
+        lvl = t.lvl;
+        prestige = t.prestige;
+        upgradeCost = t.upgradeCost;
+        upgradeCostPremium = t.upgradeCostPremium;
+        coinVfxCounter = t.coinVfxCounter;
+        return this;
+    }
 }

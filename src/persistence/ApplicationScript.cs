@@ -36,6 +36,8 @@ public sealed class ApplicationScript : Behaviour
     // The autosave of a large map writes its text this many floors a frame (about a millisecond's
     // worth); a map of fewer floors is saved whole in the frame it asks.
     public const int autosaveFloorsPerFrame = 2000;
+    // And decodes its text this many bytes a frame (about half a millisecond's worth).
+    public const int autosaveTextBytesPerFrame = 2 << 20;
     readonly MapText autosaveMap = new();
     string? autosavePlayer, autosavePreSettings, autosaveScene;
     long autosaveSliceFrame = -1;
@@ -251,7 +253,12 @@ public sealed class ApplicationScript : Behaviour
         StampLevelData();
         autosavePlayer = SaveJson.Write(BuildPlayerData(), SaveJson.Default.PlayerData);
         autosaveScene = SceneManager.GetActiveScene().name;
-        autosaveMap.Start(BuildGameData());
+        // The floors go straight from the map into the copies kept from the last autosave.
+        var d = new GameData();
+        gameLogic!.saveLeavesFloors = true;
+        try { RecordSections.SaveGame(d, gameLogic); }
+        finally { gameLogic.saveLeavesFloors = false; }
+        autosaveMap.Start(d, gameLogic);
         autosavePreSettings = PreSettingsText();
         FinishAutosave(autosaveFloorsPerFrame);
     }
@@ -266,9 +273,10 @@ public sealed class ApplicationScript : Behaviour
         if (!autosaveMap.written)
         {
             autosaveMap.Step(floors);
-            // A large map's text is made in a frame of its own, after its last slice.
+            // A large map's text is made in frames of its own, after its last slice.
             if (autosaveMap.floors > floors) return;
         }
+        else if (floors != int.MaxValue && !autosaveMap.MakeText(autosaveTextBytesPerFrame)) return;
         PlayerPrefs.SetString(playerKey, autosavePlayer!);
         PlayerPrefs.SetString(autosaveScene!, autosaveMap.Finish());
         PlayerPrefs.SetString(preSettingsKey, autosavePreSettings!);

@@ -98,7 +98,10 @@ public class SaveMine
 
     public SaveMine() { }
 
-    public SaveMine(Mine m)
+    public SaveMine(Mine m) => Fill(m);
+
+    /// <summary>This record made the stored form of <paramref name="m"/>: the autosave reuses its records.</summary>
+    public SaveMine Fill(Mine m)
     {
         ID = m.ID;
         automode = m.automode;
@@ -108,6 +111,21 @@ public class SaveMine
         lvl = m.lvl;
         prestige = m.prestige;
         itemID = m.item?.ID;
+        return this;
+    }
+
+    /// <summary>This record made a copy of <paramref name="s"/>.</summary>
+    public SaveMine Fill(SaveMine s)
+    {
+        ID = s.ID;
+        automode = s.automode;
+        duration = s.duration;
+        resourceAmount = s.resourceAmount;
+        multi = s.multi;
+        lvl = s.lvl;
+        prestige = s.prestige;
+        itemID = s.itemID;
+        return this;
     }
 
     /// <summary>A copy the save can write while the game goes on.</summary>

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -75,10 +76,17 @@ public sealed class MapText
 
     readonly ArrayBufferWriter<byte> buffer = new(1 << 16);
     readonly Utf8JsonWriter writer;
+    // The floors being written, and the copies behind them, kept from one save to the next.
     SaveMine?[] mines = Array.Empty<SaveMine?>();
     Tower?[] towers = Array.Empty<Tower?>();
+    SaveMine?[] minePool = Array.Empty<SaveMine?>();
+    Tower?[] towerPool = Array.Empty<Tower?>();
     int mineCount, towerCount, next;
     string head = "", tail = "";
+    // Characters of the floors written so far and the bytes they were counted over; then, while
+    // the text is made, how far it is decoded.
+    int chars, counted, decodedBytes, decodedChars;
+    string? text;
 
     /// <summary>True between <see cref="Start"/> and <see cref="Finish"/>.</summary>
     public bool busy { get; private set; }
@@ -98,17 +106,50 @@ public sealed class MapText
     public void Start(GameData d)
     {
         var (ms, ts) = (d.mine ?? Array.Empty<SaveMine>(), d.tower ?? Array.Empty<Tower>());
-        if (mines.Length < ms.Length) mines = new SaveMine?[ms.Length];
-        for (int i = 0; i < ms.Length; i++) mines[i] = ms[i]?.Copy();
-        if (towers.Length < ts.Length) towers = new Tower?[ts.Length];
-        for (int i = 0; i < ts.Length; i++) towers[i] = ts[i]?.Copy();
-        (mineCount, towerCount) = (ms.Length, ts.Length);
-
+        Reserve(ms.Length, ts.Length);
+        for (int i = 0; i < ms.Length; i++) mines[i] = ms[i] == null ? null : MineCopy(i).Fill(ms[i]);
+        for (int i = 0; i < ts.Length; i++) towers[i] = ts[i] == null ? null : TowerCopy(i).Fill(ts[i]);
         d.mine = null;
         d.tower = null;
-        string rest;
-        try { rest = JsonSerializer.Serialize(d, SaveJson.Default.GameData); }
+        try { StartText(d); }
         finally { (d.mine, d.tower) = (ms, ts); }
+    }
+
+    /// <summary>
+    /// The same for a record made without its floors (<see cref="GameLogic.saveLeavesFloors"/>): the
+    /// floors are copied straight from the map into the copies kept from the last save, so a save
+    /// of a large map makes no new records at all.
+    /// </summary>
+    public void Start(GameData d, GameLogic g)
+    {
+        Reserve(g.mineList.Count, g.towerList.Count);
+        for (int k = 0; k < mineCount; k++) mines[k] = MineCopy(k).Fill(EconomySection.MineAt(g, k));
+        for (int k = 0; k < towerCount; k++) towers[k] = TowerCopy(k).Fill(EconomySection.TowerAt(g, k));
+        StartText(d);
+    }
+
+    void Reserve(int mineFloors, int towerFloors)
+    {
+        if (mines.Length < mineFloors)
+        {
+            Array.Resize(ref mines, mineFloors);
+            Array.Resize(ref minePool, mineFloors);
+        }
+        if (towers.Length < towerFloors)
+        {
+            Array.Resize(ref towers, towerFloors);
+            Array.Resize(ref towerPool, towerFloors);
+        }
+        (mineCount, towerCount) = (mineFloors, towerFloors);
+    }
+
+    SaveMine MineCopy(int i) => minePool[i] ??= new SaveMine();
+
+    Tower TowerCopy(int i) => towerPool[i] ??= new Tower();
+
+    void StartText(GameData d)
+    {
+        string rest = JsonSerializer.Serialize(d, SaveJson.Default.GameData);
         // Strings are written with their quotes escaped, so the mark can only be the two members themselves.
         int at = rest.IndexOf(floorsMark, StringComparison.Ordinal);
         head = rest[..at];
@@ -119,7 +160,8 @@ public sealed class MapText
         writer.WriteStartObject();
         writer.WriteStartArray("mine");
         if (mineCount == 0) NextList();
-        next = 0;
+        next = chars = counted = 0;
+        text = null;
         busy = true;
     }
 
@@ -143,35 +185,60 @@ public sealed class MapText
             }
             else JsonSerializer.Serialize(writer, towers[next - mineCount], o.Tower);
         }
+        // Counted as they are written (a slice ends between two floors, never inside a character),
+        // so making the text needs no pass of its own over megabytes.
+        writer.Flush();
+        chars += Encoding.UTF8.GetCharCount(buffer.WrittenSpan[counted..]);
+        counted = buffer.WrittenCount;
         return next >= floors;
     }
 
-    /// <summary>The text; call once <see cref="Step"/> has returned true.</summary>
-    public string Finish()
+    /// <summary>
+    /// Decodes up to about <paramref name="bytes"/> more of the written floors into the text; true
+    /// once the text is whole. Called after the last <see cref="Step"/>: a map of 100,000 floors is
+    /// tens of megabytes of text, more than one frame can decode.
+    /// </summary>
+    public bool MakeText(int bytes)
     {
-        writer.WriteEndArray();
-        writer.WriteEndObject();
-        writer.Flush();
-        // The floors' object without its braces goes where the empty lists stood, decoded straight
-        // into the one string: a map's text is megabytes, and each fresh copy costs milliseconds.
-        int chars = Encoding.UTF8.GetCharCount(buffer.WrittenSpan[1..^1]);
-        string text = string.Create(head.Length + chars + tail.Length, this, static (to, t) =>
+        if (text == null)
         {
-            t.head.AsSpan().CopyTo(to);
-            int n = Encoding.UTF8.GetChars(t.buffer.WrittenSpan[1..^1], to[t.head.Length..]);
-            t.tail.AsSpan().CopyTo(to[(t.head.Length + n)..]);
-        });
-        Cancel();
-        return text;
+            writer.WriteEndArray();
+            writer.WriteEndObject();
+            writer.Flush();
+            // The floors' object without its braces goes where the empty lists stood, one character each.
+            chars += Encoding.UTF8.GetCharCount(buffer.WrittenSpan[counted..]) - 2;
+            decodedBytes = 1;
+            decodedChars = head.Length;
+            text = string.Create(head.Length + chars + tail.Length, head, static (to, h) => h.AsSpan().CopyTo(to));
+        }
+        // The text is still this writer's alone: it is filled in place before anybody sees it.
+        var to = MemoryMarshal.AsMemory(text.AsMemory()).Span;
+        var from = buffer.WrittenSpan[..^1];
+        int end = (int)Math.Min((long)decodedBytes + bytes, from.Length);
+        // A slice never ends inside a character's bytes.
+        while (end < from.Length && (from[end] & 0xC0) == 0x80) end--;
+        decodedChars += Encoding.UTF8.GetChars(from[decodedBytes..end], to[decodedChars..]);
+        decodedBytes = end;
+        if (decodedBytes < from.Length) return false;
+        tail.AsSpan().CopyTo(to[decodedChars..]);
+        return true;
     }
 
-    /// <summary>Drops a text being written, and the copies with it.</summary>
+    /// <summary>The text, made now as far as <see cref="MakeText"/> has not; call once <see cref="Step"/> has returned true.</summary>
+    public string Finish()
+    {
+        while (!MakeText(int.MaxValue)) { }
+        string whole = text!;
+        Cancel();
+        return whole;
+    }
+
+    /// <summary>Drops a text being written; the copies stay for the next.</summary>
     public void Cancel()
     {
         busy = false;
-        Array.Clear(mines, 0, mineCount);
-        Array.Clear(towers, 0, towerCount);
         head = tail = "";
+        text = null;
     }
 
     /// <summary>The whole text at once.</summary>
