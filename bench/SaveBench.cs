@@ -77,7 +77,7 @@ public class SaveBench
     public int AutosaveFirstFrame()
     {
         int player = SaveJson.Write(app.BuildPlayerData(), SaveJson.Default.PlayerData).Length;
-        sliced.Start(app.BuildGameData());
+        sliced.Start(app.BuildGameDataWithoutFloors(), app.gameLogic!);
         sliced.Step(ApplicationScript.autosaveFloorsPerFrame);
         sliced.Cancel();
         return player;
@@ -98,9 +98,27 @@ public class SaveBench
         return sliced.Step(ApplicationScript.autosaveFloorsPerFrame);
     }
 
-    /// <summary>The autosave's last frame without the store: the written floors made into the text.</summary>
+    /// <summary>The text in one go, as the autosave's last frame made it before its text was sliced.</summary>
     [Benchmark]
-    public int AutosaveTextFrame() => System.Text.Encoding.UTF8.GetString(mapBytes).Length;
+    public int TextInOneFrame() => System.Text.Encoding.UTF8.GetString(mapBytes).Length;
+
+    readonly MapText texts = new();
+
+    /// <summary>
+    /// One of the autosave's text frames: a slice of the text decoded. When the text is whole the
+    /// next call writes all the floors again first, so only the median stands for a text frame.
+    /// </summary>
+    [Benchmark]
+    public bool AutosaveTextFrame()
+    {
+        if (!texts.busy || texts.MakeText(ApplicationScript.autosaveTextBytesPerFrame))
+        {
+            if (texts.busy) texts.Finish();
+            texts.Start(record);
+            texts.Step(int.MaxValue);
+        }
+        return texts.busy;
+    }
 
     /// <summary>Reading the map's state into its record (main thread, every save).</summary>
     [Benchmark]

@@ -4,17 +4,18 @@ using Columna.Economy;
 
 namespace Columna.Bench;
 
-/// <summary>One production tick over 10,000 mines and 10,000 tower floors, none on screen.</summary>
+/// <summary>One production tick over N mines and N tower floors, none on screen.</summary>
 [MemoryDiagnoser]
 public class TickBench
 {
-    const int Floors = 10_000;
+    [Params(1_000, 10_000, 100_000)]
+    public int Floors;
     GameLogic logic = null!;
     GameLogic labelled = null!;
     float[] timers = null!;
     double sink;
 
-    static GameLogic Column()
+    GameLogic Column()
     {
         var b = new Columna.Building.Building();
         var g = new GameLogic { building = b };

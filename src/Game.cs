@@ -31,6 +31,7 @@ public static class Game
     public static void Setup(Engine engine)
     {
         LoadContent();
+        using var scene = StartupProfile.Begin("scene");
         Scenes.SceneList.RegisterAll(engine.scenes);
         engine.scenes.LoadNow(Scenes.SceneList.startup);
         Persistence.SaveBanner.Create();

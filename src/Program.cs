@@ -14,6 +14,7 @@ public static class Program
             Console.Error.WriteLine(HostOptions.usage);
             return 2;
         }
+        if (options.startupProfile) StartupProfile.Enable();
         if (options.help) { Console.WriteLine(HostOptions.usage); return 0; }
         if (options.version) { Console.WriteLine("Columna " + DesktopPlatform.VersionText); return 0; }
 
@@ -34,12 +35,12 @@ public static class Program
         try
         {
             // Before the window opens or the data folder is touched: broken content stops here.
-            Game.LoadContent();
+            using (StartupProfile.Begin("content check")) Game.LoadContent();
             if (options.headless)
             {
                 var host = new HeadlessHost(options, Game.Setup);
                 if (script != null) host.UseScript(script);
-                return host.Run();
+                return host.Run(options.startupProfile ? StartupProfile.FirstFrameOnly : null);
             }
             // The window's atlas takes a language's characters as soon as it loads.
             Interface.LocalizationManager.onLanguageLoaded = Platform.Desktop.DesktopText.EnsureCodepoints;

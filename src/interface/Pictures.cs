@@ -49,6 +49,7 @@ public static class Pictures
 
     public static PictureSet DrawAll()
     {
+        using var profile = StartupProfile.Begin("pictures");
         var s = new PictureSet();
         s.error = s.Add(Error());
         s.gold = s.Add(GoldCoin());

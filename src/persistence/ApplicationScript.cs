@@ -220,6 +220,16 @@ public sealed class ApplicationScript : Behaviour
         return d;
     }
 
+    /// <summary>The same without the floors, for a writer that copies them from the map itself.</summary>
+    public GameData BuildGameDataWithoutFloors()
+    {
+        var d = new GameData();
+        gameLogic!.saveLeavesFloors = true;
+        try { RecordSections.SaveGame(d, gameLogic); }
+        finally { gameLogic.saveLeavesFloors = false; }
+        return d;
+    }
+
     public void SaveGame()
     {
         WriteGame();
@@ -254,11 +264,7 @@ public sealed class ApplicationScript : Behaviour
         autosavePlayer = SaveJson.Write(BuildPlayerData(), SaveJson.Default.PlayerData);
         autosaveScene = SceneManager.GetActiveScene().name;
         // The floors go straight from the map into the copies kept from the last autosave.
-        var d = new GameData();
-        gameLogic!.saveLeavesFloors = true;
-        try { RecordSections.SaveGame(d, gameLogic); }
-        finally { gameLogic.saveLeavesFloors = false; }
-        autosaveMap.Start(d, gameLogic);
+        autosaveMap.Start(BuildGameDataWithoutFloors(), gameLogic!);
         autosavePreSettings = PreSettingsText();
         FinishAutosave(autosaveFloorsPerFrame);
     }

@@ -22,6 +22,7 @@ public sealed class HostOptions
     public int benchFloors = 200;
     /// <summary>The world's drawing scale for the benchmark (1 or 2); 0: the one the window settles on, as a player's does.</summary>
     public int benchScale;
+    public bool startupProfile;
     /// <summary>What the benchmark looks at: "column" (the floors) or "chest" (the chest screen).</summary>
     public string benchScene = "column";
     public static readonly string[] benchScenes = ["column", "chest", "wheel"];
@@ -41,6 +42,8 @@ public sealed class HostOptions
         "  --bench-floors N the benchmark's map has N mines and N tower floors (default 200)\n" +
         "  --bench-scale S  the benchmark draws the world at S times the window's size, 1 or 2 (default: what the\n" +
         "                   window settles on during the warm-up, as a player's would)\n" +
+        "  --startup-profile print where start-up's time went (runtime, content check, fonts, pictures, sounds,\n" +
+        "                   scene, first frame) after the first frame, and quit\n" +
         "  --help           this text\n" +
         "  --version        the game's version";
 
@@ -133,6 +136,7 @@ public sealed class HostOptions
                 case "--bench-floors":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int f) || f <= 0) return (null, "--bench-floors needs a positive whole number");
                     o.benchFloors = f; break;
+                case "--startup-profile": o.startupProfile = true; break;
                 case "--bench-scale":
                     var scale = Next();
                     if (scale != "1" && scale != "2") return (null, "--bench-scale needs 1 or 2");

@@ -157,6 +157,7 @@ public sealed class AudioManager : Behaviour
 
     public static List<Sound> LoadSounds(IReadOnlyList<SoundDefinition> defs)
     {
+        using var profile = StartupProfile.Begin("sounds");
         // Each clip is pure arithmetic on its own recipe, so they are made side by side: start-up waits
         // for the longest one instead of the sum. The game itself stays on the main thread.
         var clips = new SoundClip[defs.Count];

@@ -121,7 +121,7 @@ public sealed class DesktopHost : Host
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: the renderer smooths the world itself (see its supersampling).
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(options.width, options.height, "Columna");
+        using (StartupProfile.Begin("window")) Raylib.InitWindow(options.width, options.height, "Columna");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("columna: no window could be opened (is there a display?); use --headless");
@@ -133,9 +133,9 @@ public sealed class DesktopHost : Host
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         view = ViewRect.Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        text = new DesktopText(fonts.Result);
-        renderer = new DesktopRenderer(text);
-        sound = RaylibSoundDevice.TryCreate() ?? new NullSoundDevice();
+        using (StartupProfile.Begin("fonts")) text = new DesktopText(fonts.Result);
+        using (StartupProfile.Begin("renderer")) renderer = new DesktopRenderer(text);
+        using (StartupProfile.Begin("sound device")) sound = RaylibSoundDevice.TryCreate() ?? new NullSoundDevice();
         return true;
     }
 
@@ -202,6 +202,7 @@ public sealed class DesktopHost : Host
     }
 
     FrameMeter? bench;
+    bool profileStarted;
 
     int Run()
     {
@@ -226,6 +227,16 @@ public sealed class DesktopHost : Host
     /// <summary>One turn of the loop: window events, pause, script, a frame of play, drawing. False once the run is over.</summary>
     public bool Step()
     {
+        // The profile's first frame runs from the first step to the first drawn frame.
+        if (StartupProfile.enabled)
+        {
+            if (!profileStarted) profileStarted = StartupProfile.FirstFrameOnly();
+            else if (!double.IsNaN(firstFrameSeconds) && !StartupProfile.FirstFrameOnly())
+            {
+                EndAsPlayerWould();
+                return false;
+            }
+        }
         if (bench != null)
         {
             var (apart, saving) = BenchEvents();
