@@ -35,6 +35,8 @@ public static class Program
         try
         {
             // Before the window opens or the data folder is touched: broken content stops here.
+            // Pure arithmetic on pixels, needed by the first scene: drawn while the rest starts.
+            Interface.Pictures.DrawInBackground();
             using (StartupProfile.Begin("content check")) Game.LoadContent();
             if (options.headless)
             {

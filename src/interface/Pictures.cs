@@ -29,9 +29,20 @@ public static class Pictures
     public const int prestigeLevels = 11;
 
     static PictureSet? drawn;
+    static Task<PictureSet>? drawing;
 
     /// <summary>Drawn once per run and shared by every copy of the collection.</summary>
-    public static PictureSet shared => drawn ??= DrawAll();
+    public static PictureSet shared => drawn ??= Drawn();
+
+    static PictureSet Drawn()
+    {
+        if (drawing == null) return DrawAll();
+        using var profile = StartupProfile.Begin("pictures (waited for)");
+        return drawing.GetAwaiter().GetResult();
+    }
+
+    /// <summary>Starts drawing the set on a worker thread, while the window opens and the content is checked.</summary>
+    public static void DrawInBackground() => drawing ??= Task.Run(DrawAll);
 
     // Palette.
     static readonly Color marble = Color.Hex("#f4efe6"), marbleShade = Color.Hex("#d8cdbb"), marbleDeep = Color.Hex("#b3a58f");

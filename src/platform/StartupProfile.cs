@@ -13,14 +13,15 @@ public static class StartupProfile
 
     static readonly List<(string name, double ms)> parts = new();
     static readonly Stack<(string name, long start, double inner)> open = new();
-    static long mainStart, frameStart;
-    static int frames;
+    static long mainStart;
+    static int frames, mainThread;
 
     /// <summary>Called first thing in Main.</summary>
     public static void Enable()
     {
         enabled = true;
         mainStart = Stopwatch.GetTimestamp();
+        mainThread = Environment.CurrentManagedThreadId;
     }
 
     /// <summary>
@@ -31,10 +32,11 @@ public static class StartupProfile
     {
         if (frames++ == 0)
         {
-            frameStart = Stopwatch.GetTimestamp();
+            // Left open until the next call: the parts timed inside it come out of its own time.
+            Begin("first frame");
             return true;
         }
-        Add("first frame", Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
+        End();
         Console.WriteLine(Report());
         return false;
     }
@@ -44,16 +46,18 @@ public static class StartupProfile
         public void Dispose() => End();
     }
 
-    /// <summary>Times a part of start-up until the returned value is disposed (on the main thread only).</summary>
+    static bool OnMain => enabled && Environment.CurrentManagedThreadId == mainThread;
+
+    /// <summary>Times a part of start-up until the returned value is disposed; a worker thread's parts are not counted.</summary>
     public static Part Begin(string name)
     {
-        if (enabled) open.Push((name, Stopwatch.GetTimestamp(), 0));
+        if (OnMain) open.Push((name, Stopwatch.GetTimestamp(), 0));
         return default;
     }
 
     static void End()
     {
-        if (!enabled || open.Count == 0) return;
+        if (!OnMain || open.Count == 0) return;
         var (name, start, inner) = open.Pop();
         double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         Add(name, ms - inner);
@@ -67,7 +71,7 @@ public static class StartupProfile
     /// <summary>A part timed elsewhere (another thread's share that start-up waited for).</summary>
     public static void Add(string name, double ms)
     {
-        if (!enabled) return;
+        if (!OnMain) return;
         for (int i = 0; i < parts.Count; i++)
             if (parts[i].name == name) { parts[i] = (name, parts[i].ms + ms); return; }
         parts.Add((name, ms));

@@ -158,13 +158,11 @@ public sealed class AudioManager : Behaviour
     public static List<Sound> LoadSounds(IReadOnlyList<SoundDefinition> defs)
     {
         using var profile = StartupProfile.Begin("sounds");
-        // Each clip is pure arithmetic on its own recipe, so they are made side by side: start-up waits
-        // for the longest one instead of the sum. The game itself stays on the main thread.
-        var clips = new SoundClip[defs.Count];
-        Parallel.For(0, defs.Count, i => clips[i] = SoundSynth.Make(defs[i]));
+        // Each clip is pure arithmetic on its own recipe, so they are made side by side on worker
+        // threads while start-up goes on; the game itself stays on the main thread.
         var list = new List<Sound>(defs.Count);
-        for (int i = 0; i < defs.Count; i++)
-            list.Add(new Sound { name = defs[i].name, clip = clips[i], volume = defs[i].volume, loop = defs[i].loop });
+        foreach (var d in defs)
+            list.Add(new Sound { name = d.name, clip = SoundSynth.MakeInBackground(d), volume = d.volume, loop = d.loop });
         return list;
     }
 }

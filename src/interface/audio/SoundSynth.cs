@@ -253,13 +253,24 @@ public static partial class SoundSynth
     private static float TotalBeats(List<Note> notes) => notes.Count == 0 ? 0f : notes[^1].start + notes[^1].beats;
 
     /// <summary>Synthesizes the clip of one checked definition.</summary>
-    public static SoundClip Make(SoundDefinition def)
+    public static SoundClip Make(SoundDefinition def) => new(def.name, Render(KindOf(def), def), SampleRate);
+
+    /// <summary>The same clip made on a worker thread; a definition of an unknown kind throws here, at once.</summary>
+    public static SoundClip MakeInBackground(SoundDefinition def)
     {
-        if (!Kinds.TryGetValue(def.kind, out var kind))
-            throw new ArgumentException($"sound \"{def.name}\": unknown kind \"{def.kind}\"", nameof(def));
+        var kind = KindOf(def);
+        return new SoundClip(def.name, () => Render(kind, def), SampleRate);
+    }
+
+    private static Kind KindOf(SoundDefinition def) =>
+        Kinds.TryGetValue(def.kind, out var kind) ? kind
+        : throw new ArgumentException($"sound \"{def.name}\": unknown kind \"{def.kind}\"", nameof(def));
+
+    private static float[] Render(Kind kind, SoundDefinition def)
+    {
         var samples = kind.render(def);
         Finish(samples, kind.loops);
-        return new SoundClip(def.name, samples, SampleRate);
+        return samples;
     }
 
     public static List<SoundClip> MakeAll(IEnumerable<SoundDefinition> defs) => defs.Select(Make).ToList();

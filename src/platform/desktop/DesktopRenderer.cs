@@ -172,6 +172,7 @@ public sealed unsafe partial class DesktopRenderer : IDisposable
     Texture2D TextureOf(Picture p)
     {
         if (p.texture is GpuPicture g && g.generation == generation && p.textureVersion == p.version) return g.texture;
+        using var profile = StartupProfile.Begin("textures");
         var pixels = Bleed(p);
         fixed (byte* data = pixels)
         {

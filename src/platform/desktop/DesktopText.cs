@@ -94,6 +94,7 @@ public sealed unsafe class DesktopText : ITextMeasure, IDisposable
 
     void Rebuild()
     {
+        using var profile = StartupProfile.Begin("glyph pages");
         if (chain == null)
         {
             if (version == 0) UseDefaultFont();
