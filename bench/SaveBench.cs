@@ -113,7 +113,7 @@ public class SaveBench
     {
         if (!texts.busy || texts.MakeText(ApplicationScript.autosaveTextBytesPerFrame))
         {
-            if (texts.busy) texts.Finish();
+            if (texts.busy) texts.FinishStored();
             texts.Start(record);
             texts.Step(int.MaxValue);
         }

@@ -99,7 +99,7 @@ public class PersistenceRecordTests
         while (!sliced.Step(3)) { }
         int parts = 0;
         while (!sliced.MakeText(5)) parts++;
-        Assert.Equal(JsonSerializer.Serialize(map, SaveJson.Default.GameData), sliced.Finish());
+        Assert.Equal(JsonSerializer.Serialize(map, SaveJson.Default.GameData), sliced.FinishStored().ToString());
         Assert.True(map.mine is not { Length: > 2 } || parts > 10);
     }
 

@@ -37,6 +37,56 @@ public class PersistenceStoreTests(Xunit.Abstractions.ITestOutputHelper output)
         return path;
     }
 
+    static StoredText Text(string s)
+    {
+        var t = new StoredText();
+        System.Text.Encoding.UTF8.GetBytes(s, t.Reset(System.Text.Encoding.UTF8.GetByteCount(s)));
+        return t;
+    }
+
+    /// <summary>A text handed as UTF-8 lands as the same TEXT a string would, and its buffer is free again once replaced and written.</summary>
+    [Fact]
+    public void A_text_given_as_utf8_is_stored_as_text_and_its_buffer_comes_free_once_written_over()
+    {
+        var dir = Tool.NewDir("store");
+        var path = Path.Combine(dir, "prefs.db");
+        const string first = "{\"gold\":1,\"name\":\"Pompéi ローマ\"}", second = "{\"gold\":2}";
+        var a = Text(first);
+        var b = Text(second);
+        using (var s = PrefsStore.Open(path))
+        {
+            s.SetText("MainScene", a);
+            Assert.False(a.free);
+            Assert.Equal(first, s.GetString("MainScene"));
+            s.Flush();
+            Assert.True(s.WaitForWriter());
+            // Still the key's value: the writer may not refill it.
+            Assert.False(a.free);
+            Assert.Throws<InvalidOperationException>(() => a.Reset(4));
+
+            s.SetText("MainScene", b);
+            s.Flush();
+            Assert.True(s.WaitForWriter());
+            Assert.True(a.free);
+            s.SetString("MainScene", second);
+            s.CopyKey("MainScene", "Backup");
+            Assert.True(s.Close());
+        }
+        using var raw = Raw(path);
+        Assert.Equal("text", Scalar(raw, "SELECT typeof(value) FROM prefs WHERE key = 'MainScene';"));
+        Assert.Equal(second, Scalar(raw, "SELECT value FROM prefs WHERE key = 'MainScene';"));
+        Assert.True(b.free);
+
+        // The UTF-8 bytes on the disk are the string's own.
+        using (var s = PrefsStore.Open(path))
+        {
+            s.SetText("MainScene", Text(first));
+            Assert.True(s.Close());
+        }
+        Assert.Equal(System.Text.Encoding.UTF8.GetBytes(first), (byte[])Scalar(raw, "SELECT CAST(value AS BLOB) FROM prefs WHERE key = 'MainScene';")!);
+        Assert.Equal("text", Scalar(raw, "SELECT typeof(value) FROM prefs WHERE key = 'MainScene';"));
+    }
+
     /// <summary>A fault of the machine; the returned action ends it.</summary>
     static Action? Fault(string kind, string path, out string? skip)
     {

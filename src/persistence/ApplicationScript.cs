@@ -36,8 +36,8 @@ public sealed class ApplicationScript : Behaviour
     // The autosave of a large map writes its text this many floors a frame (about a millisecond's
     // worth); a map of fewer floors is saved whole in the frame it asks.
     public const int autosaveFloorsPerFrame = 2000;
-    // And decodes its text this many bytes a frame (about half a millisecond's worth).
-    public const int autosaveTextBytesPerFrame = 2 << 20;
+    // And copies its text into the stored buffer this many bytes a frame (well under a millisecond).
+    public const int autosaveTextBytesPerFrame = 8 << 20;
     readonly MapText autosaveMap = new();
     string? autosavePlayer, autosavePreSettings, autosaveScene;
     long autosaveSliceFrame = -1;
@@ -284,7 +284,7 @@ public sealed class ApplicationScript : Behaviour
         }
         else if (floors != int.MaxValue && !autosaveMap.MakeText(autosaveTextBytesPerFrame)) return;
         PlayerPrefs.SetString(playerKey, autosavePlayer!);
-        PlayerPrefs.SetString(autosaveScene!, autosaveMap.Finish());
+        PlayerPrefs.SetText(autosaveScene!, autosaveMap.FinishStored());
         PlayerPrefs.SetString(preSettingsKey, autosavePreSettings!);
         PlayerPrefs.Save();
         autosavePlayer = autosavePreSettings = autosaveScene = null;

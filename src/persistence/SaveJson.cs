@@ -1,5 +1,5 @@
 using System.Buffers;
-using System.Runtime.InteropServices;
+using Columna.Platform;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -83,10 +83,10 @@ public sealed class MapText
     Tower?[] towerPool = Array.Empty<Tower?>();
     int mineCount, towerCount, next;
     string head = "", tail = "";
-    // Characters of the floors written so far and the bytes they were counted over; then, while
-    // the text is made, how far it is decoded.
-    int chars, counted, decodedBytes, decodedChars;
-    string? text;
+    // The texts made so far (a store may still hold one), the one being made and how far.
+    readonly List<StoredText> texts = new();
+    StoredText? making;
+    int copiedTo, copied;
 
     /// <summary>True between <see cref="Start"/> and <see cref="Finish"/>.</summary>
     public bool busy { get; private set; }
@@ -160,8 +160,8 @@ public sealed class MapText
         writer.WriteStartObject();
         writer.WriteStartArray("mine");
         if (mineCount == 0) NextList();
-        next = chars = counted = 0;
-        text = null;
+        next = 0;
+        making = null;
         busy = true;
     }
 
@@ -185,52 +185,75 @@ public sealed class MapText
             }
             else JsonSerializer.Serialize(writer, towers[next - mineCount], o.Tower);
         }
-        // Counted as they are written (a slice ends between two floors, never inside a character),
-        // so making the text needs no pass of its own over megabytes.
-        writer.Flush();
-        chars += Encoding.UTF8.GetCharCount(buffer.WrittenSpan[counted..]);
-        counted = buffer.WrittenCount;
         return next >= floors;
     }
 
     /// <summary>
-    /// Decodes up to about <paramref name="bytes"/> more of the written floors into the text; true
-    /// once the text is whole. Called after the last <see cref="Step"/>: a map of 100,000 floors is
-    /// tens of megabytes of text, more than one frame can decode.
+    /// Copies up to <paramref name="bytes"/> more of the written floors into the stored text; true
+    /// once it is whole. Called after the last <see cref="Step"/>: a map of 100,000 floors is tens
+    /// of megabytes of text. The text goes into a buffer kept from an earlier save that the store
+    /// no longer holds, so a save allocates nothing of that size.
     /// </summary>
     public bool MakeText(int bytes)
     {
-        if (text == null)
+        if (making == null)
         {
             writer.WriteEndArray();
             writer.WriteEndObject();
             writer.Flush();
-            // The floors' object without its braces goes where the empty lists stood, one character each.
-            chars += Encoding.UTF8.GetCharCount(buffer.WrittenSpan[counted..]) - 2;
-            decodedBytes = 1;
-            decodedChars = head.Length;
-            text = string.Create(head.Length + chars + tail.Length, head, static (to, h) => h.AsSpan().CopyTo(to));
+            // The floors' object without its braces goes where the empty lists stood.
+            int floorBytes = buffer.WrittenCount - 2;
+            int headBytes = Encoding.UTF8.GetByteCount(head);
+            making = FreeText();
+            var room = making.Reset(headBytes + floorBytes + Encoding.UTF8.GetByteCount(tail));
+            Encoding.UTF8.GetBytes(head, room);
+            Encoding.UTF8.GetBytes(tail, room[(headBytes + floorBytes)..]);
+            copiedTo = headBytes;
+            copied = 0;
         }
-        // The text is still this writer's alone: it is filled in place before anybody sees it.
-        var to = MemoryMarshal.AsMemory(text.AsMemory()).Span;
-        var from = buffer.WrittenSpan[..^1];
-        int end = (int)Math.Min((long)decodedBytes + bytes, from.Length);
-        // A slice never ends inside a character's bytes.
-        while (end < from.Length && (from[end] & 0xC0) == 0x80) end--;
-        decodedChars += Encoding.UTF8.GetChars(from[decodedBytes..end], to[decodedChars..]);
-        decodedBytes = end;
-        if (decodedBytes < from.Length) return false;
-        tail.AsSpan().CopyTo(to[decodedChars..]);
-        return true;
+        var from = buffer.WrittenSpan[1..^1];
+        int n = Math.Min(bytes, from.Length - copied);
+        from.Slice(copied, n).CopyTo(making.room[(copiedTo + copied)..]);
+        copied += n;
+        return copied == from.Length;
     }
 
-    /// <summary>The text, made now as far as <see cref="MakeText"/> has not; call once <see cref="Step"/> has returned true.</summary>
-    public string Finish()
+    StoredText FreeText()
+    {
+        foreach (var t in texts)
+            if (t.free) return t;
+        var fresh = new StoredText();
+        texts.Add(fresh);
+        return fresh;
+    }
+
+    /// <summary>The stored text, copied now as far as <see cref="MakeText"/> has not; call once <see cref="Step"/> has returned true.</summary>
+    public StoredText FinishStored()
     {
         while (!MakeText(int.MaxValue)) { }
-        string whole = text!;
+        var whole = making!;
         Cancel();
         return whole;
+    }
+
+    /// <summary>The text as a string; call once <see cref="Step"/> has returned true.</summary>
+    public string Finish()
+    {
+        if (making != null) return FinishStored().ToString();
+        writer.WriteEndArray();
+        writer.WriteEndObject();
+        writer.Flush();
+        // The floors' object without its braces goes where the empty lists stood, decoded straight
+        // into the one string.
+        int chars = Encoding.UTF8.GetCharCount(buffer.WrittenSpan[1..^1]);
+        string text = string.Create(head.Length + chars + tail.Length, this, static (to, t) =>
+        {
+            t.head.AsSpan().CopyTo(to);
+            int n = Encoding.UTF8.GetChars(t.buffer.WrittenSpan[1..^1], to[t.head.Length..]);
+            t.tail.AsSpan().CopyTo(to[(t.head.Length + n)..]);
+        });
+        Cancel();
+        return text;
     }
 
     /// <summary>Drops a text being written; the copies stay for the next.</summary>
@@ -238,7 +261,7 @@ public sealed class MapText
     {
         busy = false;
         head = tail = "";
-        text = null;
+        making = null;
     }
 
     /// <summary>The whole text at once.</summary>

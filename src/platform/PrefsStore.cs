@@ -197,6 +197,7 @@ public sealed class PrefsStore : IDisposable
         values.TryGetValue(key, out var v) ? v switch
         {
             string s => s,
+            StoredText t => t.ToString(),
             int or long or double => Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture) ?? defaultValue,
             _ => defaultValue,
         } : defaultValue;
@@ -210,22 +211,52 @@ public sealed class PrefsStore : IDisposable
             _ => defaultValue,
         } : defaultValue;
 
-    public void SetString(string key, string value) { values[key] = value; pending[key] = value; }
+    public void SetString(string key, string value) => Set(key, value);
 
-    public void SetInt(string key, int value) { values[key] = value; pending[key] = value; }
+    public void SetInt(string key, int value) => Set(key, value);
+
+    /// <summary>
+    /// Stores a text given as UTF-8 (the same TEXT on the disk as the string would be); the store
+    /// holds it until it is replaced and written.
+    /// </summary>
+    public void SetText(string key, StoredText value) => Set(key, value);
+
+    void Set(string key, object value)
+    {
+        Put(values, key, value);
+        Put(pending, key, value);
+    }
+
+    /// <summary>Sets a key in one of the store's maps; a stored text it replaces is no longer held there.</summary>
+    static void Put<TValue>(Dictionary<string, TValue> map, string key, TValue value)
+    {
+        if (map.TryGetValue(key, out var old) && old is StoredText was) was.Release();
+        if (value is StoredText text) text.Hold();
+        map[key] = value;
+    }
+
+    static void ReleaseAll(Dictionary<string, object?> map)
+    {
+        foreach (var v in map.Values)
+            if (v is StoredText t) t.Release();
+    }
 
     /// <summary>Stores a copy of a key's value in its own type (a backup of a record that can't be read).</summary>
     public void CopyKey(string from, string to)
     {
         if (!values.TryGetValue(from, out var v)) return;
         if (v is byte[] b) v = b.Clone();
-        values[to] = v;
-        pending[to] = v;
+        // The copy outlives the buffer's next use.
+        if (v is StoredText t) v = t.ToString();
+        Set(to, v);
     }
 
     public void DeleteKey(string key)
     {
-        if (values.Remove(key)) pending[key] = null;
+        if (!values.ContainsKey(key)) return;
+        Put(values, key, null!);
+        values.Remove(key);
+        Put(pending, key, null);
     }
 
     public IEnumerable<string> Keys => values.Keys;
@@ -292,6 +323,7 @@ public sealed class PrefsStore : IDisposable
         if (writer == null)
         {
             // Nothing to wait for in memory; a store that can't be written says why.
+            ReleaseAll(unit.keys);
             Answer(unit.committed, readProblem);
             return;
         }
@@ -362,7 +394,9 @@ public sealed class PrefsStore : IDisposable
                 if (handed == null) handed = unit;
                 else
                 {
-                    foreach (var (k, v) in unit.keys) handed.keys[k] = v;
+                    foreach (var (k, v) in unit.keys) Put(handed.keys, k, v);
+                    // Put held them once more; the unit's own hold passes to the merged one.
+                    ReleaseAll(unit.keys);
                     foreach (var (k, v) in unit.boards) handed.boards[k] = v;
                     handed.committed.AddRange(unit.committed);
                 }
@@ -406,7 +440,8 @@ public sealed class PrefsStore : IDisposable
                     while (handed == null && !closing) Monitor.Wait(gate);
                     if (handed != null)
                     {
-                        foreach (var (k, v) in handed.keys) backlog[k] = v;
+                        foreach (var (k, v) in handed.keys) Put(backlog, k, v);
+                        ReleaseAll(handed.keys);
                         foreach (var (k, v) in handed.boards) boardBacklog[k] = v;
                         waiting.AddRange(handed.committed);
                         handed = null;
@@ -437,6 +472,25 @@ public sealed class PrefsStore : IDisposable
             lock (gate) Monitor.PulseAll(gate);
         }
 
+        /// <summary>
+        /// The UTF-8 bytes bound as TEXT straight from the buffer (SQLite copies them): the
+        /// binding's own way would make a string of megabytes into a fresh byte array first.
+        /// </summary>
+        void UpsertUtf8(string key, StoredText text)
+        {
+            var handle = db.Handle!;
+            int rc = SQLitePCL.raw.sqlite3_prepare_v2(handle, "INSERT INTO prefs (key, value) VALUES (?1, ?2) ON CONFLICT(key) DO UPDATE SET value = excluded.value;", out var stmt);
+            if (rc != 0) throw new SqliteException(SQLitePCL.raw.sqlite3_errmsg(handle).utf8_to_string(), rc);
+            try
+            {
+                SQLitePCL.raw.sqlite3_bind_text(stmt, 1, key);
+                SQLitePCL.raw.sqlite3_bind_text(stmt, 2, text.utf8);
+                rc = SQLitePCL.raw.sqlite3_step(stmt);
+                if (rc != SQLitePCL.raw.SQLITE_DONE) throw new SqliteException(SQLitePCL.raw.sqlite3_errmsg(handle).utf8_to_string(), rc);
+            }
+            finally { stmt.Dispose(); }
+        }
+
         /// <summary>One transaction for the whole backlog; 0 when it reached the disk, else SQLite's code.</summary>
         int Commit()
         {
@@ -456,6 +510,7 @@ public sealed class PrefsStore : IDisposable
                     foreach (var (k, v) in backlog)
                     {
                         if (v == null) { dk.Value = k; delete.ExecuteNonQuery(); continue; }
+                        if (v is StoredText text) { UpsertUtf8(k, text); continue; }
                         pk.Value = k;
                         pv.SqliteType = v switch { int or long => SqliteType.Integer, double => SqliteType.Real, byte[] => SqliteType.Blob, _ => SqliteType.Text };
                         pv.Value = v;
@@ -482,6 +537,7 @@ public sealed class PrefsStore : IDisposable
                     }
                     tx.Commit();
                 }
+                ReleaseAll(backlog);
                 backlog.Clear();
                 boardBacklog.Clear();
                 if (lastError != null) Log.Info("Preference store " + path + " is written again");
@@ -515,6 +571,7 @@ public static class PlayerPrefs
     public static string GetString(string key, string defaultValue = "") => S.GetString(key, defaultValue);
     public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
     public static void SetString(string key, string value) => S.SetString(key, value);
+    public static void SetText(string key, StoredText value) => S.SetText(key, value);
     public static void SetInt(string key, int value) => S.SetInt(key, value);
     public static void CopyKey(string from, string to) => S.CopyKey(from, to);
     public static void DeleteKey(string key) => S.DeleteKey(key);
