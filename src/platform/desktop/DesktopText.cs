@@ -145,6 +145,9 @@ public sealed unsafe class DesktopText : ITextMeasure, IDisposable
 
         RL.Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(merged, &recs, total, glyphSize, padding, 1);
+        // The smaller levels are made here and uploaded with the atlas: a software GL takes some
+        // fifty milliseconds to make them itself, in the first frame.
+        Raylib.ImageMipmaps(&atlas);
         var next = new Font
         {
             BaseSize = glyphSize,
@@ -155,7 +158,6 @@ public sealed unsafe class DesktopText : ITextMeasure, IDisposable
             Texture = Raylib.LoadTextureFromImage(atlas),
         };
         Raylib.UnloadImage(atlas);
-        Raylib.GenTextureMipmaps(ref next.Texture);
         Raylib.SetTextureFilter(next.Texture, TextureFilter.Trilinear);
         if (ownsFont) Raylib.UnloadFont(font);
         font = next;
