@@ -103,6 +103,29 @@ public class PersistenceRecordTests
         Assert.True(map.mine is not { Length: > 2 } || parts > 10);
     }
 
+    /// <summary>The autosave copies the floors from the map itself: in stored order, gaps as fresh floors, whatever order the records were added in.</summary>
+    [Fact]
+    public void The_autosave_s_copy_of_the_map_s_floors_writes_what_the_full_save_writes()
+    {
+        var g = new GameLogic();
+        foreach (int id in new[] { -1, -2, -4, -3, -6 }) g.mineList[id] = new Mine(id, id % 2 == 0, 0.25f * -id, 1.5 * -id, 1f, -id, 0, null);
+        foreach (int id in new[] { 2, 1, 3, 5 }) g.towerList[id] = new Tower(id) { lvl = id, goldPerS = id * 3.5 };
+        var full = new GameData();
+        new EconomySection().SaveGame(full, g);
+        string expected = JsonSerializer.Serialize(full, SaveJson.Default.GameData);
+
+        var apart = new GameData();
+        g.saveLeavesFloors = true;
+        new EconomySection().SaveGame(apart, g);
+        var text = new MapText();
+        for (int pass = 0; pass < 2; pass++)
+        {
+            text.Start(apart, g);
+            while (!text.Step(2)) { }
+            Assert.Equal(expected, text.FinishStored().ToString());
+        }
+    }
+
     [Fact]
     public void A_mine_without_a_pickaxe_is_written_with_an_empty_item_ID()
     {

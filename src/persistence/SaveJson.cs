@@ -123,8 +123,13 @@ public sealed class MapText
     public void Start(GameData d, GameLogic g)
     {
         Reserve(g.mineList.Count, g.towerList.Count);
-        for (int k = 0; k < mineCount; k++) mines[k] = MineCopy(k).Fill(EconomySection.MineAt(g, k));
-        for (int k = 0; k < towerCount; k++) towers[k] = TowerCopy(k).Fill(EconomySection.TowerAt(g, k));
+        // The records in map order are the stored order as a rule: a lookup by ID only where they are not.
+        var ms = g.mineList.Records;
+        for (int k = 0; k < mineCount; k++)
+            mines[k] = MineCopy(k).Fill(k < ms.Length && ms[k].ID == -(k + 1) ? ms[k] : EconomySection.MineAt(g, k));
+        var ts = g.towerList.Records;
+        for (int k = 0; k < towerCount; k++)
+            towers[k] = TowerCopy(k).Fill(k < ts.Length && ts[k].ID == k + 1 ? ts[k] : EconomySection.TowerAt(g, k));
         StartText(d);
     }
 
