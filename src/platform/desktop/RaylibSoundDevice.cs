@@ -76,14 +76,16 @@ public sealed unsafe class RaylibSoundDevice : ISoundDevice, IDisposable
             }
         }
 
-        bool Usable => !disposed && !device.closed && clip.samples.Length > 0;
+        // Only playing needs the clip's samples: a clip still being made in the background is waited
+        // for then, not when the channel is set up at start-up.
+        bool Usable => !disposed && !device.closed;
 
         public bool isPlaying =>
             Usable && ((musicOn && hasMusic && IsMusicStreamPlaying(music)) || (hasSound && IsSoundPlaying(sound)));
 
         public void Play()
         {
-            if (!Usable) return;
+            if (!Usable || clip.samples.Length == 0) return;
             Stop();
             if (loop)
             {
