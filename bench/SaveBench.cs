@@ -92,7 +92,7 @@ public class SaveBench
     {
         if (!sliced.busy || sliced.written)
         {
-            if (sliced.busy) sliced.Finish();
+            if (sliced.busy) sliced.FinishStored();
             sliced.Start(record);
         }
         return sliced.Step(ApplicationScript.autosaveFloorsPerFrame);
@@ -104,20 +104,19 @@ public class SaveBench
 
     readonly MapText texts = new();
 
-    /// <summary>
-    /// One of the autosave's text frames: a slice of the text decoded. When the text is whole the
-    /// next call writes all the floors again first, so only the median stands for a text frame.
-    /// </summary>
-    [Benchmark]
-    public bool AutosaveTextFrame()
+    [IterationSetup(Target = nameof(AutosaveTextFrame))]
+    public void FloorsWritten()
     {
-        if (!texts.busy || texts.MakeText(ApplicationScript.autosaveTextBytesPerFrame))
-        {
-            if (texts.busy) texts.FinishStored();
-            texts.Start(record);
-            texts.Step(int.MaxValue);
-        }
-        return texts.busy;
+        texts.Start(app.BuildGameDataWithoutFloors(), app.gameLogic!);
+        texts.Step(int.MaxValue);
+    }
+
+    /// <summary>The autosave's text frame: the written floors copied into the kept buffer the store is handed (a map this size needs one).</summary>
+    [Benchmark]
+    public int AutosaveTextFrame()
+    {
+        texts.MakeText(ApplicationScript.autosaveTextBytesPerFrame);
+        return texts.FinishStored().utf8.Length;
     }
 
     /// <summary>Reading the map's state into its record (main thread, every save).</summary>

@@ -147,7 +147,7 @@ public sealed unsafe class DesktopText : ITextMeasure, IDisposable
         var atlas = Raylib.GenImageFontAtlas(merged, &recs, total, glyphSize, padding, 1);
         // The smaller levels are made here and uploaded with the atlas: a software GL takes some
         // fifty milliseconds to make them itself, in the first frame.
-        Raylib.ImageMipmaps(&atlas);
+        bool levelsMade = BoxMipmaps(ref atlas);
         var next = new Font
         {
             BaseSize = glyphSize,
@@ -158,12 +158,55 @@ public sealed unsafe class DesktopText : ITextMeasure, IDisposable
             Texture = Raylib.LoadTextureFromImage(atlas),
         };
         Raylib.UnloadImage(atlas);
+        if (!levelsMade) Raylib.GenTextureMipmaps(ref next.Texture);
         Raylib.SetTextureFilter(next.Texture, TextureFilter.Trilinear);
         if (ownsFont) Raylib.UnloadFont(font);
         font = next;
         ownsFont = true;
         Index();
         version++;
+    }
+
+    /// <summary>
+    /// Adds the mipmap levels to an atlas in memory, each pixel the mean of four (as GL makes
+    /// them: a smoother filter leaves small text too faint). False for a format it doesn't know.
+    /// </summary>
+    static bool BoxMipmaps(ref RL.Image image)
+    {
+        int bpp = image.Format switch { PixelFormat.UncompressedGrayAlpha => 2, PixelFormat.UncompressedR8G8B8A8 => 4, _ => 0 };
+        if (bpp == 0 || image.Mipmaps != 1) return false;
+        int levels = 1, total = image.Width * image.Height * bpp;
+        for (int w = image.Width, h = image.Height; w > 1 || h > 1; levels++)
+        {
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+            total += w * h * bpp;
+        }
+        var data = (byte*)Raylib.MemAlloc((uint)total);
+        Buffer.MemoryCopy(image.Data, data, total, (long)image.Width * image.Height * bpp);
+        byte* from = data;
+        for (int w = image.Width, h = image.Height; w > 1 || h > 1;)
+        {
+            int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
+            byte* to = from + w * h * bpp;
+            for (int y = 0; y < nh; y++)
+            {
+                int y0 = Math.Min(2 * y, h - 1), y1 = Math.Min(2 * y + 1, h - 1);
+                for (int x = 0; x < nw; x++)
+                {
+                    int x0 = Math.Min(2 * x, w - 1), x1 = Math.Min(2 * x + 1, w - 1);
+                    for (int c = 0; c < bpp; c++)
+                        to[(y * nw + x) * bpp + c] = (byte)((from[(y0 * w + x0) * bpp + c] + from[(y0 * w + x1) * bpp + c]
+                            + from[(y1 * w + x0) * bpp + c] + from[(y1 * w + x1) * bpp + c] + 2) >> 2);
+                }
+            }
+            from = to;
+            (w, h) = (nw, nh);
+        }
+        Raylib.MemFree(image.Data);
+        image.Data = data;
+        image.Mipmaps = levels;
+        return true;
     }
 
     void UseDefaultFont()
