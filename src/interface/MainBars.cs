@@ -53,8 +53,10 @@ public sealed class MainBars : Behaviour, ILocalize
         BuildLowerBar(safe, bars, controller);
         BuildScrollbar(safe, controller);
 
-        controller.windowBackground = DimmingLayer(canvas, "WindowBackground", controller);
-        controller.windowBackgroundIdle = DimmingLayer(canvas, "WindowBackgroundIdle", controller);
+        // The dimming has a canvas of its own, right under the windows: it covers the bars, the tutorial's box and the side buttons.
+        var dimming = Ui.Canvas("DimmingCanvas", CanvasOrder.Dimming);
+        controller.windowBackground = DimmingLayer(dimming, "WindowBackground", controller);
+        controller.windowBackgroundIdle = DimmingLayer(dimming, "WindowBackgroundIdle", controller);
         return safe;
     }
 
