@@ -149,8 +149,8 @@ public sealed class WindowPrestige : Window, ILocalize
         w.nextBadge = Ui.Image(o, "NextBadge", new(0.5f, 1f), new(360, -480), new(90, 90), ImageCollection.PrestigeBadge(1));
         w.nextBadge.raycastTarget = false;
         // The multiplier's row gives its value more room: it reads "now → after the reset".
-        w.window_prestige_you_get_multiplier = Label(o, "window_prestige_you_get_multiplier", new(120, -570), new(230, 60), 38, inkSoft);
-        w.window_prestige_you_get_multiplier_value = Label(o, "window_prestige_you_get_multiplier_value", new(355, -570), new(240, 60), 42, ink);
+        w.window_prestige_you_get_multiplier = Label(o, "window_prestige_you_get_multiplier", new(110, -570), new(210, 60), 38, inkSoft);
+        w.window_prestige_you_get_multiplier_value = Label(o, "window_prestige_you_get_multiplier_value", new(330, -570), new(220, 60), 40, ink);
 
         w.window_prestige_desc = Label(o, "window_prestige_desc", new(0, -760), new(820, 220), 40, inkSoft);
         w.window_prestige_desc.wrap = true;
