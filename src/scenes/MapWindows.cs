@@ -160,11 +160,11 @@ public static class MapWindows
         }
 
         var canvas = Ui.Canvas("TutorialCanvas", CanvasOrder.Tutorial);
-        // Just under the top bar, clear of its strip of buttons.
-        var box = Ui.Image(canvas, "tutorialBox", new(0.5f, 1f), new(0, -(MainBars.TopBarHeight + 110)), new(980, 190), Sprite("Panel"));
+        // Just under the top bar, clear of its strip of buttons, and left of the scrollbar's column with the column's height.
+        var box = Ui.Image(canvas, "tutorialBox", new(0.5f, 1f), new(-52, -(MainBars.TopBarHeight + 110)), new(932, 190), Sprite("Panel"));
         box.raycastTarget = false;
         t.tutorialBox = box.sceneObject;
-        t.tutorialText = Label(box.sceneObject, "tutorialText", new(0.5f, 0.5f), Vector2.Zero, new(900, 160), 44, ink);
+        t.tutorialText = Label(box.sceneObject, "tutorialText", new(0.5f, 0.5f), Vector2.Zero, new(860, 160), 44, ink);
         t.tutorialText.wrap = true;
         box.sceneObject.SetActive(false);
 
