@@ -46,6 +46,7 @@ public static class Program
         {
             // Before the window opens or the data folder is touched: broken content stops here.
             Game.LoadContent();
+            if (options.soakDays > 0) return Scripting.SoakBot.Run(options);
             if (options.headless)
             {
                 var host = new HeadlessHost(options, Game.Setup);
