@@ -41,10 +41,10 @@ public class InventoryTests
     /// Roma with 25 tower floors, plenty of diamonds and tokens, and chests and pickaxes at the
     /// 32-bit limit as a stored record holds them (read through the real reader).
     /// </summary>
-    static TestMap FullStacks(string chests, string items) => new(hold: true, start: new DateTime(2027, 1, 6, 10, 0, 0), seed: s =>
+    static TestMap FullStacks(string chests, string items) => new(hold: true, start: Wednesday, seed: s =>
     {
         s.SetString("PlayerSave", "{\"diamonds\":100000,\"tokens\":100000,\"chests\":" + chests + ",\"items\":" + items
-            + ",\"levelData\":[{\"levelName\":\"Roma\",\"afkTime_string\":\"" + DateText.ToText(TestMap.T0) + "\"}]}");
+            + ",\"levelData\":[{\"levelName\":\"Roma\",\"afkTime_string\":\"" + DateText.ToText(Wednesday) + "\"}]}");
         TestMap.Put(s, "MainScene", new GameData
         {
             mine = new[] { new SaveMine { lvl = 3 } }, tower = Enumerable.Range(1, 25).Select(i => new Tower(i)).ToArray(),
@@ -53,19 +53,23 @@ public class InventoryTests
     });
 
     const string Max = "2147483647";
+    // A tournament day: its shop sells.
+    static readonly DateTime Wednesday = new(2027, 1, 6, 10, 0, 0);
 
     [Theory]
     [InlineData("shop chest")]
     [InlineData("tournament pickaxe")]
     [InlineData("prestige pickaxe")]
     [InlineData("two full kinds")]
+    [InlineData("smith")]
     public void A_full_stack_keeps_its_copies_and_one_more_is_refused_before_anything_is_spent(string what)
     {
         using var log = Log.Capture();
         using var map = FullStacks(
             what == "two full kinds" ? "[{\"ID\":\"chest_common\",\"amount\":" + Max + "},{\"ID\":\"chest_legendary\",\"amount\":" + Max + "}]"
                 : "[{\"ID\":\"chest_common\",\"amount\":" + Max + "}]",
-            "[{\"ID\":\"pickaxe_01\",\"amount\":1},{\"ID\":\"pickaxe_09\",\"amount\":" + Max + "},{\"ID\":\"pickaxe_14\",\"amount\":" + Max + "}]");
+            "[{\"ID\":\"pickaxe_01\",\"amount\":9},{\"ID\":\"pickaxe_02\",\"amount\":9},{\"ID\":\"pickaxe_03\",\"amount\":" + Max + "},"
+            + "{\"ID\":\"pickaxe_09\",\"amount\":" + Max + "},{\"ID\":\"pickaxe_14\",\"amount\":" + Max + "}]");
         var g = map.logic;
         var inv = map.inventory;
         Assert.Equal(int.MaxValue, inv.myChests["chest_common"]);
@@ -92,6 +96,19 @@ public class InventoryTests
                 Assert.True(g.TryPrestigeReset());
                 Assert.Equal(1, g.romaPrestige);
                 Assert.Equal(int.MaxValue, inv.myInventory["pickaxe_14"].amount);
+                break;
+            case "smith":
+                map.Click(map.controller.buttonSmithy!);
+                map.game.Play(1);
+                var smith = map.context.windows.Named("WindowSmith")!.window!.GetComponent<SmithManager>()!;
+                var row = smith.recipeDictionary["pickaxe_03"];
+                smith.OnCraftButton("pickaxe_03");
+                Assert.True(row.element.button!.interactable);
+                map.game.Play(1.5);
+                smith.GetCraftedItem("pickaxe_03");
+                Assert.Equal((9, 9), (inv.myInventory["pickaxe_01"].amount, inv.myInventory["pickaxe_02"].amount));
+                Assert.Equal(int.MaxValue, inv.myInventory["pickaxe_03"].amount);
+                Assert.Equal(1, log.Count(LogLevel.Info, "Refused: the stack of pickaxe_03 is full"));
                 break;
             case "two full kinds":
                 // Their sum is past 32 bits: the button still shows, with the whole count.
