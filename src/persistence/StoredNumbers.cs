@@ -67,26 +67,46 @@ public static class StoredNumbers
     public static void Check(object record, JsonTypeInfo info, string prefix, List<string> bad)
     {
         object? fresh = null;
-        foreach (var p in info.Properties)
+        foreach (var m in PlanOf(info))
         {
-            if (p.Get == null || p.Set == null) continue;
-            var type = p.PropertyType;
-            if (rules.TryGetValue((info.Type, p.Name), out var rule))
+            var value = m.property.Get!(record);
+            if (m.rule is { } rule)
             {
-                if (rule.Holds(Number(p.Get(record)))) continue;
+                if (rule.Holds(Number(value))) continue;
                 fresh ??= info.CreateObject!();
-                p.Set(record, p.Get(fresh));
-                bad.Add(prefix + p.Name);
+                m.property.Set!(record, m.property.Get(fresh));
+                bad.Add(prefix + m.property.Name);
             }
-            else if (type.IsArray && ruled.Contains(type.GetElementType()!))
+            else if (value is object?[] items)
             {
-                if (p.Get(record) is not Array items) continue;
-                var element = info.Options.GetTypeInfo(type.GetElementType()!);
                 for (int i = 0; i < items.Length; i++)
-                    if (items.GetValue(i) is { } item) Check(item, element, prefix + p.Name + "[" + i + "].", bad);
+                    if (items[i] is { } item) Check(item, m.inner!, prefix + m.property.Name + "[" + i + "].", bad);
             }
-            else if (ruled.Contains(type) && p.Get(record) is { } nested)
-                Check(nested, info.Options.GetTypeInfo(type), prefix + p.Name + ".", bad);
+            else if (value != null) Check(value, m.inner!, prefix + m.property.Name + ".", bad);
+        }
+    }
+
+    // What to look at in a record: its ruled members and the members holding ruled records. Worked
+    // out once a type, as a map's thousands of floors are checked one by one.
+    sealed record Member(JsonPropertyInfo property, Rule? rule, JsonTypeInfo? inner);
+
+    static readonly Dictionary<JsonTypeInfo, Member[]> plans = new();
+
+    static Member[] PlanOf(JsonTypeInfo info)
+    {
+        lock (plans)
+        {
+            if (plans.TryGetValue(info, out var plan)) return plan;
+            var list = new List<Member>();
+            foreach (var p in info.Properties)
+            {
+                if (p.Get == null || p.Set == null) continue;
+                var type = p.PropertyType;
+                var element = type.IsArray ? type.GetElementType()! : type;
+                if (rules.TryGetValue((info.Type, p.Name), out var rule)) list.Add(new Member(p, rule, null));
+                else if (ruled.Contains(element)) list.Add(new Member(p, null, info.Options.GetTypeInfo(element)));
+            }
+            return plans[info] = list.ToArray();
         }
     }
 
