@@ -10,8 +10,8 @@ public static class Program
         var (options, error) = HostOptions.Parse(args);
         if (options == null)
         {
-            Console.Error.WriteLine("columna: " + error);
-            Console.Error.WriteLine(HostOptions.usage);
+            Log.Stderr("columna: " + error);
+            Log.Stderr(HostOptions.usage);
             return 2;
         }
         if (options.help) { Console.WriteLine(HostOptions.usage); return 0; }
@@ -19,7 +19,7 @@ public static class Program
 
         if (options.dataDirProblem != null)
         {
-            Console.Error.WriteLine(DataFolderException.CannotUse(options.dataDir, options.dataDirProblem).Message);
+            Log.Stderr(DataFolderException.CannotUse(options.dataDir, options.dataDirProblem).Message);
             return 1;
         }
 
@@ -27,7 +27,7 @@ public static class Program
         if (options.script != null)
         {
             try { script = ScriptRunner.Load(options.script); }
-            catch (ScriptException e) { Console.Error.WriteLine(e.Message); return 2; }
+            catch (ScriptException e) { Log.Stderr(e.Message); return 2; }
         }
 
         using var signals = StopSignals.Listen();
@@ -52,12 +52,12 @@ public static class Program
         }
         catch (GameContentException e)
         {
-            Console.Error.WriteLine("columna: " + e.Message);
+            Log.Stderr("columna: " + e.Message);
             return 1;
         }
         catch (DataFolderException e)
         {
-            Console.Error.WriteLine(e.Message);
+            Log.Stderr(e.Message);
             return 1;
         }
     }
