@@ -172,6 +172,8 @@ public class PersistenceKillTests(ITestOutputHelper output)
             }
 
             using var log = Log.Capture();
+            // The next start is a new process: the class-wide records start fresh.
+            Globals.Reset();
             using var map = new TestMap(dataDir: dir, start: TestMap.T0.AddMinutes(1));
             map.game.Play(1.5);
             Assert.Equal(400, map.logic.diamonds);
@@ -221,6 +223,7 @@ public class PersistenceKillTests(ITestOutputHelper output)
             }
 
             using var log = Log.Capture();
+            Globals.Reset();
             using var map = new TestMap(dataDir: dir, start: thursday.AddSeconds(5));
             map.logic.windowTournament!.OpenWindow();
             map.game.Play(1);

@@ -101,14 +101,7 @@ public sealed class PrefsStore : IDisposable
         var conn = Connect(path, SqliteOpenMode.ReadWriteCreate);
         try
         {
-            conn.Open();
-            Exec(conn, "PRAGMA busy_timeout=" + busySeconds * 1000 + ";");
-            // Checked before anything is changed: a damaged file is set aside exactly as it was found.
-            CheckIntegrity(conn);
-            Exec(conn, "PRAGMA journal_mode=WAL;");
-            Exec(conn, "PRAGMA synchronous=FULL;");
-            Exec(conn, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, value NOT NULL);");
-            Exec(conn, "CREATE TABLE IF NOT EXISTS leaderboard (board TEXT PRIMARY KEY, best INTEGER NOT NULL, last INTEGER NOT NULL, at TEXT NOT NULL);");
+            Prepare(conn);
             var store = new PrefsStore(path, conn);
             ReadAll(conn, store.values);
             ReadBoards(conn, store.boards);
@@ -119,6 +112,19 @@ public sealed class PrefsStore : IDisposable
             conn.Dispose();
             throw;
         }
+    }
+
+    /// <summary>Opens the connection and makes the file ready for the game's commits.</summary>
+    static void Prepare(SqliteConnection conn)
+    {
+        conn.Open();
+        Exec(conn, "PRAGMA busy_timeout=" + busySeconds * 1000 + ";");
+        // Checked before anything is changed: a damaged file is set aside exactly as it was found.
+        CheckIntegrity(conn);
+        Exec(conn, "PRAGMA journal_mode=WAL;");
+        Exec(conn, "PRAGMA synchronous=FULL;");
+        Exec(conn, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, value NOT NULL);");
+        Exec(conn, "CREATE TABLE IF NOT EXISTS leaderboard (board TEXT PRIMARY KEY, best INTEGER NOT NULL, last INTEGER NOT NULL, at TEXT NOT NULL);");
     }
 
     static void CheckIntegrity(SqliteConnection conn)
@@ -488,13 +494,7 @@ public sealed class PrefsStore : IDisposable
                 var conn = Connect(path, SqliteOpenMode.ReadWrite);
                 try
                 {
-                    conn.Open();
-                    Exec(conn, "PRAGMA busy_timeout=" + busySeconds * 1000 + ";");
-                    CheckIntegrity(conn);
-                    Exec(conn, "PRAGMA journal_mode=WAL;");
-                    Exec(conn, "PRAGMA synchronous=FULL;");
-                    Exec(conn, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, value NOT NULL);");
-                    Exec(conn, "CREATE TABLE IF NOT EXISTS leaderboard (board TEXT PRIMARY KEY, best INTEGER NOT NULL, last INTEGER NOT NULL, at TEXT NOT NULL);");
+                    Prepare(conn);
                     db = conn;
                 }
                 catch (Exception e)
