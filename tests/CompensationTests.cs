@@ -30,6 +30,7 @@ public class CompensationTests
                 TestMap.Put(s, "MainScene", new GameData { gold = 5, gameVersion = "0.0.9" }, SaveJson.Default.GameData);
             }, true },
         { "this version's player on the older single-map key", s => { Player(s, 100, current); s.SetString(ApplicationScript.olderMapKey, "{\"gold\":5}"); }, true },
+        { "an older installation's single-map key alone", s => s.SetString(ApplicationScript.olderMapKey, "{\"gold\":5}"), true },
         { "a player it is owed to from an earlier start", s => { Player(s, 100, current); s.SetInt(WindowCompensation.claimedKey, 0); }, true },
         { "a player who claimed it", s => { Player(s, 100); s.SetInt(WindowCompensation.claimedKey, 1); }, false },
         { "a player whose claim is stored as text", s => { Player(s, 100); s.SetString(WindowCompensation.claimedKey, "1"); }, false },

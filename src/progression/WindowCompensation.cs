@@ -46,7 +46,7 @@ public sealed class WindowCompensation : Window, ILocalize
         {
             // Only progress from an older version is owed it; a new game never is. The next save
             // stamps the records with this version, so the debt is stored with that same commit.
-            offered = app.hadPlayerRecord && app.readOlderProgress;
+            offered = app.readOlderProgress;
             if (offered) PlayerPrefs.SetInt(claimedKey, 0);
         }
         ButtonCompensation?.sceneObject.SetActive(offered);
