@@ -22,7 +22,7 @@ public static class Program
             try { Interface.GameIcon.WriteDesktopIcons(options.writeIcons); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine("columna: cannot write the icons into " + options.writeIcons + ": " + e.Message);
+                Log.Stderr("columna: cannot write the icons into " + options.writeIcons + ": " + e.Message);
                 return 1;
             }
             return 0;
