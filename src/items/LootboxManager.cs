@@ -166,6 +166,9 @@ public sealed class LootboxManager : Behaviour, ILocalize
         Services.audio?.Play("ChestOpen");
         Services.audio?.Play("ChestOpenHoly");
         gameLogic.RemoveChest(id, 1);
+        // The chest, its loot and the map's gold reach the store together (a large map's text over the
+        // next frames, as the timed save does): a crash can't give the chest back to roll again.
+        gameLogic.applicationScript?.Autosave();
         if (!mine.ContainsKey(id))
         {
             disableCurrent = true;

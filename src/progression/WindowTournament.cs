@@ -270,6 +270,8 @@ public sealed class WindowTournament : Window, ILocalize
         }
         if (OnTournamentMap) g.ResetGame();
         else g.resetTournamentOnNextLoad = true;
+        // Paid is saved, on every map: a crash must not settle the same tournament twice.
+        (applicationScript ?? g.applicationScript)?.SaveNowOrSoon();
         Invoke(GoBackToFirstMap, 3f);
     }
 

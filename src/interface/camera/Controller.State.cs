@@ -45,6 +45,8 @@ public partial class Controller
         Label(w, "height", scrollbarHandleInfoNumber);
         w.WriteEndObject();
         Columna.Boosts.BoostDump.Write(w, g);
+        // Always there, opened or not: a script reads the lock after a restart.
+        g.windowWheel?.WriteState(w);
 
         g.inventory?.WriteState(w);
 

@@ -46,7 +46,7 @@ public sealed class DesktopHost : Host
         }
         catch (ScriptException e)
         {
-            Console.Error.WriteLine(e.Message);
+            Log.Stderr(e.Message);
             status = 2;
         }
         finally
@@ -112,7 +112,7 @@ public sealed class DesktopHost : Host
     {
         if (!DisplayReachable())
         {
-            Console.Error.WriteLine("columna: no display to open a window on (DISPLAY is " +
+            Log.Stderr("columna: no display to open a window on (DISPLAY is " +
                 (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } d ? "'" + d + "'" : "not set") + "); use --headless");
             return false;
         }
@@ -124,7 +124,7 @@ public sealed class DesktopHost : Host
         Raylib.InitWindow(options.width, options.height, "Columna");
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("columna: no window could be opened (is there a display?); use --headless");
+            Log.Stderr("columna: no window could be opened (is there a display?); use --headless");
             return false;
         }
         windowOpen = true;
