@@ -20,10 +20,10 @@ public sealed class SoakBot
     /// <summary>The play of one day: when each session starts, how many minutes it plays, and how it ends.</summary>
     static readonly (int hour, int minute, int playMinutes, bool quitAfter)[] day =
     [
-        (8, 0, 30, false),   // then the window is minimised until noon
-        (12, 30, 20, true),  // closed after lunch
-        (18, 0, 40, false),
-        (22, 0, 20, true),   // closed for the night
+        (8, 0, 45, false),   // then the window is minimised until noon
+        (12, 30, 30, true),  // closed after lunch
+        (18, 0, 60, false),
+        (22, 0, 30, true),   // closed for the night
     ];
 
     const float step = 2f;
@@ -186,7 +186,7 @@ public sealed class SoakBot
         mapScene = view.scene;
 
         TapMines(view);
-        if (!view.Bool("craneRunning")) Try("tap platform");
+        if (!view.Bool("craneRunning") && view.PlatformOnScreen()) Try("tap platform");
         DigDown(view);
         if (steps % 5 == 0) Upgrade(view);
         if (steps % 40 == 7) Chests(view);
@@ -708,14 +708,19 @@ public sealed class SoakBot
         public bool FloorOnScreen(int id)
         {
             foreach (var f in state.GetProperty("floors").EnumerateArray())
-                if (f.GetProperty("id").GetInt32() == id && f.TryGetProperty("screen", out var s) && s.ValueKind == JsonValueKind.Object)
-                {
-                    double y = s.GetProperty("y").ValueKind == JsonValueKind.Number ? s.GetProperty("y").GetDouble() : -1;
-                    int height = root.GetProperty("screenHeight").GetInt32();
-                    // Between the bars: the lower bar takes about the last eighth of the screen.
-                    return y > height * 0.12 && y < height * 0.82;
-                }
+                if (f.GetProperty("id").GetInt32() == id) return OnScreen(f);
             return false;
+        }
+
+        public bool PlatformOnScreen() => state.TryGetProperty("platform", out var p) && OnScreen(p);
+
+        /// <summary>An object's screen rectangle between the bars (the top bar takes about a sixth of the screen, the lower bar an eighth).</summary>
+        bool OnScreen(JsonElement o)
+        {
+            if (!o.TryGetProperty("screen", out var s) || s.ValueKind != JsonValueKind.Object) return false;
+            double y = s.GetProperty("y").ValueKind == JsonValueKind.Number ? s.GetProperty("y").GetDouble() : -1;
+            int height = root.GetProperty("screenHeight").GetInt32();
+            return y > height * 0.17 && y < height * 0.82;
         }
 
         public long ChestCount()
