@@ -10,17 +10,28 @@ public static class Program
         var (options, error) = HostOptions.Parse(args);
         if (options == null)
         {
-            Console.Error.WriteLine("columna: " + error);
-            Console.Error.WriteLine(HostOptions.usage);
+            Log.Stderr("columna: " + error);
+            Log.Stderr(HostOptions.usage);
             return 2;
         }
         if (options.startupProfile) StartupProfile.Enable();
         if (options.help) { Console.WriteLine(HostOptions.usage); return 0; }
         if (options.version) { Console.WriteLine("Columna " + DesktopPlatform.VersionText); return 0; }
 
+        if (options.writeIcons != null)
+        {
+            try { Interface.GameIcon.WriteDesktopIcons(options.writeIcons); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Stderr("columna: cannot write the icons into " + options.writeIcons + ": " + e.Message);
+                return 1;
+            }
+            return 0;
+        }
+
         if (options.dataDirProblem != null)
         {
-            Console.Error.WriteLine(DataFolderException.CannotUse(options.dataDir, options.dataDirProblem).Message);
+            Log.Stderr(DataFolderException.CannotUse(options.dataDir, options.dataDirProblem).Message);
             return 1;
         }
 
@@ -28,24 +39,28 @@ public static class Program
         if (options.script != null)
         {
             try { script = ScriptRunner.Load(options.script); }
-            catch (ScriptException e) { Console.Error.WriteLine(e.Message); return 2; }
+            catch (ScriptException e) { Log.Stderr(e.Message); return 2; }
         }
 
         using var signals = StopSignals.Listen();
         try
         {
             // Before the window opens or the data folder is touched: broken content stops here.
-            // Pure arithmetic on pixels, needed by the first scene: drawn while the rest starts.
+            // Pure arithmetic on pixels, needed by the first scene: drawn while the content is checked.
             Interface.Pictures.DrawInBackground();
             using (StartupProfile.Begin("content check")) Game.LoadContent();
+            if (options.soakDays > 0) return Scripting.SoakBot.Run(options);
             if (options.headless)
             {
                 var host = new HeadlessHost(options, Game.Setup);
                 if (script != null) host.UseScript(script);
                 return host.Run(options.startupProfile ? StartupProfile.FirstFrameOnly : null);
             }
+            // Done before the window opens: nothing else runs while it connects to the X server.
+            _ = Interface.Pictures.shared;
             // The window's atlas takes a language's characters as soon as it loads.
             Interface.LocalizationManager.onLanguageLoaded = Platform.Desktop.DesktopText.EnsureCodepoints;
+            Platform.Desktop.DesktopHost.icon = () => Interface.GameIcon.Draw(64);
             Scripting.FrameBench.sweepFrames = options.benchFrames;
             Scripting.FrameBench.floors = options.benchFloors;
             Scripting.FrameBench.chestScene = options.benchScene == "chest";
@@ -55,12 +70,12 @@ public static class Program
         }
         catch (GameContentException e)
         {
-            Console.Error.WriteLine("columna: " + e.Message);
+            Log.Stderr("columna: " + e.Message);
             return 1;
         }
         catch (DataFolderException e)
         {
-            Console.Error.WriteLine(e.Message);
+            Log.Stderr(e.Message);
             return 1;
         }
     }

@@ -27,6 +27,10 @@ public sealed class HostOptions
     public string benchScene = "column";
     public static readonly string[] benchScenes = ["column", "chest", "wheel"];
     public int width = 540, height = 960;
+    /// <summary>A folder to write the desktop's icons into, then exit (the install uses it).</summary>
+    public string? writeIcons;
+    /// <summary>Simulated days of the soak bot's play (0 = off); headless.</summary>
+    public int soakDays;
 
     public const string usage =
         "Usage: columna [--headless] [--data-dir DIR] [--seed N] [--start-time T] [--lang KEY] [--script FILE] [--help] [--version]\n" +
@@ -44,6 +48,8 @@ public sealed class HostOptions
         "                   window settles on during the warm-up, as a player's would)\n" +
         "  --startup-profile print where start-up's time went (runtime, content check, fonts, pictures, sounds,\n" +
         "                   scene, first frame) after the first frame, and quit\n" +
+        "  --soak DAYS      headless: a bot plays DAYS simulated days, checking the game every simulated hour, and writes a report\n" +
+        "  --write-icons DIR write the game's icon as PNG files (48, 64, 128 and 256 px) into DIR and exit\n" +
         "  --help           this text\n" +
         "  --version        the game's version";
 
@@ -141,6 +147,12 @@ public sealed class HostOptions
                     var scale = Next();
                     if (scale != "1" && scale != "2") return (null, "--bench-scale needs 1 or 2");
                     o.benchScale = scale[0] - '0'; break;
+                case "--write-icons":
+                    o.writeIcons = Next(); if (string.IsNullOrWhiteSpace(o.writeIcons)) return (null, "--write-icons needs a folder");
+                    break;
+                case "--soak":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int days) || days <= 0 || days > 366) return (null, "--soak needs a number of days from 1 to 366");
+                    o.soakDays = days; o.headless = true; break;
                 case "--size":
                     var parts = (Next() ?? "").Split('x');
                     if (parts.Length != 2 || !int.TryParse(parts[0], out o.width) || !int.TryParse(parts[1], out o.height) || o.width < 90 || o.height < 160)
