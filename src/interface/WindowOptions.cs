@@ -141,6 +141,7 @@ public sealed class WindowOptions : Window, ILocalize
             TaskOnClickButtonExit();
             if (gameLogic != null)
             {
+                if (Engine.Current is { } engine) SaveBackups.BeforeStep(engine, "reset");
                 gameLogic.ResetGame();
                 // A reset doesn't save by itself: the map starts again on disk too.
                 map?.applicationScript?.SaveOnPauseOrQuit();
