@@ -145,6 +145,8 @@ public static class Screen
 {
     public static int width => Engine.Current!.screenWidth;
     public static int height => Engine.Current!.screenHeight;
+    /// <summary>Full screen wanted; the window's host follows it each frame (F11 and the options' switch set it).</summary>
+    public static bool fullScreen { get => Engine.Current!.fullScreen; set => Engine.Current!.fullScreen = value; }
 }
 
 /// <summary>What a host hands the engine.</summary>
@@ -184,6 +186,7 @@ public sealed class Engine
     public readonly IGameServices gameServices;
     public readonly INotificationService notifications;
     public int screenWidth, screenHeight;
+    public bool fullScreen;
     readonly IDisposable? folderLock;
 
     /// <summary>Set by whoever ends the run (the window's close, a script's quit).</summary>

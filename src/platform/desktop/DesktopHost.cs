@@ -239,7 +239,8 @@ public sealed class DesktopHost : Host
             return false;
         }
         UpdateView();
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        // The game says whether it wants full screen (F11, the options' switch); the window follows.
+        if (engine.fullScreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
 
         bool minimised = Raylib.IsWindowMinimized();
         bool focused = Raylib.IsWindowFocused();
@@ -395,6 +396,15 @@ public sealed class DesktopHost : Host
         Key(KeyboardKey.F11, Platform.Key.F11);
         Key(KeyboardKey.Enter, Platform.Key.Enter);
         Key(KeyboardKey.Space, Platform.Key.Space);
+        Key(KeyboardKey.KpEnter, Platform.Key.Enter);
+        Key(KeyboardKey.F1, Platform.Key.F1);
+        for (int i = 0; i < 6; i++)
+        {
+            Key(KeyboardKey.One + i, Platform.Key.Digit1 + i);
+            Key(KeyboardKey.Kp1 + i, Platform.Key.Digit1 + i);
+        }
+        // "?" is Shift and the slash on most layouts; raylib reports the key, not the character.
+        if (Raylib.IsKeyPressed(KeyboardKey.Slash) && (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift))) engine.input.PressKey(Platform.Key.F1);
         // Scrolling keys repeat while held; the others count once per press.
         Key(KeyboardKey.Up, Platform.Key.Up, true);
         Key(KeyboardKey.Down, Platform.Key.Down, true);
