@@ -40,6 +40,7 @@ public static class ItemWindows
         var o = frame.panel;
         var smith = o.AddComponent<SmithManager>();
         registration.open = smith.ActivateWindow;
+        registration.mainButton = smith.FirstForgeable;
         smith.window = frame.window;
         smith.inventory = map.inventory;
         smith.gameLogic = map.gameLogic;

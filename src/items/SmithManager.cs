@@ -176,6 +176,15 @@ public sealed class SmithManager : Behaviour, ILocalize
         }
     }
 
+    /// <summary>The first row, in the book's order, that can be forged now (what Enter forges).</summary>
+    public Button? FirstForgeable()
+    {
+        foreach (var recipe in pickaxeRecipe)
+            if (recipe?.unlocks != null && recipeDictionary.TryGetValue(recipe.unlocks.ID, out var info) && info.element.button is { interactable: true } b)
+                return b;
+        return null;
+    }
+
     public void OnCraftButton(string id)
     {
         if (recipeDictionary.TryGetValue(id, out var info) && IsCraftable(info.recipe)) info.element.PlayAnimation(id);

@@ -52,7 +52,7 @@ public static class SaveCommands
         var contents = SaveTransfer.ReadFile(source, out var problem);
         if (contents == null)
         {
-            Console.Error.WriteLine("columna: " + source + " can't be imported: " + problem);
+            Console.Error.WriteLine("columna: " + source + " can't be imported: " + problem!.text);
             return 1;
         }
         var store = PrefsStore.Open(storePath);

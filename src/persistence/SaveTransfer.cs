@@ -20,6 +20,11 @@ public static class SaveTransfer
     /// <summary>No save comes near this; a larger file is something else.</summary>
     const long largest = 256L << 20;
 
+    /// <summary>Why a file is refused: the kind (what the player is told) and the detail (a short English sentence).</summary>
+    public enum Refusal { Unreadable, NotASave, Newer, Damaged, Record }
+
+    public sealed record Refused(Refusal kind, string text);
+
     /// <summary>What a file holds once it has been read and checked.</summary>
     public sealed record Contents(Dictionary<string, object> keys, List<BoardRow> boards);
 
@@ -91,31 +96,31 @@ public static class SaveTransfer
     }
 
     /// <summary>Reads and checks a file; null with the reason (a short English sentence) when it can't be taken.</summary>
-    public static Contents? ReadFile(string path, out string? problem)
+    public static Contents? ReadFile(string path, out Refused? problem)
     {
         byte[] bytes;
         try
         {
             var info = new FileInfo(path);
-            if (!info.Exists) { problem = "the file doesn't exist"; return null; }
-            if (info.Length > largest) { problem = "the file is far too large to be a Columna save"; return null; }
+            if (!info.Exists) { problem = new(Refusal.Unreadable, "the file doesn't exist"); return null; }
+            if (info.Length > largest) { problem = new(Refusal.NotASave, "the file is far too large to be a Columna save"); return null; }
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            problem = "the file can't be read (" + e.Message + ")";
+            problem = new(Refusal.Unreadable, "the file can't be read (" + e.Message + ")");
             return null;
         }
         return Read(bytes, out problem);
     }
 
-    public static Contents? Read(byte[] bytes, out string? problem)
+    public static Contents? Read(byte[] bytes, out Refused? problem)
     {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(bytes); }
         catch (JsonException)
         {
-            problem = "the file is not a Columna save (it is cut short or not a save at all)";
+            problem = new(Refusal.NotASave, "the file is not a Columna save (it is cut short or not a save at all)");
             return null;
         }
         using (doc)
@@ -123,40 +128,41 @@ public static class SaveTransfer
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String || format.GetString() != formatName)
             {
-                problem = "the file is not a Columna save";
+                problem = new(Refusal.NotASave, "the file is not a Columna save");
                 return null;
             }
             if (!root.TryGetProperty("version", out var version) || !version.TryGetInt32(out int v))
             {
-                problem = "the save has no format version";
+                problem = new(Refusal.NotASave, "the save has no format version");
                 return null;
             }
             if (v != formatVersion)
             {
-                problem = v > formatVersion ? "the save was made by a newer Columna (format " + v + ")" : "the save's format " + v + " is unknown";
+                problem = new(Refusal.Newer, v > formatVersion ? "the save was made by a newer Columna (format " + v + ")" : "the save's format " + v + " is unknown");
                 return null;
             }
             if (!root.TryGetProperty("payload", out var payload) || payload.ValueKind != JsonValueKind.Object
                 || !root.TryGetProperty("checksum", out var sum) || sum.ValueKind != JsonValueKind.String)
             {
-                problem = "the save is incomplete";
+                problem = new(Refusal.Damaged, "the save is incomplete");
                 return null;
             }
             var expected = "sha256:" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(payload.GetRawText())));
             if (!string.Equals(sum.GetString(), expected, StringComparison.Ordinal))
             {
-                problem = "the save is damaged (its checksum doesn't match)";
+                problem = new(Refusal.Damaged, "the save is damaged (its checksum doesn't match)");
                 return null;
             }
             try
             {
                 var contents = new Contents(ReadKeys(payload), ReadBoards(payload));
-                problem = CheckRecords(contents.keys);
+                var bad = CheckRecords(contents.keys);
+                problem = bad == null ? null : new(Refusal.Record, bad);
                 return problem == null ? contents : null;
             }
             catch (Exception e) when (e is InvalidDataException or FormatException or InvalidOperationException or KeyNotFoundException)
             {
-                problem = "the save is damaged (" + e.Message + ")";
+                problem = new(Refusal.Damaged, "the save is damaged (" + e.Message + ")");
                 return null;
             }
         }

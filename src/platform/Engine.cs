@@ -165,6 +165,8 @@ public sealed class EngineServices
     /// <summary>The data folder's lock, held until the engine ends (after the store is closed).</summary>
     public IDisposable? folderLock;
     public int screenWidth = 540, screenHeight = 960;
+    /// <summary>Where a save file is chosen; the documents folder alone when not given (headless, tests).</summary>
+    public FileChooser? fileChooser;
 }
 
 /// <summary>The running game: objects, frames, timed steps, scenes and the host's services.</summary>
@@ -185,6 +187,7 @@ public sealed class Engine
     public readonly PrefsStore prefs;
     public readonly IGameServices gameServices;
     public readonly INotificationService notifications;
+    public FileChooser fileChooser;
     public int screenWidth, screenHeight;
     public bool fullScreen;
     readonly IDisposable? folderLock;
@@ -216,6 +219,7 @@ public sealed class Engine
         var now = new EngineClock(this);
         gameServices = s.gameServices ?? new LocalGameServices(prefs, now, Environment.UserName);
         notifications = s.notifications ?? NotificationProviders.Headless(s.platform.persistentDataPath, now);
+        fileChooser = s.fileChooser ?? FileChooser.FolderOnly(FileChooser.DocumentsFolder(Environment.GetEnvironmentVariable));
         scheduler = new Scheduler(this);
         scenes = new SceneManager(this);
         ui = new UiSystem(this);

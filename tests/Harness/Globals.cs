@@ -19,6 +19,7 @@ public static class Globals
         Columna.Persistence.RecordSections.FreshRun();
         RenderSettings.Reset();
         Sounds.played = null;
+        ConfirmButton.armedNow = null;
         LocalizationManager.onLanguageLoaded = null;
         Columna.Progression.GameServicesManager.IsAthenticated = false;
         Columna.Progression.GameServicesManager.localplayer = null;

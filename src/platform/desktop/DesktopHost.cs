@@ -71,6 +71,7 @@ public sealed class DesktopHost : Host
                 random = options.seed is int seed ? new SeededRandom(seed) : new SeededRandom(Environment.TickCount),
                 platform = new DesktopPlatform(options.dataDir, options.SystemLanguage(), openLinks: true),
                 notifications = NotificationProviders.Desktop(host.clock),
+                fileChooser = FileChooser.Desktop(),
                 sound = host.sound,
                 text = host.text,
                 screenWidth = host.view.w,
@@ -239,7 +240,8 @@ public sealed class DesktopHost : Host
             return false;
         }
         UpdateView();
-        // The game says whether it wants full screen (F11, the options' switch); the window follows.
+        // The game says whether it wants full screen (F11 here, the options' switch); the window follows.
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) engine.fullScreen = !engine.fullScreen;
         if (engine.fullScreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
 
         bool minimised = Raylib.IsWindowMinimized();
