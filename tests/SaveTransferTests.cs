@@ -227,3 +227,64 @@ public class SaveTransferTests
         finally { Directory.Delete(dir, true); }
     }
 }
+
+/// <summary>The options window's Export and Import on a running map, the file chosen in a documents folder.</summary>
+public class SaveFileButtonTests
+{
+    static void Press(TestMap map, Button b)
+    {
+        map.Click(b);
+        // The choice's result is taken in a later frame, the backup's answer once the store's writer has made it.
+        map.game.Frame(2);
+        Assert.True(map.game.engine.prefs.WaitForWriter());
+        map.game.Frame(3);
+    }
+
+    [Fact]
+    public void Export_then_import_from_the_options_window_restores_the_exported_game_and_refuses_a_foreign_file()
+    {
+        var docs = Tool.NewDir("documents");
+        try
+        {
+            using var map = new TestMap(texts: true, hold: true);
+            map.game.engine.fileChooser = FileChooser.FolderOnly(docs);
+            map.logic.gold = 777;
+            var options = (Columna.Interface.WindowOptions)map.context.windows.Named("WindowOptions")!.window!;
+            map.Click(map.controller.buttonSettings!);
+            map.game.Play(1);
+            var file = options.saveFile!;
+            Press(map, file.buttonExport!);
+            var exported = Assert.Single(Directory.GetFiles(docs));
+            Assert.Equal("Save exported to:\n" + exported, file.message!.text);
+            var saved = SaveTransfer.ReadFile(exported, out _)!;
+            Assert.Equal(777, SaveJson.Read((string)saved.keys["MainScene"], SaveJson.Default.GameData)!.gold);
+
+            // A newer file that isn't a save: refused, the game plays on as it was.
+            File.WriteAllText(Path.Combine(docs, "columna-2099-01-01-000000.columna"), "{\"format\":\"stonecutter\"}");
+            map.logic.gold = 5;
+            Press(map, file.buttonImport!);
+            Assert.Equal("Nothing was imported, your game is unchanged.\nThis file is not a Columna save.", file.message!.text);
+            Assert.True(map.app.gameIsRunning);
+            Assert.False(Directory.Exists(Path.Combine(map.dataDir, SaveBackups.folderName)));
+
+            File.Delete(Path.Combine(docs, "columna-2099-01-01-000000.columna"));
+            Press(map, file.buttonImport!);
+            map.game.Frame(2);
+            // Back on the startup screen, with the exported records in the store and the game before it in a backup.
+            Assert.Equal(Columna.Scenes.SceneList.startup, SceneManager.GetActiveScene().name);
+            var prefs = map.game.engine.prefs;
+            Assert.True(prefs.WaitForWriter());
+            Assert.Equal(777, SaveJson.Read(prefs.GetString("MainScene"), SaveJson.Default.GameData)!.gold);
+            var backup = Assert.Single(Directory.GetFiles(Path.Combine(map.dataDir, SaveBackups.folderName)));
+            using var old = PrefsStore.Open(backup);
+            Assert.Equal(5, SaveJson.Read(old.GetString("MainScene"), SaveJson.Default.GameData)!.gold);
+
+            // Play opens the map from the imported records.
+            Assert.True(UiSystem.Press(SceneObject.Find("startButton")!.GetComponent<Button>()!));
+            map.game.Frame(3);
+            Assert.Equal("MainScene", SceneManager.GetActiveScene().name);
+            Assert.Equal(777, map.logic.gold, 0);
+        }
+        finally { Directory.Delete(docs, true); }
+    }
+}
