@@ -141,23 +141,5 @@ public class KeyShortcutWindowTests(ITestOutputHelper output)
         Assert.True(failures.Count == 0, "pictures and dumps in " + dir + "\n" + string.Join("\n", failures) + "\n" + tail);
     }
 
-    static async Task<string> Tool(string display, params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display;
-        Process p;
-        try { p = Process.Start(psi)!; }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            Assert.Fail("xdotool is not installed: the window test types real keys with it (./test installs it; or apt-get install -y xdotool)");
-            throw;
-        }
-        using (p)
-        {
-            string text = await p.StandardOutput.ReadToEndAsync();
-            await p.WaitForExitAsync();
-            return text;
-        }
-    }
+    static Task<string> Tool(string display, params string[] args) => XDoTool.Run(display, args);
 }

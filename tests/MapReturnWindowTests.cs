@@ -157,23 +157,5 @@ public class MapReturnWindowTests(ITestOutputHelper output)
     static (int x, int y, int w, int h) Rect(JsonElement w) =>
         ((int)w.GetProperty("x").GetDouble(), (int)w.GetProperty("y").GetDouble(), (int)w.GetProperty("w").GetDouble(), (int)w.GetProperty("h").GetDouble());
 
-    static async Task<string> Tool(string display, params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display;
-        Process p;
-        try { p = Process.Start(psi)!; }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            Assert.Fail("xdotool is not installed: the window test drives the real pointer with it (./test installs it; or apt-get install -y xdotool)");
-            throw;
-        }
-        using (p)
-        {
-            string text = await p.StandardOutput.ReadToEndAsync();
-            await p.WaitForExitAsync();
-            return text;
-        }
-    }
+    static Task<string> Tool(string display, params string[] args) => XDoTool.Run(display, args);
 }
