@@ -213,7 +213,7 @@ public sealed class WindowOptions : Window, ILocalize
 
     // ---- the window's insides
 
-    const float width = 960, height = 1330;
+    const float width = 960, height = 1270;
     static readonly Color ink = Color.Hex("#3d2716");
     static Picture? chatIcon;
 
@@ -250,23 +250,23 @@ public sealed class WindowOptions : Window, ILocalize
         var resetSetting = Switch(o, "reset", -690, pictures[2]);
         w.reset = new SettingConfirmation { button = resetSetting.button, image = resetSetting.image, txt = resetSetting.txt };
 
-        w.window_settings_fullscreen = Caption(o, "window_settings_fullscreen", -830);
-        w.fullscreen = Switch(o, "fullscreen", -830, pictures[1]);
+        w.window_settings_fullscreen = Caption(o, "window_settings_fullscreen", -825);
+        w.fullscreen = Switch(o, "fullscreen", -825, pictures[1]);
 
         // The save file: two buttons side by side, what happened on the line under them.
         var file = o.AddComponent<SaveFileButtons>();
         file.map = map;
-        file.buttonExport = Ui.Button(o, "buttonExport", new(0.5f, 1f), new(-215, -970), new(410, 120), gold, "", 44);
+        file.buttonExport = Ui.Button(o, "buttonExport", new(0.5f, 1f), new(-215, -960), new(410, 120), gold, "", 44);
         file.exportText = file.buttonExport.sceneObject.GetChild(0).GetComponent<Text>();
-        file.buttonImport = Ui.Button(o, "buttonImport", new(0.5f, 1f), new(215, -970), new(410, 120), gold, "", 44);
+        file.buttonImport = Ui.Button(o, "buttonImport", new(0.5f, 1f), new(215, -960), new(410, 120), gold, "", 44);
         file.importText = file.buttonImport.sceneObject.GetChild(0).GetComponent<Text>();
-        file.message = Ui.Label(o, "saveFileMessage", "", new(0.5f, 1f), new(0, -1080), new(860, 90), 30, ink);
+        file.message = Ui.Label(o, "saveFileMessage", "", new(0.5f, 1f), new(0, -1050), new(860, 60), 28, ink);
         file.message.wrap = true;
         file.message.raycastTarget = false;
         file.Setup();
         w.saveFile = file;
 
-        var chat = Ui.Button(o, "buttonDiscord", new(0.5f, 1f), new(0, -1200), new(560, 130), pictures[2]);
+        var chat = Ui.Button(o, "buttonDiscord", new(0.5f, 1f), new(0, -1150), new(560, 130), pictures[2]);
         w.buttonDiscord = chat;
         Ui.Image(chat.sceneObject, "Icon", new(0f, 0.5f), new(72, 0), new(88, 88), chatIcon ??= Columna.Scenes.StartupPictures.ChatIcon()).raycastTarget = false;
         w.buttonDiscordText = Ui.Label(chat.sceneObject, "Text", "", new(0f, 0.5f), new(338, 0), new(404, 90), 48, pictures[2].ink);
