@@ -11,7 +11,7 @@ public sealed class KeyShortcutTests
     /// <summary>The keys are read in the controller's frame, which a held map skips.</summary>
     static void Key(TestMap map, Key k)
     {
-        map.controller.allowUpdate = true;
+        map.controller.allowUpdate = map.controller.allowCameraMovement = true;
         map.game.engine.input.PressKey(k);
         map.game.Frame();
         map.game.Play(0.6);

@@ -16,10 +16,13 @@ public partial class Controller
         if (Input.GetKeyDown(Key.F1)) keyHelp?.Toggle();
         if (Input.GetKeyDown(Key.Escape))
         {
-            // Esc is the open window's close button, and hides the list of keys.
+            // Esc is the open window's close button (not on the chest screen, which has its own), and hides the list of keys.
             if (keyHelp is { shown: true }) keyHelp.Toggle();
-            DeactivateAllWindows();
-            currentWindow.enabled = false;
+            if (allowCameraMovement)
+            {
+                DeactivateAllWindows();
+                currentWindow.enabled = false;
+            }
         }
         if (Input.GetKeyDown(Key.Enter)) PressMainButton();
         for (int i = 0; i < 6; i++)
