@@ -92,19 +92,19 @@ public class KeyShortcutWindowTests(ITestOutputHelper output)
             if (!pointed)
             {
                 // Without a window manager the keys go to the window under the pointer.
-                string id = (await Tool(x.display, "search", "--name", "Columna")).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
+                string id = (await x.XdoTool("search", "--name", "Columna")).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
                 Assert.True(id.Length > 0, "xdotool found no window named Columna");
-                var geometry = (await Tool(x.display, "getwindowgeometry", "--shell", id)).Split('\n', StringSplitOptions.RemoveEmptyEntries)
+                var geometry = (await x.XdoTool("getwindowgeometry", "--shell", id)).Split('\n', StringSplitOptions.RemoveEmptyEntries)
                     .Select(l => l.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => int.Parse(p[1]));
-                await Tool(x.display, "mousemove", (geometry["X"] + geometry["WIDTH"] / 2).ToString(), (geometry["Y"] + geometry["HEIGHT"] / 2).ToString());
+                await x.XdoTool("mousemove", (geometry["X"] + geometry["WIDTH"] / 2).ToString(), (geometry["Y"] + geometry["HEIGHT"] / 2).ToString());
                 pointed = true;
             }
             foreach (var key in keys)
             {
                 // Held a moment, as a finger does: a press and release in one instant can fall between two frames.
-                await Tool(x.display, "keydown", key);
+                await x.XdoTool("keydown", key);
                 await Task.Delay(90);
-                await Tool(x.display, "keyup", key);
+                await x.XdoTool("keyup", key);
                 await Task.Delay(400);
             }
         }
@@ -141,5 +141,4 @@ public class KeyShortcutWindowTests(ITestOutputHelper output)
         Assert.True(failures.Count == 0, "pictures and dumps in " + dir + "\n" + string.Join("\n", failures) + "\n" + tail);
     }
 
-    static Task<string> Tool(string display, params string[] args) => XDoTool.Run(display, args);
 }
