@@ -29,21 +29,23 @@ public sealed class ItemWindowTests
         return map;
     }
 
-    public static TheoryData<string, int, bool, (string, int)[], bool> SmithCases => new()
+    // The figures the requirement icons show, one a pickaxe on its first copy ("" where none is shown).
+    public static TheoryData<string, int, bool, (string, int)[], bool, string[]> SmithCases => new()
     {
         // Two of three free: forged, and the copy in hand stays.
-        { "two free of three", 3, true, [("pickaxe_05", 2)], true },
+        { "two free of three", 3, true, [("pickaxe_05", 2)], true, ["2/2", ""] },
         // The only other copy is in the hand: one free is not two.
-        { "one free of two", 2, true, [("pickaxe_05", 2)], false },
+        { "one free of two", 2, true, [("pickaxe_05", 2)], false, ["1/2", ""] },
         // Named twice, 1 + 1: two free copies are needed, not one tested twice.
-        { "named twice, summed", 2, true, [("pickaxe_05", 1), ("pickaxe_05", 1)], false },
-        { "named twice, enough", 3, true, [("pickaxe_05", 1), ("pickaxe_05", 1)], true },
-        { "no requirement", 3, false, [], false },
+        { "named twice, summed", 2, true, [("pickaxe_05", 1), ("pickaxe_05", 1)], false, ["1/2", ""] },
+        { "named twice, enough", 3, true, [("pickaxe_05", 1), ("pickaxe_05", 1)], true, ["2/2", ""] },
+        { "two pickaxes, one missing", 1, false, [("pickaxe_05", 1), ("pickaxe_03", 2)], false, ["1/1", "0/2", ""] },
+        { "no requirement", 3, false, [], false, [] },
     };
 
     [Theory]
     [MemberData(nameof(SmithCases))]
-    public void The_smith_lists_and_forges_only_what_the_free_copies_cover(string name, int owned, bool inHand, (string, int)[] requires, bool forges)
+    public void The_smith_lists_every_recipe_and_forges_only_what_the_free_copies_cover(string name, int owned, bool inHand, (string, int)[] requires, bool forges, string[] figures)
     {
         using var map = WithPickaxes(owned, inHand);
         var inv = map.inventory;
@@ -52,20 +54,25 @@ public sealed class ItemWindowTests
         map.Click(map.controller.buttonSmithy!);
         map.game.Play(1);
         Assert.True(smith.window!.Status(), name + ": the smith window did not open");
-        smith.recipeDictionary.TryGetValue("pickaxe_07", out var row);
-        Assert.Equal(forges, row?.go.activeSelf == true);
-        Assert.Equal(forges, smith.panel!.activeSelf);
-        Assert.Equal(!forges, smith.window_no_items!.sceneObject.activeSelf);
+        // Listed either way; greyed, with a button that does nothing, while it can't be forged.
+        var row = smith.recipeDictionary["pickaxe_07"];
+        Assert.True(row.go.activeSelf);
+        Assert.True(smith.panel!.activeSelf);
+        Assert.False(smith.window_no_items!.sceneObject.activeSelf);
+        Assert.Equal(forges, row.element.button!.interactable);
+        Assert.Equal(forges, row.element.background!.color == Color.white);
+        string[] shown = row.element.count.Take(figures.Length).Select(t => t!.sceneObject.activeInHierarchy ? t.text : "").ToArray();
+        Assert.Equal(figures, shown);
+        foreach (var t in row.element.count.Where(t => t!.sceneObject.activeInHierarchy))
+            Assert.Equal(t!.text.Split('/') is [var have, var need] && int.Parse(have) >= int.Parse(need), t.color == Color.white);
 
+        map.Click(row.element.button!);
+        Assert.False(row.element.button!.interactable);
         // Completing the craft behind the list's back takes nothing it may not.
-        if (row == null) smith.GetCraftedItem("pickaxe_07");
-        else
-        {
-            map.Click(row.element.button!);
-            Assert.False(row.element.button!.interactable);
-            map.game.Play(1.5);
-            Assert.True(row.element.button!.interactable);
-        }
+        if (!forges) smith.GetCraftedItem("pickaxe_07");
+        map.game.Play(1.5);
+        // Open again only while another copy can be forged.
+        Assert.Equal(forges && smith.IsCraftable(row.recipe), row.element.button!.interactable);
         int taken = forges ? requires.Sum(r => r.Item2) : 0;
         Assert.Equal((owned - taken, inHand ? 1 : 0), Owned(inv, "pickaxe_05"));
         Assert.Equal(forges ? 1 : 0, Owned(inv, "pickaxe_07").amount);
@@ -87,9 +94,10 @@ public sealed class ItemWindowTests
         map.game.Play(1.5);
         Assert.Equal((2, 1), Owned(inv, "pickaxe_05"));
         Assert.False(inv.myInventory.ContainsKey("pickaxe_07"));
-        Assert.False(row.go.activeSelf);
-        Assert.False(smith.panel!.activeSelf);
-        Assert.True(row.element.button!.interactable);
+        // Still listed, greyed: the bar's end doesn't open a button the recipe can't use.
+        Assert.True(row.go.activeSelf);
+        Assert.Equal("1/2", row.element.count[0]!.text);
+        Assert.False(row.element.button!.interactable);
     }
 
     static long Allocated(TestMap map, int frames)

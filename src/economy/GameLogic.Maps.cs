@@ -102,6 +102,7 @@ public partial class GameLogic
     public bool TryPrestigeReset()
     {
         if (!CheckIfPrestigeResetPossible() || mapInfo?.prestigePickaxe is not { } pickaxe) return false;
+        if (Engine.Current is { } engine) Persistence.SaveBackups.BeforeStep(engine, "prestige");
         ResetGame();
         switch (sceneID)
         {

@@ -29,7 +29,9 @@ public sealed class WindowOptions : Window, ILocalize
 {
     public GameLogic? gameLogic;
     public MapContext? map;
-    public Setting music = new(), sound = new();
+    public Setting music = new(), sound = new(), fullscreen = new();
+    public Text? window_settings_fullscreen;
+    public SaveFileButtons? saveFile;
     public SettingConfirmation reset = new();
     public Text? window_settings_name, window_settings_music, window_settings_sound, window_settings_gamereset;
     public readonly Dictionary<string, LocalizationLanguage> flagDictionary = new();
@@ -47,6 +49,7 @@ public sealed class WindowOptions : Window, ILocalize
     {
         music.button?.onClick.AddListener(OnMusicButton);
         sound.button?.onClick.AddListener(OnSoundButton);
+        fullscreen.button?.onClick.AddListener(OnFullscreenButton);
         reset.button?.onClick.AddListener(OnResetButton);
         switch_local_button?.onClick.AddListener(SwitchLanguage);
         buttonDiscord?.onClick.AddListener(TaskOnClickButtonDiscord);
@@ -90,6 +93,8 @@ public sealed class WindowOptions : Window, ILocalize
         Localize(window_settings_sound, "window_settings_sound");
         ChangeButtonState(music, GameLogic.settings.music);
         ChangeButtonState(sound, GameLogic.settings.sound);
+        Localize(window_settings_fullscreen, "window_settings_fullscreen");
+        if (Engine.Current != null) ChangeButtonState(fullscreen, Screen.fullScreen);
         Localize(switch_local, "window_settings_change");
         Localize(buttonDiscordText, "window_settings_chat");
         // The warning of the press the count has reached, also when the language changes mid-count.
@@ -131,6 +136,14 @@ public sealed class WindowOptions : Window, ILocalize
         ChangeButtonState(sound, GameLogic.settings.sound);
     }
 
+    /// <summary>The window follows at once (F11 does the same).</summary>
+    public void OnFullscreenButton()
+    {
+        Services.audio?.Play("Tap");
+        Screen.fullScreen = !Screen.fullScreen;
+        ChangeButtonState(fullscreen, Screen.fullScreen);
+    }
+
     public void OnResetButton()
     {
         Services.audio?.Play("Tap");
@@ -141,6 +154,7 @@ public sealed class WindowOptions : Window, ILocalize
             TaskOnClickButtonExit();
             if (gameLogic != null)
             {
+                if (Engine.Current is { } engine) SaveBackups.BeforeStep(engine, "reset");
                 gameLogic.ResetGame();
                 // A reset doesn't save by itself: the map starts again on disk too.
                 map?.applicationScript?.SaveOnPauseOrQuit();
@@ -192,13 +206,14 @@ public sealed class WindowOptions : Window, ILocalize
         w.WriteString("language", Services.language?.currentLanguage ?? "");
         w.WriteBoolean("music", GameLogic.settings.music);
         w.WriteBoolean("sound", GameLogic.settings.sound);
+        w.WriteBoolean("fullScreen", Screen.fullScreen);
         SceneDump.Number(w, "resetState", reset.state);
         w.WriteEndObject();
     }
 
     // ---- the window's insides
 
-    const float width = 960, height = 1000;
+    const float width = 960, height = 1270;
     static readonly Color ink = Color.Hex("#3d2716");
     static Picture? chatIcon;
 
@@ -235,7 +250,23 @@ public sealed class WindowOptions : Window, ILocalize
         var resetSetting = Switch(o, "reset", -690, pictures[2]);
         w.reset = new SettingConfirmation { button = resetSetting.button, image = resetSetting.image, txt = resetSetting.txt };
 
-        var chat = Ui.Button(o, "buttonDiscord", new(0.5f, 1f), new(0, -850), new(560, 130), pictures[2]);
+        w.window_settings_fullscreen = Caption(o, "window_settings_fullscreen", -825);
+        w.fullscreen = Switch(o, "fullscreen", -825, pictures[1]);
+
+        // The save file: two buttons side by side, what happened on the line under them.
+        var file = o.AddComponent<SaveFileButtons>();
+        file.map = map;
+        file.buttonExport = Ui.Button(o, "buttonExport", new(0.5f, 1f), new(-215, -960), new(410, 120), gold, "", 44);
+        file.exportText = file.buttonExport.sceneObject.GetChild(0).GetComponent<Text>();
+        file.buttonImport = Ui.Button(o, "buttonImport", new(0.5f, 1f), new(215, -960), new(410, 120), gold, "", 44);
+        file.importText = file.buttonImport.sceneObject.GetChild(0).GetComponent<Text>();
+        file.message = Ui.Label(o, "saveFileMessage", "", new(0.5f, 1f), new(0, -1050), new(860, 60), 28, ink);
+        file.message.wrap = true;
+        file.message.raycastTarget = false;
+        file.Setup();
+        w.saveFile = file;
+
+        var chat = Ui.Button(o, "buttonDiscord", new(0.5f, 1f), new(0, -1150), new(560, 130), pictures[2]);
         w.buttonDiscord = chat;
         Ui.Image(chat.sceneObject, "Icon", new(0f, 0.5f), new(72, 0), new(88, 88), chatIcon ??= Columna.Scenes.StartupPictures.ChatIcon()).raycastTarget = false;
         w.buttonDiscordText = Ui.Label(chat.sceneObject, "Text", "", new(0f, 0.5f), new(338, 0), new(404, 90), 48, pictures[2].ink);

@@ -14,6 +14,8 @@ public sealed class WindowRegistration
     /// <summary>Stays open when the others close and dims the screen with its own layer (the offline earnings).</summary>
     public bool keptOpen;
     public Window? window;
+    /// <summary>What Enter presses while it is open (Collect, Spin, Forge...); none when unset.</summary>
+    public Func<Platform.Button?>? mainButton;
 
     public void Open()
     {

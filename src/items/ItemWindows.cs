@@ -19,6 +19,7 @@ public static class ItemWindows
     static readonly Color inkSoft = Color.Hex("#6b4a30");
     static readonly Color barBack = Color.Hex("#4a3424");
     static readonly Color barFill = Color.Hex("#e9b949");
+    static readonly Color countStrip = new(0.08f, 0.05f, 0.02f, 0.78f);
     static readonly Color cellInk = Color.Hex("#140c06");
     static readonly Color tabOn = Color.Hex("#f2c75c"), tabOff = Color.Hex("#b9ab93");
 
@@ -39,6 +40,7 @@ public static class ItemWindows
         var o = frame.panel;
         var smith = o.AddComponent<SmithManager>();
         registration.open = smith.ActivateWindow;
+        registration.mainButton = smith.FirstForgeable;
         smith.window = frame.window;
         smith.inventory = map.inventory;
         smith.gameLogic = map.gameLogic;
@@ -70,11 +72,14 @@ public static class ItemWindows
     {
         var row = Ui.Rect(parent, "SmithElement", new(0.5f, 1f), Vector2.Zero, new(880, 280), new(0.5f, 1f));
         row.SetActive(false);
-        row.AddComponent<Image>().sprite = ImageCollection.Sprite("Panel");
+        var panelImage = row.AddComponent<Image>();
+        panelImage.sprite = ImageCollection.Sprite("Panel");
         var e = row.AddComponent<SmithElement>();
+        e.background = panelImage;
         e.name_text = Label(row, "name_text", new(0f, 1f), new(300, -46), new(540, 60), 44, ink, TextAnchor.MiddleLeft);
         e.rarity = new Image?[requirementIcons];
         e.item = new Image?[requirementIcons];
+        e.count = new Text?[requirementIcons];
         for (int i = 0; i < requirementIcons; i++)
         {
             var bg = Ui.Image(row, "rarity" + i, new(0f, 1f), new(78 + 106 * i, -138), new(96, 96), null);
@@ -82,6 +87,12 @@ public static class ItemWindows
             var icon = Ui.Image(bg.sceneObject, "item" + i, new(0.5f, 0.5f), Vector2.Zero, new(78, 78), null);
             icon.raycastTarget = false;
             icon.preserveAspect = true;
+            // Free copies of those needed, on a dark strip across the icon's foot.
+            var strip = Ui.Image(bg.sceneObject, "count" + i, new(0.5f, 0f), new(0, 18), new(96, 36), ImageCollection.Sprite("White"), countStrip);
+            strip.raycastTarget = false;
+            var count = Label(strip.sceneObject, "Text", new(0.5f, 0.5f), Vector2.Zero, new(92, 34), 30, Color.white);
+            strip.sceneObject.SetActive(false);
+            e.count[i] = count;
             // Shown only for the copies the recipe takes.
             bg.sceneObject.SetActive(false);
             e.rarity[i] = bg;

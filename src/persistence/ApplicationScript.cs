@@ -312,6 +312,14 @@ public sealed class ApplicationScript : Behaviour
     /// <summary>The full save once the step that asks has finished (this frame's timed steps, or the next frame's).</summary>
     public void SaveSoon() => Invoke(SaveOnPauseOrQuit, 0f);
 
+    /// <summary>No save from this map any more, nor the autosave under way: the store is about to be replaced.</summary>
+    public void StopSaving()
+    {
+        gameIsRunning = false;
+        autosaveMap.Cancel();
+        autosavePlayer = autosavePreSettings = autosaveScene = null;
+    }
+
     /// <summary>The full save now, or, while the map is still loading, as soon as it has loaded.</summary>
     public void SaveNowOrSoon()
     {

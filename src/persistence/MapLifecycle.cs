@@ -28,6 +28,7 @@ public static class MapLifecycle
         var o = frame.panel;
         var dark = Color.Hex("#3b2a1a");
         var w = frame.window;
+        map.windows.Named("WindowIdle")!.mainButton = () => w.collectButton;
         w.gameLogic = map.gameLogic;
         w.controller = map.controller;
         w.applicationScript = app;

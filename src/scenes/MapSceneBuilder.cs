@@ -107,6 +107,7 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
         // Before the windows: the shop's chest offers show the chests' drawn icons.
         ItemLook.Register(inventory, Services.images);
         MapWindows.Build(map);
+        KeyHelp.Build(controller);
         map.lootboxManager = ChestScreen.Build(map, mainSafeArea, ChestScreen.Kinds(inventory));
 
         // The look of the map: floor templates, crane, pooled effects, labels, scenery.

@@ -399,6 +399,15 @@ public sealed class ShopManager : Window, ILocalize
         IsAnyDailyAvailable();
     }
 
+    /// <summary>The daily entry that can be claimed now, diamonds first (what Enter claims).</summary>
+    public Button? ClaimableDaily()
+    {
+        foreach (var row in new[] { shopAds, shopAds_gold })
+            foreach (var e in row)
+                if (e.button is { } b && b.sceneObject.activeInHierarchy && b.IsInteractable() && e.hider is not { activeSelf: true }) return b;
+        return null;
+    }
+
     public void OnDailyDiamondAdButton()
     {
         Sounds.Play("Click");
