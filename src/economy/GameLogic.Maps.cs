@@ -103,6 +103,7 @@ public partial class GameLogic
     {
         if (!CheckIfPrestigeResetPossible() || mapInfo?.prestigePickaxe is not { } pickaxe) return false;
         ResetGame();
+        Columna.Progression.PlayStatistics.Prestiged();
         switch (sceneID)
         {
             case 1: romaPrestige++; break;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 using Columna.Economy;
 using Columna.Persistence;
@@ -41,6 +42,12 @@ public sealed class WindowOptions : Window, ILocalize
     public Text? switch_local;
     public Button? buttonDiscord;
     public Text? buttonDiscordText;
+    public Setting notation = new();
+    public Text? window_settings_notation;
+    public Button? buttonStatistics;
+    public Text? buttonStatisticsText;
+    /// <summary>Opened by <see cref="buttonStatistics"/> in place of this window.</summary>
+    public Window? windowStatistics;
 
     /// <summary>Wires the buttons and numbers the languages; the builder calls it once.</summary>
     public void Setup(IEnumerable<OptionsLanguage> languages, string[] hintsID)
@@ -50,6 +57,8 @@ public sealed class WindowOptions : Window, ILocalize
         reset.button?.onClick.AddListener(OnResetButton);
         switch_local_button?.onClick.AddListener(SwitchLanguage);
         buttonDiscord?.onClick.AddListener(TaskOnClickButtonDiscord);
+        notation.button?.onClick.AddListener(OnNotationButton);
+        buttonStatistics?.onClick.AddListener(OnStatisticsButton);
         reset.hintsID = hintsID;
         flagList.Clear();
         flagDictionary.Clear();
@@ -92,6 +101,9 @@ public sealed class WindowOptions : Window, ILocalize
         ChangeButtonState(sound, GameLogic.settings.sound);
         Localize(switch_local, "window_settings_change");
         Localize(buttonDiscordText, "window_settings_chat");
+        Localize(window_settings_notation, "window_settings_notation");
+        Localize(buttonStatisticsText, "window_settings_statistics");
+        ShowNotation();
         // The warning of the press the count has reached, also when the language changes mid-count.
         ShowResetHint();
     }
@@ -131,6 +143,31 @@ public sealed class WindowOptions : Window, ILocalize
         ChangeButtonState(sound, GameLogic.settings.sound);
     }
 
+    // The button shows the notation itself, the same in every language.
+    static readonly string[] notationSamples = { "1.23aa", "1.23e45", "12.3e45" };
+
+    void ShowNotation()
+    {
+        if (notation.txt != null) notation.txt.text = notationSamples[(int)NotationOption.current];
+    }
+
+    public void OnNotationButton()
+    {
+        Services.audio?.Play("Tap");
+        NotationOption.Next();
+        ShowNotation();
+        // Every amount on screen is written again in the new notation.
+        LocalizationManager.LocalizeAll();
+        gameLogic?.RelabelAmounts();
+    }
+
+    public void OnStatisticsButton()
+    {
+        Services.audio?.Play("Click");
+        TaskOnClickButtonExit();
+        windowStatistics?.Activate();
+    }
+
     public void OnResetButton()
     {
         Services.audio?.Play("Tap");
@@ -141,6 +178,7 @@ public sealed class WindowOptions : Window, ILocalize
             TaskOnClickButtonExit();
             if (gameLogic != null)
             {
+                Columna.Progression.PlayStatistics.Reset();
                 gameLogic.ResetGame();
                 // A reset doesn't save by itself: the map starts again on disk too.
                 map?.applicationScript?.SaveOnPauseOrQuit();
@@ -193,12 +231,13 @@ public sealed class WindowOptions : Window, ILocalize
         w.WriteBoolean("music", GameLogic.settings.music);
         w.WriteBoolean("sound", GameLogic.settings.sound);
         SceneDump.Number(w, "resetState", reset.state);
+        w.WriteString("notation", NotationOption.Name(NotationOption.current));
         w.WriteEndObject();
     }
 
     // ---- the window's insides
 
-    const float width = 960, height = 1000;
+    const float width = 960, height = 1140;
     static readonly Color ink = Color.Hex("#3d2716");
     static Picture? chatIcon;
 
@@ -235,11 +274,19 @@ public sealed class WindowOptions : Window, ILocalize
         var resetSetting = Switch(o, "reset", -690, pictures[2]);
         w.reset = new SettingConfirmation { button = resetSetting.button, image = resetSetting.image, txt = resetSetting.txt };
 
-        var chat = Ui.Button(o, "buttonDiscord", new(0.5f, 1f), new(0, -850), new(560, 130), pictures[2]);
+        w.window_settings_notation = Caption(o, "window_settings_notation", -830);
+        w.notation = Switch(o, "notation", -830, pictures[3]);
+
+        // The last row: the chat page and the statistics side by side.
+        var chat = Ui.Button(o, "buttonDiscord", new(0.5f, 1f), new(-225, -990), new(430, 130), pictures[2]);
         w.buttonDiscord = chat;
-        Ui.Image(chat.sceneObject, "Icon", new(0f, 0.5f), new(72, 0), new(88, 88), chatIcon ??= Columna.Scenes.StartupPictures.ChatIcon()).raycastTarget = false;
-        w.buttonDiscordText = Ui.Label(chat.sceneObject, "Text", "", new(0f, 0.5f), new(338, 0), new(404, 90), 48, pictures[2].ink);
+        Ui.Image(chat.sceneObject, "Icon", new(0f, 0.5f), new(62, 0), new(80, 80), chatIcon ??= Columna.Scenes.StartupPictures.ChatIcon()).raycastTarget = false;
+        w.buttonDiscordText = Ui.Label(chat.sceneObject, "Text", "", new(0f, 0.5f), new(265, 0), new(300, 90), 48, pictures[2].ink);
         w.buttonDiscordText.raycastTarget = false;
+        var stats = Ui.Button(o, "ButtonStatistics", new(0.5f, 1f), new(225, -990), new(430, 130), pictures[2]);
+        w.buttonStatistics = stats;
+        w.buttonStatisticsText = Ui.Label(stats.sceneObject, "Text", "", new(0.5f, 0.5f), Vector2.Zero, new(390, 90), 48, pictures[2].ink);
+        w.buttonStatisticsText.raycastTarget = false;
 
         var options = OptionsContent.Current;
         w.Setup(options.languages, options.hintsID);

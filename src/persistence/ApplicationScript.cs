@@ -57,6 +57,7 @@ public sealed class ApplicationScript : Behaviour
     public override void OnDestroy()
     {
         FinishAutosave(int.MaxValue);
+        Columna.Progression.PlayStatistics.Stop();
         if (engine != null) engine.FullSaveRequested -= SaveOnPauseOrQuit;
         if (gameLogic != null) gameLogic.DelayedSaveRequested -= DelayedSave;
     }
@@ -74,6 +75,7 @@ public sealed class ApplicationScript : Behaviour
     public override void Update(float dt)
     {
         if (autosaveMap.busy) FinishAutosave(autosaveFloorsPerFrame);
+        if (gameIsRunning) Columna.Progression.PlayStatistics.Played(dt);
         var now = DateText.Now;
         if (idlecheck_enabled)
         {
@@ -93,6 +95,7 @@ public sealed class ApplicationScript : Behaviour
     public void SetGameStatus(bool state)
     {
         var g = gameLogic!;
+        Columna.Interface.NotationOption.LoadOnce();
         hadPlayerRecord = !LoadPlayer();
         if (!hadPlayerRecord) g.AddBooster(Columna.Boosts.BoosterIDs.permanent, 2f, 9_999_999, true);
         isNewGame = LoadGame();
@@ -115,6 +118,7 @@ public sealed class ApplicationScript : Behaviour
         g.OnGameLoaded();
         g.OnGameLoadedLifecycle();
         g.CheckTournamentWorldSettings();
+        Columna.Progression.PlayStatistics.Start(g.mapInfo?.levelName ?? SceneManager.GetActiveScene().name);
         gameIsRunning = state;
     }
 
@@ -208,7 +212,12 @@ public sealed class ApplicationScript : Behaviour
         PlayerPrefs.Save();
     }
 
-    void WritePlayer() => PlayerPrefs.SetString(playerKey, SaveJson.Write(BuildPlayerData(), SaveJson.Default.PlayerData));
+    void WritePlayer()
+    {
+        PlayerPrefs.SetString(playerKey, SaveJson.Write(BuildPlayerData(), SaveJson.Default.PlayerData));
+        // Beside the player record, in the same commit.
+        Columna.Progression.PlayStatistics.Write();
+    }
 
     /// <summary>A fresh map record, filled by every section.</summary>
     public GameData BuildGameData()
@@ -272,6 +281,7 @@ public sealed class ApplicationScript : Behaviour
         PlayerPrefs.SetString(playerKey, autosavePlayer!);
         PlayerPrefs.SetString(autosaveScene!, autosaveMap.Finish());
         PlayerPrefs.SetString(preSettingsKey, autosavePreSettings!);
+        Columna.Progression.PlayStatistics.Write();
         PlayerPrefs.Save();
         autosavePlayer = autosavePreSettings = autosaveScene = null;
     }
