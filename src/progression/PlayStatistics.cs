@@ -64,7 +64,7 @@ public static class PlayStatistics
     static StatisticsRecord? record;
     /// <summary>The open map's entry; counting before a map has started goes nowhere.</summary>
     static MapStatistics here = new();
-    static bool counting;
+    static bool counting, loaded;
 
     public static StatisticsRecord Record => record ??= new StatisticsRecord();
 
@@ -74,8 +74,13 @@ public static class PlayStatistics
     /// <summary>A map starts: its entry is where the counts go from now on (loading pays no gold into them).</summary>
     public static void Start(string map)
     {
-        record ??= StoredRecords.ReadKey(key, OwnKeysJson.Default.StatisticsRecord) ?? new StatisticsRecord();
-        record.maps ??= new();
+        if (!loaded)
+        {
+            // Anything shown before this run's first map started was an empty record.
+            record = StoredRecords.ReadKey(key, OwnKeysJson.Default.StatisticsRecord) ?? new StatisticsRecord();
+            loaded = true;
+        }
+        record!.maps ??= new();
         if (!record.maps.TryGetValue(map, out var entry) || entry == null) record.maps[map] = entry = new MapStatistics();
         here = entry;
         counting = true;
@@ -99,7 +104,7 @@ public static class PlayStatistics
 
     public static void Write()
     {
-        if (record != null) PlayerPrefs.SetString(key, SaveJson.Write(record, OwnKeysJson.Default.StatisticsRecord));
+        if (loaded && record != null) PlayerPrefs.SetString(key, SaveJson.Write(record, OwnKeysJson.Default.StatisticsRecord));
     }
 
     // ---- the counts, each called where the thing happens
@@ -135,6 +140,7 @@ public static class PlayStatistics
     internal static void Forget()
     {
         record = null;
+        loaded = false;
         Stop();
     }
 
@@ -143,7 +149,7 @@ public static class PlayStatistics
 
     static void WriteState(Utf8JsonWriter w)
     {
-        if (record == null) return;
+        if (!loaded || record == null) return;
         w.WriteStartObject("statistics");
         WriteEntry(w, "all", Total());
         w.WriteStartObject("maps");

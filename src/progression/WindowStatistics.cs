@@ -146,6 +146,8 @@ public sealed class WindowStatistics : Window, ILocalize
             v.raycastTarget = false;
             (w.captions[i], w.values[i]) = (c, v);
         }
+        // Labelled from the start, so the texts can be measured before the window is first shown.
+        w.LocalizeContent();
         o.SetActive(false);
         return w;
     }

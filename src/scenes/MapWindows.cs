@@ -114,7 +114,7 @@ public static class MapWindows
             var caption = b.sceneObject.GetChild(0).GetComponent<Text>()!;
             caption.alignment = TextAnchor.UpperCenter;
             w.maxCaption = caption;
-            w.maxLevels = Ui.Label(b.sceneObject, "levels", "", new(0.5f, 0f), new(0, 24), new(170, 40), 32, caption.color);
+            w.maxLevels = Ui.Label(b.sceneObject, "levels", "", new(0.5f, 0f), new(0, 30), new(160, 36), 30, caption.color);
             w.maxLevels.outline = caption.outline;
             w.maxLevels.raycastTarget = false;
             w.maxLevels.sceneObject.SetActive(false);
