@@ -120,13 +120,7 @@ public class BuyMaxTests
             Seed(data, scene, kind, level, gold);
             Globals.Reset();
             var game = new TestGame(Game.Setup, dataDir: data, start: TestMap.T0);
-            game.host.UseScript(ScriptRunner.Parse(Script(dir, kind), "max.txt"));
-            var said = new StringWriter();
-            var stderr = Console.Error;
-            Console.SetError(said);
-            int code;
-            try { code = game.host.Run(); }
-            finally { Console.SetError(stderr); }
+            var (code, said) = game.RunScript(Script(dir, kind), "max.txt");
             game.Dispose();
             Assert.True(code == 0, "the script stopped (" + code + "): " + said);
 

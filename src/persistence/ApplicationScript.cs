@@ -118,7 +118,7 @@ public sealed class ApplicationScript : Behaviour
         g.OnGameLoaded();
         g.OnGameLoadedLifecycle();
         g.CheckTournamentWorldSettings();
-        Columna.Progression.PlayStatistics.Start(g.mapInfo?.levelName ?? SceneManager.GetActiveScene().name);
+        Columna.Progression.PlayStatistics.Start(g.mapInfo?.levelName ?? SceneManager.GetActiveScene().name, g.GetCurrentFloorHeight());
         gameIsRunning = state;
     }
 

@@ -71,8 +71,11 @@ public static class PlayStatistics
     /// <summary>The open map's statistics.</summary>
     public static MapStatistics Here => here;
 
-    /// <summary>A map starts: its entry is where the counts go from now on (loading pays no gold into them).</summary>
-    public static void Start(string map)
+    /// <summary>
+    /// A map starts with <paramref name="height"/> tower floors: its entry is where the counts go
+    /// from now on (loading pays no gold into them).
+    /// </summary>
+    public static void Start(string map, int height)
     {
         if (!loaded)
         {
@@ -83,6 +86,7 @@ public static class PlayStatistics
         record!.maps ??= new();
         if (!record.maps.TryGetValue(map, out var entry) || entry == null) record.maps[map] = entry = new MapStatistics();
         here = entry;
+        if (height > entry.bestHeight) entry.bestHeight = height;
         counting = true;
     }
 
