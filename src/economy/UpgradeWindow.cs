@@ -42,6 +42,7 @@ public abstract class UpgradeWindow : Behaviour, ILocalize
     /// <summary>Under the Max button: how many levels it buys now.</summary>
     public Text? maxLevels, maxCaption;
     float maxRefreshWait;
+    protected bool buying;
     public Button? nextFloorBt, previousFloorBt;
     public LayoutGroup[] content_size_fitter = Array.Empty<LayoutGroup>();
     ConfirmButton? confirm;
@@ -125,7 +126,11 @@ public abstract class UpgradeWindow : Behaviour, ILocalize
         {
             return;
         }
-        Buy(buyAdditional, premium);
+        // Each level bought fills the window again; Max counts once, after the last of them.
+        buying = true;
+        try { Buy(buyAdditional, premium); }
+        finally { buying = false; }
+        if (buyMax) RefreshPrice();
     }
 
     public override void Update(float dt)
@@ -226,6 +231,11 @@ public abstract class UpgradeWindow<T> : UpgradeWindow, IUpgradeWindow<T> where 
     {
         if (record == null) return;
         double total;
+        if (buyMax && buying)
+        {
+            labelsDirty = true;
+            return;
+        }
         if (buyMax) (buyAdditional, total) = MaxLevels(record, gameLogic?.gold ?? 0);
         else
         {
