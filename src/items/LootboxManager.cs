@@ -313,7 +313,7 @@ public sealed class LootboxManager : Behaviour, ILocalize
         foreach (var c in engine.ui.Canvases())
         {
             var o = c.sceneObject;
-            bool column = c.sortingOrder < CanvasOrder.ChestScreen || c.sortingOrder == CanvasOrder.Tutorial;
+            bool column = c.sortingOrder < CanvasOrder.ChestScreen;
             if (!column || o == canvas || o == controller?.canvasObject || !o.activeSelf || hidden.Contains(o)) continue;
             hidden.Add(o);
         }

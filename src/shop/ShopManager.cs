@@ -281,7 +281,13 @@ public sealed class ShopManager : Window, ILocalize
     {
         var g = gameLogic;
         if (g == null || offer.chest == null) return;
-        if (g.diamonds < offer.chest.cost)
+        // Refused before anything is spent: one more would not fit the stack.
+        if (g.ChestStackFull(offer.chest.ID))
+        {
+            g.inventory?.SayStackFull(offer.chest.ID, offer.imageID, Loc(offer.chest.ID));
+            return;
+        }
+        if (!(g.diamonds >= offer.chest.cost))
         {
             Sounds.Play("Tap");
             return;
@@ -298,7 +304,7 @@ public sealed class ShopManager : Window, ILocalize
     {
         var g = gameLogic;
         if (g == null) return;
-        if (offer.cost > g.diamonds)
+        if (!(g.diamonds >= offer.cost))
         {
             Sounds.Play("Tap");
             return;

@@ -75,6 +75,15 @@ public partial class Controller
                 w.WriteEndObject();
             }
         w.WriteEndArray();
+
+        // The crane's platform, where it hangs on screen.
+        if (craneManager?.Platform is { } platform && platform.activeInHierarchy && platform.GetComponent<BoxCollider>() is { } platformBox)
+        {
+            w.WriteStartObject("platform");
+            SceneDump.Number(w, "y", platform.position.Y);
+            ScreenRect(w, platform, platformBox);
+            w.WriteEndObject();
+        }
     }
 
     static void Label(Utf8JsonWriter w, string name, Text? t)
