@@ -27,9 +27,10 @@ public class StatisticsTests
             diamonds = 500,
             levelData = new[] { new LevelData("Roma") { afkTime_string = DateText.ToText(TestMap.T0.AddSeconds(-away)) } },
             chests = [new SaveEntity("chest_common", 1)],
-            // The iron pick's recipe asks three stone picks.
-            items = [new SaveEntity("pickaxe_02", 3)],
-            hadPickaxeID = ["pickaxe_02"],
+            // The iron pick's recipe asks three free stone picks: the wooden one is in hand.
+            items = [new SaveEntity("pickaxe_01", 1), new SaveEntity("pickaxe_02", 3)],
+            hadPickaxeID = ["pickaxe_01", "pickaxe_02"],
+            currentPickaxeID = "pickaxe_01",
         }, SaveJson.Default.PlayerData);
         TestMap.Put(s, "MainScene", new GameData
         {
@@ -62,7 +63,8 @@ public class StatisticsTests
         "wait 3\ntap platform\n" +
         "wait 12\npress ButtonMap\n" +
         "wait 1\npress window_next_prestige_ntn\n" +
-        "wait 1\npress window_prestige_button\n" +
+        // The prestige asks to be sure first.
+        "wait 1\npress window_prestige_button\npress window_prestige_button\n" +
         "wait 1.5\npress ButtonSettings\n" +
         "wait 5\npress WindowOptions/reset\npress WindowOptions/reset\npress WindowOptions/reset\npress WindowOptions/reset\n" +
         "wait 1\npress ButtonSettings\n" +
