@@ -104,6 +104,7 @@ public partial class GameLogic
         if (!CheckIfPrestigeResetPossible() || mapInfo?.prestigePickaxe is not { } pickaxe) return false;
         if (Engine.Current is { } engine) Persistence.SaveBackups.BeforeStep(engine, "prestige");
         ResetGame();
+        Columna.Progression.PlayStatistics.Prestiged();
         switch (sceneID)
         {
             case 1: romaPrestige = Columna.Items.Counts.Add(romaPrestige, 1); break;

@@ -238,7 +238,11 @@ public sealed class Chest : Behaviour
         {
             bool tap = pressOnChest && PointerOnChest(m);
             pressOnChest = false;
-            if (tap) OnTap();
+            if (tap)
+            {
+                Columna.Progression.PlayStatistics.Tapped();
+                OnTap();
+            }
         }
     }
 

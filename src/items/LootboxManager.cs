@@ -163,6 +163,7 @@ public sealed class LootboxManager : Behaviour, ILocalize
         if (!mine.ContainsKey(id) || !inventory.chestList.TryGetValue(id, out var def)) return;
         fxContainer?.SetActive(true);
         Roll(def, gameLogic, inventory, chest);
+        Columna.Progression.PlayStatistics.ChestOpened();
         Services.audio?.Play("ChestOpen");
         Services.audio?.Play("ChestOpenHoly");
         gameLogic.RemoveChest(id, 1);

@@ -208,6 +208,7 @@ public sealed class SmithManager : Behaviour, ILocalize
                 // The test above leaves this many free; copies in use are never taken.
                 inventory.AddToInventory(req.itemID, -Math.Min(req.amount, inventory.Available(req.itemID)));
             inventory.AddToInventory(id, 1);
+            Columna.Progression.PlayStatistics.PickaxeForged();
             if (recipe.unlocks != null)
                 gameLogic?.achievementGet?.PlayCustom(ItemView.Icon(recipe.unlocks), ItemView.Localized(id), ItemView.Localized("crafted_item"), 0);
             Sounds.Play("Achievement");

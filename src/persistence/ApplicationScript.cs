@@ -59,6 +59,7 @@ public sealed class ApplicationScript : Behaviour
     public override void OnDestroy()
     {
         FinishAutosave(int.MaxValue);
+        Columna.Progression.PlayStatistics.Stop();
         if (engine != null) engine.FullSaveRequested -= SaveOnPauseOrQuit;
         if (gameLogic != null) gameLogic.DelayedSaveRequested -= DelayedSave;
     }
@@ -76,6 +77,7 @@ public sealed class ApplicationScript : Behaviour
     public override void Update(float dt)
     {
         if (autosaveMap.busy) FinishAutosave(autosaveFloorsPerFrame);
+        if (gameIsRunning) Columna.Progression.PlayStatistics.Played(dt);
         var now = DateText.Now;
         if (idlecheck_enabled)
         {
@@ -95,6 +97,7 @@ public sealed class ApplicationScript : Behaviour
     public void SetGameStatus(bool state)
     {
         var g = gameLogic!;
+        Columna.Interface.NotationOption.LoadOnce();
         hadPlayerRecord = !LoadPlayer();
         if (!hadPlayerRecord) g.AddBooster(Columna.Boosts.BoosterIDs.permanent, 2f, 9_999_999, true);
         isNewGame = LoadGame();
@@ -117,6 +120,7 @@ public sealed class ApplicationScript : Behaviour
         g.OnGameLoaded();
         g.OnGameLoadedLifecycle();
         g.CheckTournamentWorldSettings();
+        Columna.Progression.PlayStatistics.Start(g.mapInfo?.levelName ?? SceneManager.GetActiveScene().name, g.GetCurrentFloorHeight());
         gameIsRunning = state;
     }
 
@@ -237,7 +241,12 @@ public sealed class ApplicationScript : Behaviour
         PlayerPrefs.Save();
     }
 
-    void WritePlayer() => PlayerPrefs.SetString(playerKey, SaveJson.Write(BuildPlayerData(), SaveJson.Default.PlayerData));
+    void WritePlayer()
+    {
+        PlayerPrefs.SetString(playerKey, SaveJson.Write(BuildPlayerData(), SaveJson.Default.PlayerData));
+        // Beside the player record, in the same commit.
+        Columna.Progression.PlayStatistics.Write();
+    }
 
     /// <summary>A fresh map record, filled by every section.</summary>
     public GameData BuildGameData()
@@ -302,6 +311,7 @@ public sealed class ApplicationScript : Behaviour
         PlayerPrefs.SetString(playerKey, autosavePlayer!);
         PlayerPrefs.SetString(autosaveScene!, autosaveMap.Finish());
         PlayerPrefs.SetString(preSettingsKey, autosavePreSettings!);
+        Columna.Progression.PlayStatistics.Write();
         PlayerPrefs.Save();
         autosavePlayer = autosavePreSettings = autosaveScene = null;
     }

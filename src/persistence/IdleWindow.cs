@@ -21,6 +21,8 @@ public sealed class IdleWindow : Window, ILocalize
     public Button? doubleButton;
     public double goldReward;
     public double stoneReward;
+    /// <summary>The time away the open offer pays for.</summary>
+    public double offerSeconds;
     public bool init;
     public Text? window_name;
     public Text? window_title;
@@ -34,6 +36,7 @@ public sealed class IdleWindow : Window, ILocalize
 
     public void Setup(double seconds, double gold, double stone, double maxTime)
     {
+        offerSeconds = seconds;
         if (!init) Init();
         var f = Controller.NumberFormat;
         if (coinReward != null) coinReward.text = f.ToUI(gold);
@@ -74,6 +77,8 @@ public sealed class IdleWindow : Window, ILocalize
         double gold = goldReward * modi, stone = stoneReward * modi;
         goldReward = 0;
         stoneReward = 0;
+        Columna.Progression.PlayStatistics.OfflineCollected(offerSeconds);
+        offerSeconds = 0;
         if (applicationScript != null) applicationScript.afkTime = 0;
         var g = gameLogic;
         if (g == null) return;

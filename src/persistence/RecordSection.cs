@@ -47,6 +47,8 @@ public static class RecordSections
         new Columna.Progression.AchievementSection(),
         new Columna.Progression.TutorialSection(),
         new Columna.Boosts.AbilitySection(),
+        new Columna.Interface.NotationSection(),
+        new Columna.Progression.StatisticsSection(),
     };
 
     public static void LoadPlayer(PlayerData p, GameLogic g)

@@ -62,7 +62,9 @@ public class AchievementGet : Behaviour
                 RewardType.Map => mapImg,
                 _ => diamondImg,
             };
-        Show(title, reason, amount, amount.ToString(CultureInfo.InvariantCulture));
+        // The letters write a reward's amount in full; the other notations keep their own form for big ones.
+        var f = Controller.NumberFormat;
+        Show(title, reason, amount, f.notation == Notation.Letters ? amount.ToString(CultureInfo.InvariantCulture) : f.ToUI(amount));
     }
 
     /// <summary>A reward with a picture of its own (a crafted or won pickaxe, a bought offer).</summary>

@@ -27,6 +27,7 @@ public partial class Controller
         var ray = cam.ScreenPointToRay(Input.mousePosition);
         if (!Physics.Raycast(ray, out var hit, float.PositiveInfinity, 1 << Layers.Interactable)) return;
         var hitObject = hit.sceneObject;
+        Columna.Progression.PlayStatistics.Tapped();
         if (hitObject.tag == "Mine") TapMine(hitObject);
         else if (hitObject.name == "nugget")
         {
