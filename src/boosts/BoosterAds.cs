@@ -44,7 +44,6 @@ public sealed class BoosterAds : Behaviour, ILocalize
     public void LocalizeContent()
     {
         var loc = Services.language;
-        if (window_name != null) window_name.text = loc?.GetLocalizedValue("ads_booster_title") ?? "ads_booster_title";
         if (window_title != null) window_title.text = loc?.GetLocalizedValue("ads_booster_desc") ?? "ads_booster_desc";
         if (window_double_button != null) window_double_button.text = loc?.GetLocalizedValue("ads_booster_button") ?? "ads_booster_button";
     }
@@ -135,7 +134,7 @@ public sealed class BoosterAds : Behaviour, ILocalize
     public static BoosterAds Build(SceneObject canvas, MapContext map, Vector2 position)
     {
         var gameLogic = map.gameLogic!;
-        var registration = new WindowRegistration { name = "WindowDoubleIncome", opener = "buttonAds" };
+        var registration = new WindowRegistration { name = "WindowDoubleIncome", opener = "buttonAds", title = "ads_booster_title" };
         var frame = WindowFrame.Build<Window>(canvas, registration, map.windows, map.controller,
             position, new(900, windowHeight), "window_name", 60);
         var o = frame.panel;

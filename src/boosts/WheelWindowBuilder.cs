@@ -13,7 +13,7 @@ public static class WheelWindowBuilder
     {
         var g = map.gameLogic!;
         WindowWheel? built = null;
-        var registration = new WindowRegistration { name = "WindowWheel", opener = "openWindowButton", open = () => built?.ActivateWindow() };
+        var registration = new WindowRegistration { name = "WindowWheel", opener = "openWindowButton", title = "window_wheel_title", open = () => built?.ActivateWindow() };
         var frame = WindowFrame.Build<WindowWheel>(canvas, registration, map.windows, map.controller,
             WindowFrame.TopAligned(height), new(width, height), "titleText", 60);
         var w = built = frame.window;

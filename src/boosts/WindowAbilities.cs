@@ -68,7 +68,6 @@ public sealed class WindowAbilities : Window, ILocalize
     public void LocalizeContent()
     {
         var loc = Services.language;
-        if (window_ability_title != null) window_ability_title.text = loc?.GetLocalizedValue("window_ability_title") ?? "window_ability_title";
         if (window_ability_active != null) window_ability_active.text = loc?.GetLocalizedValue("window_active") ?? "window_active";
         foreach (var offer in buyAbilityList)
         {
@@ -194,7 +193,7 @@ public sealed class WindowAbilities : Window, ILocalize
     public static WindowAbilities Build(SceneObject canvas, MapContext map, Vector2 position, float height, AbilityShopItem[] list)
     {
         var gameLogic = map.gameLogic!;
-        var registration = new WindowRegistration { name = "WindowAbilities", opener = "ButtonAbilities" };
+        var registration = new WindowRegistration { name = "WindowAbilities", opener = "ButtonAbilities", title = "window_ability_title" };
         var rows = new AbilityElement[list.Length];
         var icons = new Image[list.Length];
 

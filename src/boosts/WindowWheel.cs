@@ -84,7 +84,6 @@ public sealed class WindowWheel : Window, ILocalize
     public void LocalizeContent()
     {
         var loc = Services.language;
-        if (titleText != null) titleText.text = loc?.GetLocalizedValue("window_wheel_title") ?? "window_wheel_title";
         if (spinText != null) spinText.text = loc?.GetLocalizedValue("window_wheel_spin") ?? "window_wheel_spin";
     }
 

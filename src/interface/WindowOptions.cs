@@ -84,7 +84,6 @@ public sealed class WindowOptions : Window, ILocalize
 
     public void LocalizeContent()
     {
-        Localize(window_settings_name, "window_settings_name");
         Localize(window_settings_gamereset, "window_settings_gamereset");
         Localize(window_settings_music, "window_settings_music");
         Localize(window_settings_sound, "window_settings_sound");
@@ -205,7 +204,7 @@ public sealed class WindowOptions : Window, ILocalize
     /// <summary>The window in the shared frame, its top edge at <paramref name="top"/> on the canvas, registered for the options button.</summary>
     public static WindowOptions Build(SceneObject canvas, MapContext map, float top)
     {
-        var frame = WindowFrame.Build<WindowOptions>(canvas, new() { name = "WindowOptions", opener = "ButtonSettings" }, map.windows, map.controller,
+        var frame = WindowFrame.Build<WindowOptions>(canvas, new() { name = "WindowOptions", opener = "ButtonSettings", title = "window_settings_name" }, map.windows, map.controller,
             new(0, top - height / 2 - UiLayout.canvasHeight / 2), new(width, height), "window_settings_name", 64);
         var w = frame.window;
         var o = frame.panel;

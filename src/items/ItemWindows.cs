@@ -34,7 +34,7 @@ public static class ItemWindows
 
     static SmithManager Smith(SceneObject canvas, MapContext map)
     {
-        var registration = new WindowRegistration { name = "WindowSmith", opener = "ButtonSmithy" };
+        var registration = new WindowRegistration { name = "WindowSmith", opener = "ButtonSmithy", title = "smith_window_title" };
         var frame = WindowFrame.Build<Window>(canvas, registration, map.windows, map.controller, Position, new(windowWidth, windowHeight), "window_title", 60);
         var o = frame.panel;
         var smith = o.AddComponent<SmithManager>();
@@ -115,7 +115,7 @@ public static class ItemWindows
 
     static void Inventory(SceneObject canvas, MapContext map)
     {
-        var frame = WindowFrame.Build<Window>(canvas, new() { name = "WindowInventory", opener = "ButtonPickaxe", open = () => map.gameLogic?.SetupOpenInventory() },
+        var frame = WindowFrame.Build<Window>(canvas, new() { name = "WindowInventory", opener = "ButtonPickaxe", title = "window_inventory_title", open = () => map.gameLogic?.SetupOpenInventory() },
             map.windows, map.controller, Position, new(windowWidth, windowHeight), "window_inventory_title", 60);
         var o = frame.panel;
         // Wired before the component first wakes: its set-up adds the first slots.

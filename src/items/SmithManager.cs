@@ -57,7 +57,6 @@ public sealed class SmithManager : Behaviour, ILocalize
 
     public void LocalizeContent()
     {
-        if (window_title != null) window_title.text = ItemView.Localized("smith_window_title");
         if (window_no_items != null) window_no_items.text = ItemView.Localized("smith_no_items");
         foreach (var info in recipeDictionary.Values)
         {

@@ -314,7 +314,6 @@ public sealed class WindowInventory : Behaviour, ILocalize
 
     public void LocalizeContent()
     {
-        Set(window_inventory_title, "window_inventory_title");
         Set(window_inventory_equip, "window_inventory_equip");
         Set(window_inventory_sell, "window_inventory_sell");
         Set(window_slotoption_luck_title, "attribute_luck");

@@ -57,7 +57,6 @@ public sealed class IdleWindow : Window, ILocalize
 
     public void LocalizeContent()
     {
-        Localize(window_name, "idle_window_title");
         Localize(window_title, "idle_window_desc");
         Localize(window_collect_button, "idle_window_collect_button");
         Localize(window_double_button, "idle_window_double_button");

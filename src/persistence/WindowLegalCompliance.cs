@@ -69,7 +69,6 @@ public sealed class WindowLegalCompliance : Window, ILocalize
 
     public void LocalizeContent()
     {
-        Set(legal_title, "legal_title");
         Set(legal_terms, "legal_terms");
         Set(legal_privacy, "legal_privacy");
         Set(legal_optout_button, "legal_optout_button");
@@ -92,7 +91,7 @@ public sealed class WindowLegalCompliance : Window, ILocalize
         layer.sceneHasNoController = true;
         dim.SetActive(false);
 
-        var frame = WindowFrame.Build<WindowLegalCompliance>(canvas, new() { name = "WindowLegalCompliance" }, new WindowRegistry(), null,
+        var frame = WindowFrame.Build<WindowLegalCompliance>(canvas, new() { name = "WindowLegalCompliance", title = "legal_title" }, new WindowRegistry(), null,
             new(0, 60), new(900, 1000), "legal_title", 64);
         var w = frame.window;
         var o = frame.panel;

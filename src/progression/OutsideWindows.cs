@@ -46,7 +46,7 @@ public static class OutsideWindows
 
     static WindowRate Rate(SceneObject canvas, MapContext map)
     {
-        var frame = WindowFrame.Build<WindowRate>(canvas, new() { name = "WindowRate" }, map.windows, map.controller,
+        var frame = WindowFrame.Build<WindowRate>(canvas, new() { name = "WindowRate", title = "window_rate_title" }, map.windows, map.controller,
             At(800), new(900, 800), "window_rate_title", 64);
         var w = frame.window;
         var o = frame.panel;
@@ -69,7 +69,7 @@ public static class OutsideWindows
 
     static WindowCompensation Compensation(SceneObject canvas, MapContext map)
     {
-        var frame = WindowFrame.Build<WindowCompensation>(canvas, new() { name = "WindowCompensation" }, map.windows, map.controller,
+        var frame = WindowFrame.Build<WindowCompensation>(canvas, new() { name = "WindowCompensation", title = "compensation_title" }, map.windows, map.controller,
             At(860), new(900, 860), "compensation_title", 64);
         var w = frame.window;
         var o = frame.panel;

@@ -19,7 +19,7 @@ public static class TournamentWindowBuilder
     {
         var g = map.gameLogic!;
         WindowTournament? built = null;
-        var registration = new WindowRegistration { name = "WindowTournament", opener = "ButtonTournament", open = () => built?.OpenWindow() };
+        var registration = new WindowRegistration { name = "WindowTournament", opener = "ButtonTournament", title = "window_tournament_title", open = () => built?.OpenWindow() };
         // Six rows and the buttons need its full height: it starts 50 above the other windows so its
         // foot stays clear of the lower bar (whose top is 210 above the canvas bottom).
         var frame = WindowFrame.Build<WindowTournament>(canvas, registration, map.windows, map.controller,

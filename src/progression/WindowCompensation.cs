@@ -64,7 +64,6 @@ public sealed class WindowCompensation : Window, ILocalize
 
     public void LocalizeContent()
     {
-        Set(compensation_title, "compensation_title");
         Set(compensation_desc, "compensation_desc");
         Set(compensation_claim, "compensation_claim");
     }

@@ -77,7 +77,6 @@ public sealed class WindowLeaderboard : Window, ILocalize
 
     public void LocalizeContent()
     {
-        Set(window_title, Localized("leaderboard_title"));
         Set(leaderboard_best, Localized("leaderboard_best"));
         Set(leaderboard_when, Localized("leaderboard_when"));
         Set(leaderboard_player, GameServicesManager.localplayer is { } p ? Localized("leaderboard_player") + ": " + p : "");
@@ -112,7 +111,7 @@ public sealed class WindowLeaderboard : Window, ILocalize
 
     public static WindowLeaderboard Build(SceneObject canvas, MapContext map, System.Numerics.Vector2 position)
     {
-        var frame = WindowFrame.Build<WindowLeaderboard>(canvas, new() { name = "WindowLeaderboard" }, map.windows, map.controller,
+        var frame = WindowFrame.Build<WindowLeaderboard>(canvas, new() { name = "WindowLeaderboard", title = "leaderboard_title" }, map.windows, map.controller,
             position, new(960, 1000), "window_title", 64);
         var w = frame.window;
         var o = frame.panel;

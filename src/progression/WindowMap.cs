@@ -69,7 +69,6 @@ public sealed class WindowMap : Window, ILocalize
 
     public void LocalizeContent()
     {
-        if (window_map_title != null) window_map_title.text = Texts.Get("window_map_title");
         if (window_next_prestige_text != null) window_next_prestige_text.text = Texts.Get("prestige");
         foreach (var e in mapEntities)
             if (e.title != null && MapByLevel(e.main.name) is { } m) e.title.text = Texts.Get(m.nameKey);
@@ -209,7 +208,7 @@ public sealed class WindowMap : Window, ILocalize
 
     public static WindowMap Build(SceneObject canvas, MapContext map)
     {
-        var frame = WindowFrame.Build<WindowMap>(canvas, new() { name = "WindowMap", opener = "ButtonMap", open = () => map.gameLogic?.SetupOpenMap() },
+        var frame = WindowFrame.Build<WindowMap>(canvas, new() { name = "WindowMap", opener = "ButtonMap", title = "window_map_title", open = () => map.gameLogic?.SetupOpenMap() },
             map.windows, map.controller, new(0, top - height / 2 - UiLayout.canvasHeight / 2), new(width, height), "window_map_title", 60);
         var w = frame.window;
         var o = frame.panel;

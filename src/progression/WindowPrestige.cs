@@ -37,7 +37,6 @@ public sealed class WindowPrestige : Window, ILocalize
 
     public void LocalizeContent()
     {
-        Set(window_prestige_title, "prestige");
         Set(window_prestige_diamonds, "window_prestige_diamonds");
         Set(window_prestige_pickaxe, "window_prestige_pickaxe");
         Set(window_prestige_other_levels, "window_prestige_other_levels");
@@ -104,7 +103,7 @@ public sealed class WindowPrestige : Window, ILocalize
 
     public static WindowPrestige Build(SceneObject canvas, MapContext map)
     {
-        var frame = WindowFrame.Build<WindowPrestige>(canvas, new() { name = "WindowPrestige" }, map.windows, map.controller,
+        var frame = WindowFrame.Build<WindowPrestige>(canvas, new() { name = "WindowPrestige", title = "prestige" }, map.windows, map.controller,
             new(0, top - height / 2 - UiLayout.canvasHeight / 2), new(width, height), "window_prestige_title", 60);
         var w = frame.window;
         var o = frame.panel;

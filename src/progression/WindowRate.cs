@@ -31,7 +31,6 @@ public sealed class WindowRate : Window, ILocalize
 
     public void LocalizeContent()
     {
-        Set(window_rate_title, "window_rate_title");
         Set(window_rate_desc, "window_rate_desc");
         Set(window_rate_like, "window_rate_like");
         Set(window_rate_dislike, "window_rate_dislike");

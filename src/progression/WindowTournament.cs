@@ -100,7 +100,6 @@ public sealed class WindowTournament : Window, ILocalize
 
     public void LocalizeContent()
     {
-        Set(window_tm_title_loc, "window_tournament_title");
         Set(window_tm_desc_loc, "window_tournament_desc");
         Set(window_tm_unavailable_loc, "window_tournament_offlinetext");
         Set(window_tm_shop_btn_loc, "window_tournament_shopbutton");

@@ -139,7 +139,6 @@ public sealed class ShopManager : Window, ILocalize
     {
         foreach (var t in window_shop_buy_buttons) t.text = Loc("buy_button");
         foreach (var t in window_shop_or_choice) t.text = Loc("or_choice");
-        if (window_shop_title != null) window_shop_title.text = Loc("window_shop_title");
         foreach (var (t, key) in sectionTexts) t.text = Loc(key);
         foreach (var p in Packs)
             if (p.title != null) p.title.text = Loc("window_shop_coinPack") + p.offer.titleSuffix;

@@ -17,7 +17,7 @@ public static class ShopWindowBuilder
     {
         var g = map.gameLogic!;
         ShopManager? built = null;
-        var registration = new WindowRegistration { name = "WindowShop", opener = "ButtonShop", open = () => built?.OpenShop() };
+        var registration = new WindowRegistration { name = "WindowShop", opener = "ButtonShop", title = "window_shop_title", open = () => built?.OpenShop() };
         var frame = WindowFrame.Build<ShopManager>(canvas, registration, map.windows, map.controller,
             WindowFrame.TopAligned(height), new(width, height), "window_shop_title", 60);
         var w = built = frame.window;
