@@ -21,6 +21,8 @@ public sealed class MapContext
     public ApplicationScript? applicationScript;
     public Inventory? inventory;
     public PoolManager? pool;
+    /// <summary>Puts the nuggets on the field and knows which are shown.</summary>
+    public Columna.Building.CollectableManager? collectables;
     /// <summary>The chest screen.</summary>
     public LootboxManager? lootboxManager;
     public Camera? cam;
@@ -31,6 +33,55 @@ public sealed class MapContext
     public Text? buttonChestAmount;
     /// <summary>The map's windows, each registered once.</summary>
     public readonly WindowRegistry windows = new();
+
+    /// <summary>
+    /// Hands every long-lived object the others it works with, and the context itself: the one
+    /// place a map's objects are wired to each other, so a new one is added here and nowhere else.
+    /// </summary>
+    public void Wire()
+    {
+        if (gameLogic != null)
+        {
+            gameLogic.map = this;
+            gameLogic.controller = controller;
+            gameLogic.building = building;
+            gameLogic.craneManager = craneManager;
+            gameLogic.inventory = inventory;
+            gameLogic.collectableManager = collectables;
+        }
+        if (controller != null)
+        {
+            controller.map = this;
+            controller.gameLogic = gameLogic;
+            controller.craneManager = craneManager;
+            controller.building = building;
+            controller.cam = cam;
+        }
+        if (inventory != null)
+        {
+            inventory.gameLogic = gameLogic;
+            inventory.controller = controller;
+            inventory.poolManager = pool;
+        }
+        if (building != null)
+        {
+            building.cam = cam;
+            building.gameLogic = gameLogic;
+            building.craneManager = craneManager;
+            building.controller = controller;
+            building.poolManager = pool;
+        }
+        if (craneManager != null)
+        {
+            craneManager.building = building;
+            craneManager.gameLogic = gameLogic;
+        }
+        if (collectables != null)
+        {
+            collectables.gameLogic = gameLogic;
+            collectables.pool = pool;
+        }
+    }
 
     /// <summary>The open map, for code that is handed none (script commands, the benchmark); null on other screens.</summary>
     public static MapContext? Active(Engine? engine) => engine?.scenes.active?.context as MapContext;

@@ -89,7 +89,7 @@ public static class FloorModels
         script.upgradeAnchor = buttonAnchor;
         script.makeLabels = s =>
         {
-            var labels = WorldLabels.instance;
+            var labels = s.labels;
             if (labels == null) return;
             var counter = labels.Follow(s.counterAnchor!, "Counter", new Vector2(230, 60));
             var text = counter.AddComponent<Text>();
@@ -159,7 +159,7 @@ public static class FloorModels
         script.coinSpawnFrom = table;
         script.makeLabels = s =>
         {
-            var labels = WorldLabels.instance;
+            var labels = s.labels;
             if (labels == null) return;
             (s.upgradeButton, s.prestigeIcon, s.upgradeReady) = UpgradeButton(labels, s.upgradeAnchor!);
         };

@@ -42,7 +42,6 @@ public static class WindowFrame
         Vector2 position, Vector2 size, string titleName, float titleSize) where T : Window, new()
     {
         var o = Ui.Rect(canvas, registration.name, new(0.5f, 0.5f), position, size);
-        o.tag = "Window";
         o.SetActive(false);
         o.AddComponent<Image>().sprite = ImageCollection.Sprite("Window");
         o.AddComponent<CanvasGroup>();

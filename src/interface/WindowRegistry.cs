@@ -49,6 +49,13 @@ public sealed class WindowRegistry
         return r;
     }
 
+    /// <summary>Closes every shown window except those registered to stay open.</summary>
+    public void CloseAll()
+    {
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].window is { keptOpen: false } w && w.sceneObject.activeInHierarchy) w.Deactivate();
+    }
+
     public WindowRegistration? Named(string name)
     {
         foreach (var r in all)

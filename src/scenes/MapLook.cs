@@ -73,7 +73,7 @@ public static class MapLook
         {
             building.FloorTypes[v] = v < 2 ? FloorModels.MineTemplate(tags[v], v, p, templates) : FloorModels.TowerTemplate(tags[v], v, p, templates);
             // The floors' copies carry these wires with them.
-            if (building.FloorTypes[v]!.GetComponent<MineScript>() is { } mine) (mine.gameLogic, mine.controller) = (gameLogic, map.controller);
+            if (building.FloorTypes[v]!.GetComponent<MineScript>() is { } mine) (mine.gameLogic, mine.controller, mine.pool) = (gameLogic, map.controller, pool);
             if (building.FloorTypes[v]!.GetComponent<TowerScript>() is { } tower) (tower.gameLogic, tower.controller) = (gameLogic, map.controller);
         }
 
@@ -89,9 +89,10 @@ public static class MapLook
         var coin = FloorModels.CoinUi(templates);
         var coinUi = coin.GetComponent<CoinUI>()!;
         coinUi.controller = map.controller;
+        coinUi.pool = pool;
         coinUi.goalObject = CoinUI.Goal(map.controller);
         var nugget = FloorModels.Nugget(templates);
-        nugget.GetComponent<Nugget>()!.gameLogic = gameLogic;
+        (nugget.GetComponent<Nugget>()!.gameLogic, nugget.GetComponent<Nugget>()!.pool) = (gameLogic, pool);
         pool.poolObject.Add(new PoolObject { ID = "minestone", go = stone });
         pool.poolObject.Add(new PoolObject { ID = "coin_ui", go = coin });
         pool.poolObject.Add(new PoolObject { ID = "nugget", go = nugget });
@@ -99,6 +100,11 @@ public static class MapLook
         // Labels sit under the bars and the height labels.
         var labels = Ui.Canvas("FloorLabels", CanvasOrder.FloorLabels).AddComponent<WorldLabels>();
         labels.cam = building.cam;
+        foreach (var floor in building.FloorTypes)
+        {
+            if (floor?.GetComponent<MineScript>() is { } mine) mine.labels = labels;
+            if (floor?.GetComponent<TowerScript>() is { } tower) tower.labels = labels;
+        }
         var cursor = FloorModels.Cursor();
         cursor.controller = map.controller;
         if (map.controller != null) map.controller.pickaxeParentScript = cursor;

@@ -70,37 +70,22 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
         var craneManager = gc.AddComponent<CraneManager>();
         var inventory = gc.AddComponent<Inventory>();
         inventory.FillFromContent();
-        inventory.poolManager = pool;
         var collectables = gc.AddComponent<CollectableManager>();
-
         var controller = new SceneObject("Controller").AddComponent<Controller>();
-        controller.gameLogic = gameLogic;
-        controller.craneManager = craneManager;
-        controller.building = building;
-        controller.cam = cam;
-
-        gameLogic.controller = controller;
-        gameLogic.building = building;
-        gameLogic.craneManager = craneManager;
-        gameLogic.inventory = inventory;
-        inventory.gameLogic = gameLogic;
-        inventory.controller = controller;
-        gameLogic.collectableManager = collectables;
 
         // Everything below is wired through this, nothing searched for.
         var map = new MapContext
         {
             gameLogic = gameLogic, controller = controller, building = building, craneManager = craneManager,
-            inventory = inventory, pool = pool, cam = cam,
+            inventory = inventory, pool = pool, cam = cam, collectables = collectables,
         };
-        gameLogic.map = map;
-        controller.map = map;
+        map.Wire();
         scene.context = map;
-        var achievement = AchievementScene.Build(gc, map, name);
+        AchievementScene.Build(gc, map, name);
 
         var templates = new SceneObject("Templates");
-        BuildColumn(building, gameLogic, craneManager, controller, achievement, pool, cam, templates);
-        BuildCrane(scene, building, gameLogic, craneManager);
+        BuildColumn(building);
+        BuildCrane(building, gameLogic, craneManager);
         BuildDigDown(gameLogic);
         var mainSafeArea = BuildTopBar(gameLogic);
         map.safeArea = mainSafeArea;
@@ -118,15 +103,8 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
         Columna.Persistence.MapLifecycle.Build(gc, map);
     }
 
-    void BuildColumn(Columna.Building.Building building, GameLogic gameLogic, CraneManager craneManager, Controller controller,
-        Achievement achievement, PoolManager pool, Camera cam, SceneObject templates)
+    void BuildColumn(Columna.Building.Building building)
     {
-        building.cam = cam;
-        building.gameLogic = gameLogic;
-        building.craneManager = craneManager;
-        building.controller = controller;
-        building.achievement = achievement;
-        building.poolManager = pool;
         building.spawnPosition = (Vector3[])SpawnPosition.Clone();
         building.spawnRotation = (Vector3[])SpawnRotation.Clone();
         building.meshHeight = (float[])MeshHeight.Clone();
@@ -152,10 +130,8 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
         building.UIHeightDown = Ui.Label(heights, "HeightDown", "", new(1f, 0f), new(-170, 240), new(220, 60), 40);
     }
 
-    void BuildCrane(Scene scene, Columna.Building.Building building, GameLogic gameLogic, CraneManager craneManager)
+    void BuildCrane(Columna.Building.Building building, GameLogic gameLogic, CraneManager craneManager)
     {
-        craneManager.building = building;
-        craneManager.gameLogic = gameLogic;
         craneManager.loadSpeed = 0.6f;
 
         var head = new SceneObject("Crane") { layer = Layers.Building, localPosition = new Vector3(PlatformX / 2, GroundY + TowerHeight, 0) };
