@@ -12,11 +12,9 @@ public static class WheelWindowBuilder
     public static WindowWheel Build(SceneObject canvas, MapContext map)
     {
         var g = map.gameLogic!;
-        WindowWheel? built = null;
-        var registration = new WindowRegistration { name = "WindowWheel", opener = "openWindowButton", title = "window_wheel_title", open = () => built?.ActivateWindow() };
-        var frame = WindowFrame.Build<WindowWheel>(canvas, registration, map.windows, map.controller,
-            WindowFrame.TopAligned(height), new(width, height), "titleText", 60);
-        var w = built = frame.window;
+        var frame = WindowFrame.Build<WindowWheel>(canvas, new() { name = "WindowWheel", opener = "openWindowButton", title = "window_wheel_title" }, map,
+            WindowFrame.TopAligned(height), new(width, height), "titleText", 60, w => w.ActivateWindow());
+        var w = frame.window;
         var o = frame.panel;
         w.gameLogic = g;
         w.titleText = frame.title;

@@ -38,6 +38,20 @@ public static class WindowFrame
         return built;
     }
 
+    /// <summary>A window of the map that opens through its own set-up: <paramref name="open"/> is handed the built window.</summary>
+    public static Built<T> Build<T>(SceneObject canvas, WindowRegistration registration, MapContext map,
+        Vector2 position, Vector2 size, string titleName, float titleSize, Action<T> open) where T : Window, new()
+    {
+        T? built = null;
+        registration.open = () =>
+        {
+            if (built != null) open(built);
+        };
+        var frame = Build<T>(canvas, registration, map, position, size, titleName, titleSize);
+        built = frame.window;
+        return frame;
+    }
+
     public static Built<T> Build<T>(SceneObject canvas, WindowRegistration registration, WindowRegistry registry, IWindowHost? host,
         Vector2 position, Vector2 size, string titleName, float titleSize) where T : Window, new()
     {

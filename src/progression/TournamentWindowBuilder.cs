@@ -18,13 +18,11 @@ public static class TournamentWindowBuilder
     public static WindowTournament Build(SceneObject canvas, MapContext map)
     {
         var g = map.gameLogic!;
-        WindowTournament? built = null;
-        var registration = new WindowRegistration { name = "WindowTournament", opener = "ButtonTournament", title = "window_tournament_title", open = () => built?.OpenWindow() };
         // Six rows and the buttons need its full height: it starts 50 above the other windows so its
         // foot stays clear of the lower bar (whose top is 210 above the canvas bottom).
-        var frame = WindowFrame.Build<WindowTournament>(canvas, registration, map.windows, map.controller,
-            WindowFrame.TopAligned(height) + new Vector2(0, 50), new(width, height), "window_tm_title_loc", 60);
-        var w = built = frame.window;
+        var frame = WindowFrame.Build<WindowTournament>(canvas, new() { name = "WindowTournament", opener = "ButtonTournament", title = "window_tournament_title" }, map,
+            WindowFrame.TopAligned(height) + new Vector2(0, 50), new(width, height), "window_tm_title_loc", 60, w => w.OpenWindow());
+        var w = frame.window;
         var o = frame.panel;
         w.gameLogic = g;
         w.window_tm_title_loc = frame.title;

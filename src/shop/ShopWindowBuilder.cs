@@ -16,11 +16,9 @@ public static class ShopWindowBuilder
     public static ShopManager Build(SceneObject canvas, MapContext map)
     {
         var g = map.gameLogic!;
-        ShopManager? built = null;
-        var registration = new WindowRegistration { name = "WindowShop", opener = "ButtonShop", title = "window_shop_title", open = () => built?.OpenShop() };
-        var frame = WindowFrame.Build<ShopManager>(canvas, registration, map.windows, map.controller,
-            WindowFrame.TopAligned(height), new(width, height), "window_shop_title", 60);
-        var w = built = frame.window;
+        var frame = WindowFrame.Build<ShopManager>(canvas, new() { name = "WindowShop", opener = "ButtonShop", title = "window_shop_title" }, map,
+            WindowFrame.TopAligned(height), new(width, height), "window_shop_title", 60, w => w.OpenShop());
+        var w = frame.window;
         var o = frame.panel;
         w.gameLogic = g;
         w.window_shop_title = frame.title;
