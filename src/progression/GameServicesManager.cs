@@ -12,6 +12,7 @@ public sealed class GameServicesManager : Behaviour
     public static bool IsAthenticated;
     /// <summary>The signed-in player's name, as the provider gives it.</summary>
     public static string? localplayer;
+    [System.Runtime.CompilerServices.ModuleInitializer] internal static void RegisterReset() => ClassWide.Register(() => (IsAthenticated, localplayer) = (false, null));
 
     static IGameServices Provider => Engine.Current!.gameServices;
 

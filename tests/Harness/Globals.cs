@@ -15,13 +15,8 @@ public static class Globals
     /// <summary>As a fresh run starts them; a fixture that stands for a new run calls it too.</summary>
     public static void Reset()
     {
-        // The class-wide records, each by the section that stores it.
-        Columna.Persistence.RecordSections.FreshRun();
-        RenderSettings.Reset();
-        Sounds.played = null;
-        LocalizationManager.onLanguageLoaded = null;
-        Columna.Progression.GameServicesManager.IsAthenticated = false;
-        Columna.Progression.GameServicesManager.localplayer = null;
+        // Each owner of class-wide state registers its own reset beside its statics (the records by their sections).
+        ClassWide.FreshRun();
     }
 }
 
