@@ -26,6 +26,9 @@ public sealed class MapContext
     /// <summary>The chest screen.</summary>
     public LootboxManager? lootboxManager;
     public Camera? cam;
+    /// <summary>The ground and the crane's labels, built with the column and dressed by the map's look.</summary>
+    public SceneObject? ground;
+    public Columna.Building.WorldCanvas? craneLabels;
     /// <summary>The main screen's safe area, under which its buttons go.</summary>
     public SceneObject? safeArea;
     /// <summary>The main screen's chest button and its count, once the chest screen has made them.</summary>

@@ -45,7 +45,6 @@ public sealed class WindowInventory : Behaviour, ILocalize
     public const int columns = 5;
     /// <summary>The option panel's height below its rows: the buttons and the margins.</summary>
     public const float slotOptionsButtons = 160;
-    static readonly string[] slotOptionParts = { "SlotOptions", "ButtonEquip", "ButtonSell", "Slot(Clone)" };
     static readonly Color luckColour = new(122 / 255f, 140 / 255f, 28 / 255f, 1);
     static readonly Color golddiggerColour = new(178 / 255f, 127 / 255f, 20 / 255f, 1);
 
@@ -340,11 +339,15 @@ public sealed class WindowInventory : Behaviour, ILocalize
         if (hit == null || !OnSlotOrOptions(hit)) SetSlotOption(-1);
     }
 
-    static bool OnSlotOrOptions(SceneObject hit)
+    /// <summary>The tap is on the option panel (its buttons included) or on one of the slots.</summary>
+    bool OnSlotOrOptions(SceneObject hit)
     {
         for (var o = hit; o != null; o = o.parent)
-            foreach (var name in slotOptionParts)
-                if (o.name == name) return true;
+        {
+            if (o == slotOptions) return true;
+            foreach (var slot in slotList.Values)
+                if (slot.go == o) return true;
+        }
         return false;
     }
 }

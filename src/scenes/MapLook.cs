@@ -80,7 +80,7 @@ public static class MapLook
         if (craneManager.Crane != null && craneManager.Platform != null)
         {
             float wheelX = craneManager.Platform.position.X - craneManager.Crane.position.X;
-            FloorModels.DecorateCrane(craneManager.Crane, craneManager.Platform, wheelX, craneManager.Platform.position.Z, p);
+            FloorModels.DecorateCrane(craneManager.Crane, craneManager.Platform, gameLogic.craneStoneVisual?.sceneObject, wheelX, craneManager.Platform.position.Z, p);
         }
 
         // The pooled effects are copies of these templates, wired here once.
@@ -124,15 +124,12 @@ public static class MapLook
                 .Box(new(0.9f, -0.1f, 0.72f), new(0.16f, 0.08f, 0.1f), Color.Hex("#f2c230"), new(0, 0, 30));
         }
 
+        if (map.ground?.GetComponent<MeshRenderer>() is { } mr) mr.mesh = Ground(look, groundY, mineTopY);
+        // The crane's labels go above the jib, clear of the cheering worker.
+        if (map.craneLabels != null) map.craneLabels.worldOffset = new Vector3(0, 1.4f, 0.3f);
         foreach (var root in scene.roots)
-        {
-            if (root.name == "Ground" && root.GetComponent<MeshRenderer>() is { } mr) mr.mesh = Ground(look, groundY, mineTopY);
-            // The crane's labels go above the jib, clear of the cheering worker.
-            if (root.GetComponent<WorldCanvas>() is not { } wc) continue;
             // Looking the camera up each frame would walk the scene.
-            wc.cam ??= building.cam;
-            if (root.name == "CraneCanvas") wc.worldOffset = new Vector3(0, 1.4f, 0.3f);
-        }
+            if (root.GetComponent<WorldCanvas>() is { } wc) wc.cam ??= building.cam;
 
         GroundFloor(look, groundY, building.meshHeight[2]);
 

@@ -84,8 +84,8 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
         AchievementScene.Build(gc, map, name);
 
         var templates = new SceneObject("Templates");
-        BuildColumn(building);
-        BuildCrane(building, gameLogic, craneManager);
+        map.ground = BuildColumn(building);
+        map.craneLabels = BuildCrane(building, gameLogic, craneManager);
         BuildDigDown(gameLogic);
         var mainSafeArea = BuildTopBar(gameLogic);
         map.safeArea = mainSafeArea;
@@ -103,7 +103,8 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
         Columna.Persistence.MapLifecycle.Build(gc, map);
     }
 
-    void BuildColumn(Columna.Building.Building building)
+    /// <returns>the ground, which the map's look dresses</returns>
+    SceneObject BuildColumn(Columna.Building.Building building)
     {
         building.spawnPosition = (Vector3[])SpawnPosition.Clone();
         building.spawnRotation = (Vector3[])SpawnRotation.Clone();
@@ -128,9 +129,11 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
         building.UIHeightUp = Ui.Label(heights, "HeightUp", "", new(1f, 1f), new(-120, -220), new(220, 60), 40);
         // The lower bar is 210 tall: the depth sits on it, left of the scroll-down button.
         building.UIHeightDown = Ui.Label(heights, "HeightDown", "", new(1f, 0f), new(-170, 240), new(220, 60), 40);
+        return ground;
     }
 
-    void BuildCrane(Columna.Building.Building building, GameLogic gameLogic, CraneManager craneManager)
+    /// <returns>the crane's labels, which the map's look places</returns>
+    WorldCanvas BuildCrane(Columna.Building.Building building, GameLogic gameLogic, CraneManager craneManager)
     {
         craneManager.loadSpeed = 0.6f;
 
@@ -167,6 +170,7 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
         craneManager.Platform = platform;
         var platformLabels = WorldLabels("PlatformCanvas", platform, new Vector3(0, -0.3f, 0.5f));
         gameLogic.platformStoneAmount = Ui.Label(platformLabels, "PlatformStoneAmount", "", new(0.5f, 0.5f), Vector2.Zero, new(300, 50), 36);
+        return craneLabels.GetComponent<WorldCanvas>()!;
     }
 
     /// <summary>
