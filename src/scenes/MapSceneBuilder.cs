@@ -20,16 +20,16 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
     /// <summary>Colours of one map's floors.</summary>
     public sealed record Look(Color mineA, Color mineB, Color towerA, Color towerB, Color crane);
 
-    public static MapSceneBuilder Roma() => new("MainScene", 1,
+    public static MapSceneBuilder Roma() => new(MapTable.Roma.scene, MapTable.Roma.number,
         new(Color.Hex("#7a5a3c"), Color.Hex("#6b4e34"), Color.Hex("#e8dcc0"), Color.Hex("#d9c9a3"), Color.Hex("#b5651d")));
 
-    public static MapSceneBuilder Pompei() => new("Volcano", 2,
+    public static MapSceneBuilder Pompei() => new(MapTable.Pompei.scene, MapTable.Pompei.number,
         new(Color.Hex("#5b3a2e"), Color.Hex("#4c3026"), Color.Hex("#d7b59a"), Color.Hex("#c79f80"), Color.Hex("#8b2e16")));
 
-    public static MapSceneBuilder Atlantis() => new("Underwater", 3,
+    public static MapSceneBuilder Atlantis() => new(MapTable.Atlantis.scene, MapTable.Atlantis.number,
         new(Color.Hex("#345a6b"), Color.Hex("#2b4d5c"), Color.Hex("#a8d8e0"), Color.Hex("#8ec5cf"), Color.Hex("#1f6f8b")));
 
-    public static MapSceneBuilder Tournament() => new("Tournament", 4,
+    public static MapSceneBuilder Tournament() => new(MapTable.Tournament.scene, MapTable.Tournament.number,
         new(Color.Hex("#6e6658"), Color.Hex("#5f5849"), Color.Hex("#f0e6c8"), Color.Hex("#e2d3a6"), Color.Hex("#c9a227")));
 
     // The column's geometry. A floor's object sits at its lower edge: floor n of variant v spans
