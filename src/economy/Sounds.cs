@@ -1,6 +1,4 @@
-using System.Runtime.CompilerServices;
 using Columna.Interface;
-using Columna.Platform;
 
 namespace Columna.Economy;
 
@@ -9,7 +7,6 @@ internal static class Sounds
 {
     /// <summary>Every sound asked for, in order.</summary>
     public static Action<string>? played;
-    [ModuleInitializer] internal static void RegisterReset() => ClassWide.Register(() => played = null);
 
     /// <summary>At the sound's own volume.</summary>
     public static void Play(string name)

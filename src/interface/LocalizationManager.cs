@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Columna.Platform;
 
 namespace Columna.Interface;
@@ -31,7 +30,6 @@ public sealed class LocalizationManager : Behaviour
 
     /// <summary>Told every text of a language once it is loaded (the window builds its glyphs from them).</summary>
     public static Action<IEnumerable<string>>? onLanguageLoaded;
-    [ModuleInitializer] internal static void RegisterReset() => ClassWide.Register(() => onLanguageLoaded = null);
 
     public List<LanguageFile> languageFiles = new();
     public readonly Dictionary<string, LanguageFile> languageDictionary = new();
