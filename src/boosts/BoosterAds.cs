@@ -43,9 +43,8 @@ public sealed class BoosterAds : Behaviour, ILocalize
 
     public void LocalizeContent()
     {
-        var loc = Services.language;
-        if (window_title != null) window_title.text = loc?.GetLocalizedValue("ads_booster_desc") ?? "ads_booster_desc";
-        if (window_double_button != null) window_double_button.text = loc?.GetLocalizedValue("ads_booster_button") ?? "ads_booster_button";
+        Texts.Set(window_title, "ads_booster_desc");
+        Texts.Set(window_double_button, "ads_booster_button");
     }
 
     /// <summary>

@@ -16,15 +16,14 @@ public sealed class AbilityElement : Behaviour
 
     public void Load(AbilityShopItem ability)
     {
-        var loc = Services.language;
-        string desc = loc?.GetLocalizedValue(ability.descID) ?? ability.descID;
+        string desc = Texts.Get(ability.descID);
         if (descTxt != null) descTxt.text = desc.Replace("(VAL)", ability.functionValue.ToString(CultureInfo.CurrentCulture));
         string kind = ability.functionType.ToString();
-        string name = loc?.GetLocalizedValue(kind) ?? kind;
+        string name = Texts.Get(kind);
         string level = NumberToRoman.GetString(ability.IDSuffix);
         if (nameTxt != null) nameTxt.text = level.Length > 0 ? name + " " + level : name;
         if (costTxt != null) costTxt.text = Controller.NumberFormat.ToUI(ability.cost);
-        if (buyBtText != null) buyBtText.text = loc?.GetLocalizedValue("buy_button") ?? "buy_button";
+        Texts.Set(buyBtText, "buy_button");
         if (icon != null) icon.sprite = BoostPictures.Get(ability.icon);
     }
 }
@@ -67,8 +66,7 @@ public sealed class WindowAbilities : Window, ILocalize
 
     public void LocalizeContent()
     {
-        var loc = Services.language;
-        if (window_ability_active != null) window_ability_active.text = loc?.GetLocalizedValue("window_active") ?? "window_active";
+        Texts.Set(window_ability_active, "window_active");
         foreach (var offer in buyAbilityList)
         {
             int i = Array.IndexOf(rows, offer.ae);

@@ -44,7 +44,7 @@ public sealed class ConfirmButton : Behaviour
     public void ShowCaption()
     {
         string key = armed ? confirmKey : captionKey;
-        if (caption != null) caption.text = Services.language?.GetLocalizedValue(key) ?? key;
+        Texts.Set(caption, key);
     }
 
     /// <summary>A press on any of these (a choice that changes the price) drops a pending confirmation.</summary>

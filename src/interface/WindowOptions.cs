@@ -84,32 +84,27 @@ public sealed class WindowOptions : Window, ILocalize
 
     public void LocalizeContent()
     {
-        Localize(window_settings_gamereset, "window_settings_gamereset");
-        Localize(window_settings_music, "window_settings_music");
-        Localize(window_settings_sound, "window_settings_sound");
+        Texts.Set(window_settings_gamereset, "window_settings_gamereset");
+        Texts.Set(window_settings_music, "window_settings_music");
+        Texts.Set(window_settings_sound, "window_settings_sound");
         ChangeButtonState(music, GameLogic.settings.music);
         ChangeButtonState(sound, GameLogic.settings.sound);
-        Localize(switch_local, "window_settings_change");
-        Localize(buttonDiscordText, "window_settings_chat");
+        Texts.Set(switch_local, "window_settings_change");
+        Texts.Set(buttonDiscordText, "window_settings_chat");
         // The warning of the press the count has reached, also when the language changes mid-count.
         ShowResetHint();
     }
 
-    static void Localize(Text? t, string key)
-    {
-        if (t != null) t.text = Services.language?.GetLocalizedValue(key) ?? key;
-    }
-
     public static void ChangeButtonState(Setting _setting, bool _state)
     {
-        Localize(_setting.txt, _state ? "on_button" : "off_button");
+        Texts.Set(_setting.txt, _state ? "on_button" : "off_button");
         var pictures = Services.images?.defaultButton ?? Pictures.shared.defaultButton;
         if (_setting.image != null && pictures.Count > 1) _setting.image.sprite = pictures[_state ? 1 : 0];
     }
 
     void ShowResetHint()
     {
-        if (reset.state < reset.hintsID.Length) Localize(reset.txt, reset.hintsID[reset.state]);
+        if (reset.state < reset.hintsID.Length) Texts.Set(reset.txt, reset.hintsID[reset.state]);
     }
 
     public void OnMusicButton()

@@ -158,7 +158,6 @@ public static class ItemSlots
 /// <summary>How items look in the windows: rarity backgrounds and colours, numbers as plain decimals.</summary>
 public static class ItemView
 {
-    public static string Localized(string key) => Services.language?.GetLocalizedValue(key) ?? key;
 
     /// <summary>A float in the general form: 2, 1.5 (up to 7 significant digits).</summary>
     public static string Plain(float v) => v.ToString(CultureInfo.InvariantCulture);
@@ -179,7 +178,7 @@ public static class ItemView
     {
         if (text == null) return;
         var r = inventory.RarityOf(item.rarity);
-        text.text = Localized(r?.ID ?? item.rarity.ToString());
+        text.text = Texts.Get(r?.ID ?? item.rarity.ToString());
         if (r?.fontColorHex is { Length: 4 }) text.color = ItemLook.RarityColour(r);
         var pill = text.GetComponent<RarityPill>();
         var w = text.GetComponent<Widget>();

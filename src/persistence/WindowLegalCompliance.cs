@@ -69,16 +69,11 @@ public sealed class WindowLegalCompliance : Window, ILocalize
 
     public void LocalizeContent()
     {
-        Set(legal_terms, "legal_terms");
-        Set(legal_privacy, "legal_privacy");
-        Set(legal_optout_button, "legal_optout_button");
-        Set(legal_optout_text, "legal_optout_text");
-        Set(legal_back, "legal_back");
-    }
-
-    static void Set(Text? t, string key)
-    {
-        if (t != null) t.text = Services.language?.GetLocalizedValue(key) ?? key;
+        Texts.Set(legal_terms, "legal_terms");
+        Texts.Set(legal_privacy, "legal_privacy");
+        Texts.Set(legal_optout_button, "legal_optout_button");
+        Texts.Set(legal_optout_text, "legal_optout_text");
+        Texts.Set(legal_back, "legal_back");
     }
 
     /// <summary>The window and its dimming layer on the startup screen's canvas, with the small link that opens it.</summary>

@@ -64,13 +64,8 @@ public sealed class WindowCompensation : Window, ILocalize
 
     public void LocalizeContent()
     {
-        Set(compensation_desc, "compensation_desc");
-        Set(compensation_claim, "compensation_claim");
-    }
-
-    static void Set(Text? t, string key)
-    {
-        if (t != null) t.text = Services.language?.GetLocalizedValue(key) ?? key;
+        Texts.Set(compensation_desc, "compensation_desc");
+        Texts.Set(compensation_claim, "compensation_claim");
     }
 
     public void ClaimReward()
@@ -86,9 +81,8 @@ public sealed class WindowCompensation : Window, ILocalize
         ButtonCompensation?.sceneObject.SetActive(false);
         if (PlayerPrefs.GetInt(claimedKey) == 1) return;
         gameLogic.AddDiamonds(amount);
-        var loc = Services.language;
-        gameLogic.achievementGet?.PlayCustom(ImageCollection.Sprite("Diamonds"), loc?.GetLocalizedValue("achievement_diamonds") ?? "achievement_diamonds",
-            loc?.GetLocalizedValue("achievement_enjoy") ?? "achievement_enjoy", amount);
+        gameLogic.achievementGet?.PlayCustom(ImageCollection.Sprite("Diamonds"), Texts.Get("achievement_diamonds"),
+            Texts.Get("achievement_enjoy"), amount);
         PlayerPrefs.SetInt(claimedKey, 1);
         // The player record with the diamonds goes in the same flush as the key.
         app.SavePlayer();

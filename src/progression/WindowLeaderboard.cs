@@ -65,7 +65,7 @@ public sealed class WindowLeaderboard : Window, ILocalize
             else
             {
                 Set(r.best, "-");
-                Set(r.when, Localized("leaderboard_none"));
+                Set(r.when, Texts.Get("leaderboard_none"));
             }
         }
     }
@@ -77,13 +77,11 @@ public sealed class WindowLeaderboard : Window, ILocalize
 
     public void LocalizeContent()
     {
-        Set(leaderboard_best, Localized("leaderboard_best"));
-        Set(leaderboard_when, Localized("leaderboard_when"));
-        Set(leaderboard_player, GameServicesManager.localplayer is { } p ? Localized("leaderboard_player") + ": " + p : "");
-        foreach (var r in rows) Set(r.name, Localized(r.nameKey));
+        Set(leaderboard_best, Texts.Get("leaderboard_best"));
+        Set(leaderboard_when, Texts.Get("leaderboard_when"));
+        Set(leaderboard_player, GameServicesManager.localplayer is { } p ? Texts.Get("leaderboard_player") + ": " + p : "");
+        foreach (var r in rows) Set(r.name, Texts.Get(r.nameKey));
     }
-
-    static string Localized(string key) => Services.language?.GetLocalizedValue(key) ?? key;
 
     static void Set(Text? t, string s)
     {

@@ -37,21 +37,16 @@ public sealed class WindowPrestige : Window, ILocalize
 
     public void LocalizeContent()
     {
-        Set(window_prestige_diamonds, "window_prestige_diamonds");
-        Set(window_prestige_pickaxe, "window_prestige_pickaxe");
-        Set(window_prestige_other_levels, "window_prestige_other_levels");
-        Set(window_prestige_you_keep, "window_prestige_you_keep");
-        Set(window_prestige_you_get, "window_prestige_you_get");
-        Set(window_prestige_desc, "window_prestige_desc");
-        Set(window_prestige_you_get_new, "window_prestige_you_get_new");
-        Set(window_prestige_you_get_prestige, "window_prestige_you_get_prestige");
-        Set(window_prestige_you_get_multiplier, "window_inventory_multi");
-        Set(window_prestige_button_text, "prestige");
-    }
-
-    static void Set(Text? t, string key)
-    {
-        if (t != null) t.text = Texts.Get(key);
+        Texts.Set(window_prestige_diamonds, "window_prestige_diamonds");
+        Texts.Set(window_prestige_pickaxe, "window_prestige_pickaxe");
+        Texts.Set(window_prestige_other_levels, "window_prestige_other_levels");
+        Texts.Set(window_prestige_you_keep, "window_prestige_you_keep");
+        Texts.Set(window_prestige_you_get, "window_prestige_you_get");
+        Texts.Set(window_prestige_desc, "window_prestige_desc");
+        Texts.Set(window_prestige_you_get_new, "window_prestige_you_get_new");
+        Texts.Set(window_prestige_you_get_prestige, "window_prestige_you_get_prestige");
+        Texts.Set(window_prestige_you_get_multiplier, "window_inventory_multi");
+        Texts.Set(window_prestige_button_text, "prestige");
     }
 
     public void OpenWindow()
