@@ -3,6 +3,7 @@ using Columna.Economy;
 using Columna.Interface;
 using Columna.Persistence;
 using Columna.Platform;
+using static Columna.Interface.Palette;
 
 namespace Columna.Boosts;
 
@@ -137,7 +138,6 @@ public sealed class BoosterAds : Behaviour, ILocalize
         var frame = WindowFrame.Build<Window>(canvas, registration, map.windows, map.controller,
             position, new(900, windowHeight), "window_name", 60);
         var o = frame.panel;
-        var ink = Color.Hex("#3d2716");
         var picture = Ui.Image(o, "Picture", new(0.5f, 1f), new(0, -290), new(190, 190), BoostPictures.Get(BoostPictures.booster2));
         picture.raycastTarget = false;
         var title = Ui.Label(o, "window_title", "", new(0.5f, 1f), new(0, -460), new(780, 120), 44, ink);

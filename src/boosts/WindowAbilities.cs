@@ -3,6 +3,7 @@ using System.Numerics;
 using Columna.Economy;
 using Columna.Interface;
 using Columna.Platform;
+using static Columna.Interface.Palette;
 
 namespace Columna.Boosts;
 
@@ -184,7 +185,6 @@ public sealed class WindowAbilities : Window, ILocalize
         }
     }
 
-    static readonly Color ink = Color.Hex("#3d2716"), inkSoft = Color.Hex("#6b4a30");
     const float rowWidth = 880, rowHeight = 200;
 
     /// <summary>The window, a row and a bought picture for every ability of the list; opened by the lower bar's abilities button.</summary>

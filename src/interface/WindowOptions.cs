@@ -2,6 +2,7 @@ using System.Text.Json;
 using Columna.Economy;
 using Columna.Persistence;
 using Columna.Platform;
+using static Columna.Interface.Palette;
 
 namespace Columna.Interface;
 
@@ -193,7 +194,6 @@ public sealed class WindowOptions : Window, ILocalize
     // ---- the window's insides
 
     const float width = 960, height = 1000;
-    static readonly Color ink = Color.Hex("#3d2716");
     static Picture? chatIcon;
 
     /// <summary>The window in the shared frame, its top edge at <paramref name="top"/> on the canvas, registered for the options button.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Columna.Interface;
 using Columna.Platform;
+using static Columna.Interface.Palette;
 
 namespace Columna.Items;
 
@@ -17,7 +18,6 @@ public static class ChestScreen
     /// <summary>The slots' places above the chest, left, middle and right (the middle one highest).</summary>
     public static readonly Vector3[] SlotPositions = [new(-0.75f, 1.45f, 0.3f), new(0, 1.65f, 0.3f), new(0.75f, 1.45f, 0.3f)];
 
-    static readonly Color ink = Color.Hex("#3d2716");
 
     public static LootboxManager Build(MapContext map, SceneObject mainSafeArea, IReadOnlyList<PremiumChest> chests)
     {

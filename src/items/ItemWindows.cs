@@ -2,6 +2,7 @@ using System.Numerics;
 using Columna.Economy;
 using Columna.Interface;
 using Columna.Platform;
+using static Columna.Interface.Palette;
 
 namespace Columna.Items;
 
@@ -15,8 +16,6 @@ public static class ItemWindows
     // Every window's top edge, 440 below the canvas top, as the floor windows'.
     const float pageWidth = 900;
 
-    static readonly Color ink = Color.Hex("#3d2716");
-    static readonly Color inkSoft = Color.Hex("#6b4a30");
     static readonly Color barBack = Color.Hex("#4a3424");
     static readonly Color barFill = Color.Hex("#e9b949");
     static readonly Color cellInk = Color.Hex("#140c06");

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Columna.Interface;
 using Columna.Platform;
+using static Columna.Interface.Palette;
 
 namespace Columna.Persistence;
 
@@ -79,7 +80,6 @@ public sealed class WindowLegalCompliance : Window, ILocalize
     /// <summary>The window and its dimming layer on the startup screen's canvas, with the small link that opens it.</summary>
     public static WindowLegalCompliance Build(SceneObject canvas, StartupManager manager, Picture? linkSprite)
     {
-        var ink = Color.Hex("#3d2716");
         var dim = Ui.Stretch(canvas, "WindowBackground");
         dim.AddComponent<Image>().color = new Color(0, 0, 0, 0);
         var layer = dim.AddComponent<WindowBackground>();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Columna.Platform;
+using static Columna.Interface.Palette;
 
 namespace Columna.Progression;
 
@@ -9,7 +10,6 @@ public static class MapPictures
     const int size = 128;
     static Picture? roma, pompei, atlantis, tournament, padlock, selection;
 
-    static readonly Color ink = Color.Hex("#3d2716"), gold = Color.Hex("#e9b949"), goldDark = Color.Hex("#9c6d17");
 
     public static Picture Emblem(string levelName) => levelName switch
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Columna.Interface;
 using Columna.Platform;
+using static Columna.Interface.Palette;
 
 namespace Columna.Progression;
 
@@ -11,7 +12,6 @@ namespace Columna.Progression;
 /// </summary>
 public static class OutsideWindows
 {
-    static readonly Color ink = Color.Hex("#3d2716");
 
     static Vector2 At(float height) => WindowFrame.TopAligned(height);
 

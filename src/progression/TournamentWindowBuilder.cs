@@ -2,6 +2,7 @@ using System.Numerics;
 using Columna.Interface;
 using Columna.Items;
 using Columna.Platform;
+using static Columna.Interface.Palette;
 
 namespace Columna.Progression;
 
@@ -11,8 +12,6 @@ public static class TournamentWindowBuilder
     const float width = 960, height = 1320, rowHeight = 112;
     public const int rows = 6;
 
-    static readonly Color ink = Color.Hex("#3d2716");
-    static readonly Color inkSoft = Color.Hex("#6b4a30");
     static readonly Color rowColour = Color.Hex("#3b2a1a");
 
     public static WindowTournament Build(SceneObject canvas, MapContext map)

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Columna.Economy;
 using Columna.Interface;
 using Columna.Platform;
+using static Columna.Interface.Palette;
 
 namespace Columna.Progression;
 
@@ -113,7 +114,6 @@ public sealed class WindowLeaderboard : Window, ILocalize
             position, new(960, 1000), "window_title", 64);
         var w = frame.window;
         var o = frame.panel;
-        var ink = Color.Hex("#3d2716");
         w.gameLogic = map.gameLogic;
         w.window_title = frame.title;
         w.leaderboard_player = OutsideWindows.Label(o, "leaderboard_player", new(0, -210), new(820, 56), 40, ink);

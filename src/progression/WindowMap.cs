@@ -3,6 +3,7 @@ using Columna.Economy;
 using Columna.Interface;
 using Columna.Persistence;
 using Columna.Platform;
+using static Columna.Interface.Palette;
 
 namespace Columna.Progression;
 
@@ -203,7 +204,6 @@ public sealed class WindowMap : Window, ILocalize
 
     // ------------------------------------------------------------------ the window's scene data
 
-    static readonly Color ink = Color.Hex("#3d2716"), inkSoft = Color.Hex("#6b4a30");
     const float width = 960, height = 1240, top = 1480, entryWidth = 860, entryHeight = 196;
 
     public static WindowMap Build(SceneObject canvas, MapContext map)

@@ -4,6 +4,7 @@ using Columna.Economy;
 using Columna.Interface;
 using Columna.Items;
 using Columna.Platform;
+using static Columna.Interface.Palette;
 
 namespace Columna.Progression;
 
@@ -93,7 +94,6 @@ public sealed class WindowPrestige : Window, ILocalize
 
     // ------------------------------------------------------------------ the window's scene data
 
-    static readonly Color ink = Color.Hex("#3d2716"), inkSoft = Color.Hex("#6b4a30");
     const float width = 960, height = 1240, top = 1480;
 
     public static WindowPrestige Build(SceneObject canvas, MapContext map)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Columna.Interface;
 using Columna.Items;
 using Columna.Platform;
+using static Columna.Interface.Palette;
 
 namespace Columna.Shop;
 
@@ -10,8 +11,6 @@ public static class ShopWindowBuilder
 {
     const float width = 960, height = 1240, rowWidth = 860;
 
-    static readonly Color ink = Color.Hex("#3d2716");
-    static readonly Color inkSoft = Color.Hex("#6b4a30");
 
     public static ShopManager Build(SceneObject canvas, MapContext map)
     {
