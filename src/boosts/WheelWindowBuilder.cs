@@ -63,12 +63,12 @@ public static class WheelWindowBuilder
         strip.sceneObject.SetActive(false);
     }
 
-    static Picture? disc, pointer, icon;
+    static readonly DrawnPictures drawn = new(() => [DrawDisc("WheelDisc", 512), DrawIcon(), DrawPointer()]);
     static readonly Color[] sectors = { Color.Hex("#9b1d1d"), Color.Hex("#f4efe6"), Color.Hex("#4f7f36"), Color.Hex("#f4efe6") };
 
-    static Picture Disc => disc ??= DrawDisc("WheelDisc", 512);
-    static Picture Icon => icon ??= DrawIcon();
-    static Picture Pointer => pointer ??= DrawPointer();
+    static Picture Disc => drawn["WheelDisc"];
+    static Picture Icon => drawn["WheelIcon"];
+    static Picture Pointer => drawn["WheelPointer"];
 
     /// <summary>Eight sectors round a gold hub with a gold rim; sector k's middle at 67.5 − 45k degrees.</summary>
     static Picture DrawDisc(string name, int size)

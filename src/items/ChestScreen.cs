@@ -186,10 +186,10 @@ public static class ChestScreen
         return b;
     }
 
-    static Picture? icon, badge;
+    static readonly DrawnPictures drawn = new(() => [DrawIcon(), new Painter(new Picture("ChestBadge", 64, 64)).Circle(32, 32, 30, Color.Hex("#d0342c"), Color.Hex("#8a1610")).picture]);
 
     /// <summary>A closed chest with a golden lock, for the main screen's button.</summary>
-    static Picture Icon() => icon ??= DrawIcon();
+    static Picture Icon() => drawn["IconChest"];
 
     static Picture DrawIcon()
     {
@@ -208,5 +208,5 @@ public static class ChestScreen
         return p;
     }
 
-    static Picture Badge() => badge ??= new Painter(new Picture("ChestBadge", 64, 64)).Circle(32, 32, 30, Color.Hex("#d0342c"), Color.Hex("#8a1610")).picture;
+    static Picture Badge() => drawn["ChestBadge"];
 }

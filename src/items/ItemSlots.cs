@@ -203,10 +203,10 @@ public static class ItemView
         return t;
     }
 
-    static Picture? highlight, padlock, arrow, noneMark;
+    static readonly DrawnPictures drawn = new(() => [DrawNoneMark(), DrawHighlight(), DrawPadlock(), DrawArrow()]);
 
     /// <summary>Over the no-pickaxe choice.</summary>
-    public static Picture NoneMark => noneMark ??= DrawNoneMark();
+    public static Picture NoneMark => drawn["NoneMark"];
 
     static Picture DrawNoneMark()
     {
@@ -219,13 +219,13 @@ public static class ItemView
     }
 
     /// <summary>A gold frame around the selected slot.</summary>
-    public static Picture Highlight => highlight ??= DrawHighlight();
+    public static Picture Highlight => drawn["SlotHighlight"];
 
     /// <summary>Over a pickaxe never owned.</summary>
-    public static Picture Padlock => padlock ??= DrawPadlock();
+    public static Picture Padlock => drawn["Padlock"];
 
     /// <summary>From a recipe's requirements to its result.</summary>
-    public static Picture Arrow => arrow ??= DrawArrow();
+    public static Picture Arrow => drawn["CraftArrow"];
 
     static Picture DrawHighlight()
     {

@@ -118,10 +118,10 @@ public sealed class CrossLeaderboardButton : Behaviour
         return c;
     }
 
-    static Picture? podium;
+    static readonly DrawnPictures drawn = new(() => [DrawPodium()]);
 
     /// <summary>Three steps of a podium: the boards' ranks (the tournament has the trophy).</summary>
-    public static Picture Podium => podium ??= DrawPodium();
+    public static Picture Podium => drawn["Podium"];
 
     static Picture DrawPodium()
     {

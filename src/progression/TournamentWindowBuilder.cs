@@ -143,10 +143,10 @@ public static class TournamentWindowBuilder
         return t;
     }
 
-    static Picture? ring, trophy;
+    static readonly DrawnPictures drawn = new(() => [DrawRing(), DrawTrophy()]);
 
     /// <summary>A ring round the place number; the row's highlight colours it.</summary>
-    static Picture Ring => ring ??= DrawRing();
+    static Picture Ring => drawn["TournamentRing"];
 
     static Picture DrawRing()
     {
@@ -158,7 +158,7 @@ public static class TournamentWindowBuilder
     }
 
     /// <summary>A gold cup with two handles on a dark plinth, on a round red ground.</summary>
-    public static Picture Trophy => trophy ??= DrawTrophy();
+    public static Picture Trophy => drawn["Trophy"];
 
     static Picture DrawTrophy()
     {

@@ -205,9 +205,9 @@ public static class MapWindows
     static Picture Sprite(string name) =>
         ImageCollection.Sprite(name);
 
-    static Picture? arrowUp, arrowDown;
+    static readonly DrawnPictures drawn = new(() => [DrawArrow(true), DrawArrow(false)]);
 
-    static Picture Arrow(bool up) => up ? arrowUp ??= DrawArrow(true) : arrowDown ??= DrawArrow(false);
+    static Picture Arrow(bool up) => drawn[up ? "ArrowUp" : "ArrowDown"];
 
     static Picture DrawArrow(bool up)
     {

@@ -207,10 +207,10 @@ public static class ShopWindowBuilder
         return t;
     }
 
-    static Picture? gift;
+    static readonly DrawnPictures drawn = new(() => [DrawGift()]);
 
     /// <summary>A red gift box with a gold ribbon and bow, on a round laurel ground.</summary>
-    public static Picture Gift => gift ??= DrawGift();
+    public static Picture Gift => drawn["DailyGift"];
 
     static Picture DrawGift()
     {
