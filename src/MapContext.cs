@@ -44,46 +44,15 @@ public sealed class MapContext
     public void Wire()
     {
         if (gameLogic != null)
-        {
-            gameLogic.map = this;
-            gameLogic.controller = controller;
-            gameLogic.building = building;
-            gameLogic.craneManager = craneManager;
-            gameLogic.inventory = inventory;
-            gameLogic.collectableManager = collectables;
-        }
+            (gameLogic.map, gameLogic.controller, gameLogic.building, gameLogic.craneManager, gameLogic.inventory, gameLogic.collectableManager) =
+                (this, controller, building, craneManager, inventory, collectables);
         if (controller != null)
-        {
-            controller.map = this;
-            controller.gameLogic = gameLogic;
-            controller.craneManager = craneManager;
-            controller.building = building;
-            controller.cam = cam;
-        }
-        if (inventory != null)
-        {
-            inventory.gameLogic = gameLogic;
-            inventory.controller = controller;
-            inventory.poolManager = pool;
-        }
+            (controller.map, controller.gameLogic, controller.craneManager, controller.building, controller.cam) = (this, gameLogic, craneManager, building, cam);
+        if (inventory != null) (inventory.gameLogic, inventory.controller, inventory.poolManager) = (gameLogic, controller, pool);
         if (building != null)
-        {
-            building.cam = cam;
-            building.gameLogic = gameLogic;
-            building.craneManager = craneManager;
-            building.controller = controller;
-            building.poolManager = pool;
-        }
-        if (craneManager != null)
-        {
-            craneManager.building = building;
-            craneManager.gameLogic = gameLogic;
-        }
-        if (collectables != null)
-        {
-            collectables.gameLogic = gameLogic;
-            collectables.pool = pool;
-        }
+            (building.cam, building.gameLogic, building.craneManager, building.controller, building.poolManager) = (cam, gameLogic, craneManager, controller, pool);
+        if (craneManager != null) (craneManager.building, craneManager.gameLogic) = (building, gameLogic);
+        if (collectables != null) (collectables.gameLogic, collectables.pool) = (gameLogic, pool);
     }
 
     /// <summary>The open map, for code that is handed none (script commands, the benchmark); null on other screens.</summary>

@@ -14,11 +14,12 @@ namespace Columna.Boosts;
 public sealed class BoosterAds : Behaviour, ILocalize
 {
     public GameLogic? gameLogic;
+    /// <summary>The top bar's booster button, which opens the offer, and the offer's own button.</summary>
+    public Button? buttonAds, buttonWatchBt;
     public Controller? controller;
     public Window? window;
-    public Button? buttonAds;
     public SceneObject? buttonWatch;
-    public Button? buttonWatchBt;
+    /// <summary>The countdown while the offer rests.</summary>
     public SceneObject? timerGO;
     public Text? timerTxt;
     public double max_doubleIncomeCd = 600;

@@ -12,12 +12,9 @@ public static class WheelWindowBuilder
     public static WindowWheel Build(SceneObject canvas, MapContext map)
     {
         var g = map.gameLogic!;
-        var frame = WindowFrame.Build<WindowWheel>(canvas, new() { name = "WindowWheel", opener = "openWindowButton", title = "window_wheel_title" }, map,
-            WindowFrame.TopAligned(height), new(width, height), "titleText", 60, w => w.ActivateWindow());
-        var w = frame.window;
-        var o = frame.panel;
+        var (w, o, _) = WindowFrame.Build<WindowWheel>(canvas, new() { name = "WindowWheel", opener = "openWindowButton", title = "window_wheel_title" }, map,
+            WindowFrame.TopAligned(height), new(width, height), "titleText", 60, wheel => wheel.ActivateWindow());
         w.gameLogic = g;
-        w.titleText = frame.title;
         // The content's collections are shuffled in place: the window keeps its own copy of the list.
         w.wheelRewardCollection = (WheelRewardCollection[])WheelContent.Current.wheelRewardCollection.Clone();
 

@@ -41,7 +41,7 @@ public sealed class WindowWheel : Window, ILocalize
     public Button? openWindowButton;
     public Text? openWindowText;
     public Button? spinButton;
-    public Text? spinText, titleText;
+    public Text? spinText;
     public readonly SceneObject[] slots = new SceneObject[WheelContent.slots];
     public bool rotating;
     public float goalRotation;

@@ -66,7 +66,6 @@ public sealed class ShopManager : Window, ILocalize
     /// <summary>Each booster offer's factor and duration, written again when the language changes.</summary>
     public readonly List<(Text text, ShopBoosterUI offer)> window_shop_boost_what = new();
     public ShopBoosterUI[] booster = Array.Empty<ShopBoosterUI>();
-    public Text? window_shop_title;
     public readonly List<Text> window_shop_buy_buttons = new(), window_shop_or_choice = new(), window_shop_best_offer = new(), window_shop_new = new();
     public ScrollRect? scrollRect;
     public Widget? contentPanel;

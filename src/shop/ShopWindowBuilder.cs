@@ -11,16 +11,12 @@ public static class ShopWindowBuilder
 {
     const float width = 960, height = 1240, rowWidth = 860;
 
-
     public static ShopManager Build(SceneObject canvas, MapContext map)
     {
         var g = map.gameLogic!;
-        var frame = WindowFrame.Build<ShopManager>(canvas, new() { name = "WindowShop", opener = "ButtonShop", title = "window_shop_title" }, map,
-            WindowFrame.TopAligned(height), new(width, height), "window_shop_title", 60, w => w.OpenShop());
-        var w = frame.window;
-        var o = frame.panel;
+        var (w, o, _) = WindowFrame.Build<ShopManager>(canvas, new() { name = "WindowShop", opener = "ButtonShop", title = "window_shop_title" }, map,
+            WindowFrame.TopAligned(height), new(width, height), "window_shop_title", 60, shop => shop.OpenShop());
         w.gameLogic = g;
-        w.window_shop_title = frame.title;
 
         // The scrolled column under the banner.
         var view = Ui.Rect(o, "ScrollView", new(0.5f, 1f), new(0, -190), new(rowWidth + 40, height - 230), new(0.5f, 1f));
