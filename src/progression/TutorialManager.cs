@@ -98,7 +98,7 @@ public sealed class TutorialManager : Behaviour, ILocalize
 
     public void StageTwo(RaycastHit hit)
     {
-        if (hit.collider == null || hit.sceneObject.tag != "Platform") return;
+        if (hit.collider == null || hit.sceneObject != crane?.Platform) return;
         crane?.Activate(true);
         worldFinger?.SetActive(false);
         StopListening();

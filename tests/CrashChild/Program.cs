@@ -1,3 +1,4 @@
+using Columna;
 using Columna.Economy;
 using Columna.Persistence;
 using Columna.Platform;
@@ -15,9 +16,9 @@ var host = new HeadlessHost(new HostOptions { headless = true, dataDir = dir, se
     e.scenes.LoadNow("MainScene");
 });
 host.Frame();
-var gc = SceneObject.FindWithTag("GameController")!;
-var logic = gc.GetComponent<GameLogic>()!;
-var app = gc.GetComponent<ApplicationScript>()!;
+var map = MapContext.Active(host.engine)!;
+var logic = map.gameLogic!;
+var app = map.applicationScript!;
 if (args.Length > 1 && args[1] == "claim")
 {
     // Claims the one-time gift and plays on until the test kills it, right after the line below.
