@@ -1,4 +1,5 @@
 using Columna.Economy;
+using Columna.Interface;
 using Columna.Items;
 using Columna.Platform;
 
@@ -217,7 +218,7 @@ public sealed class ItemWindowTests
         Assert.Equal(6, w.slotCounter);
         Assert.Contains("pickaxe_01", SlotIDs(w));
         Assert.DoesNotContain(kinds[6], SlotIDs(w));
-        Assert.Equal(ItemView.Localized(kinds[6]), w.infoBox.name!.text);
+        Assert.Equal(Texts.Get(kinds[6]), w.infoBox.name!.text);
 
         map.Click(w.slotList[0].go.GetComponent<Button>()!);
         Assert.True(w.slotOptions.activeSelf);
@@ -239,7 +240,7 @@ public sealed class ItemWindowTests
         map.game.Play(1);
         var picker = map.mineWindow.workerInventory!;
         Assert.True(map.mineWindow.unequiped_option!.activeSelf);
-        Assert.Equal(ItemView.Localized("pickaxe_01"), picker.itemName!.text);
+        Assert.Equal(Texts.Get("pickaxe_01"), picker.itemName!.text);
 
         map.Click(picker.itemButton!);
         Assert.True(picker.isEnabled && picker.inventoryParent!.activeSelf);
@@ -256,8 +257,8 @@ public sealed class ItemWindowTests
         Assert.False(picker.inventoryParent!.activeSelf);
         map.game.Frame();
         Assert.True(map.mineWindow.equiped_option!.activeSelf);
-        Assert.Equal(ItemView.Localized("pickaxe_04"), picker.itemName!.text);
-        Assert.StartsWith(ItemView.Localized("multiplier_short") + " 2x   L: ", picker.stats!.text);
+        Assert.Equal(Texts.Get("pickaxe_04"), picker.itemName!.text);
+        Assert.StartsWith(Texts.Get("multiplier_short") + " 2x   L: ", picker.stats!.text);
 
         // Its only copy is the worker's now: the grid has nothing, and none takes it back.
         map.Click(picker.itemButton!);

@@ -25,7 +25,7 @@ public sealed class ItemWindowsWindowTests(ITestOutputHelper output)
 
     static string Script()
     {
-        string At(string step) => $"shot {Path.Combine(dir, step + ".png")}\ndump {Path.Combine(dir, step + ".json")}\n";
+        string At(string step) => WindowSteps.At(dir, step);
         return "wait 1\npress startButton\nwait 3\n" +
             "press ButtonPickaxe\nwait 1\n" + At(steps[0]) +
             "press Slot(Clone)\nwait 0.5\n" + At(steps[1]) +

@@ -3,6 +3,7 @@ using Columna.Economy;
 using Columna.Interface;
 using Columna.Persistence;
 using Columna.Platform;
+using static Columna.Interface.Palette;
 
 namespace Columna.Boosts;
 
@@ -13,11 +14,12 @@ namespace Columna.Boosts;
 public sealed class BoosterAds : Behaviour, ILocalize
 {
     public GameLogic? gameLogic;
+    /// <summary>The top bar's booster button, which opens the offer, and the offer's own button.</summary>
+    public Button? buttonAds, buttonWatchBt;
     public Controller? controller;
     public Window? window;
-    public Button? buttonAds;
     public SceneObject? buttonWatch;
-    public Button? buttonWatchBt;
+    /// <summary>The countdown while the offer rests.</summary>
     public SceneObject? timerGO;
     public Text? timerTxt;
     public double max_doubleIncomeCd = 600;
@@ -43,10 +45,8 @@ public sealed class BoosterAds : Behaviour, ILocalize
 
     public void LocalizeContent()
     {
-        var loc = Services.language;
-        if (window_name != null) window_name.text = loc?.GetLocalizedValue("ads_booster_title") ?? "ads_booster_title";
-        if (window_title != null) window_title.text = loc?.GetLocalizedValue("ads_booster_desc") ?? "ads_booster_desc";
-        if (window_double_button != null) window_double_button.text = loc?.GetLocalizedValue("ads_booster_button") ?? "ads_booster_button";
+        Texts.Set(window_title, "ads_booster_desc");
+        Texts.Set(window_double_button, "ads_booster_button");
     }
 
     /// <summary>
@@ -135,11 +135,10 @@ public sealed class BoosterAds : Behaviour, ILocalize
     public static BoosterAds Build(SceneObject canvas, MapContext map, Vector2 position)
     {
         var gameLogic = map.gameLogic!;
-        var registration = new WindowRegistration { name = "WindowDoubleIncome", opener = "buttonAds" };
+        var registration = new WindowRegistration { name = "WindowDoubleIncome", opener = "buttonAds", title = "ads_booster_title" };
         var frame = WindowFrame.Build<Window>(canvas, registration, map.windows, map.controller,
             position, new(900, windowHeight), "window_name", 60);
         var o = frame.panel;
-        var ink = Color.Hex("#3d2716");
         var picture = Ui.Image(o, "Picture", new(0.5f, 1f), new(0, -290), new(190, 190), BoostPictures.Get(BoostPictures.booster2));
         picture.raycastTarget = false;
         var title = Ui.Label(o, "window_title", "", new(0.5f, 1f), new(0, -460), new(780, 120), 44, ink);

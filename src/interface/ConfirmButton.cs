@@ -48,7 +48,7 @@ public sealed class ConfirmButton : Behaviour
         if (armed) armedNow = this;
         else if (armedNow == this) armedNow = null;
         string key = armed ? confirmKey : captionKey;
-        if (caption != null) caption.text = Services.language?.GetLocalizedValue(key) ?? key;
+        Texts.Set(caption, key);
     }
 
     /// <summary>A press on any of these (a choice that changes the price) drops a pending confirmation.</summary>

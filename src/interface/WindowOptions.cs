@@ -3,6 +3,7 @@ using System.Text.Json;
 using Columna.Economy;
 using Columna.Persistence;
 using Columna.Platform;
+using static Columna.Interface.Palette;
 
 namespace Columna.Interface;
 
@@ -96,38 +97,32 @@ public sealed class WindowOptions : Window, ILocalize
 
     public void LocalizeContent()
     {
-        Localize(window_settings_name, "window_settings_name");
-        Localize(window_settings_gamereset, "window_settings_gamereset");
-        Localize(window_settings_music, "window_settings_music");
-        Localize(window_settings_sound, "window_settings_sound");
+        Texts.Set(window_settings_gamereset, "window_settings_gamereset");
+        Texts.Set(window_settings_music, "window_settings_music");
+        Texts.Set(window_settings_sound, "window_settings_sound");
         ChangeButtonState(music, GameLogic.settings.music);
         ChangeButtonState(sound, GameLogic.settings.sound);
-        Localize(window_settings_fullscreen, "window_settings_fullscreen");
+        Texts.Set(window_settings_fullscreen, "window_settings_fullscreen");
         if (Engine.Current != null) ChangeButtonState(fullscreen, Screen.fullScreen);
-        Localize(switch_local, "window_settings_change");
-        Localize(buttonDiscordText, "window_settings_chat");
-        Localize(window_settings_notation, "window_settings_notation");
-        Localize(buttonStatisticsText, "window_settings_statistics");
+        Texts.Set(switch_local, "window_settings_change");
+        Texts.Set(buttonDiscordText, "window_settings_chat");
+        Texts.Set(window_settings_notation, "window_settings_notation");
+        Texts.Set(buttonStatisticsText, "window_settings_statistics");
         ShowNotation();
         // The warning of the press the count has reached, also when the language changes mid-count.
         ShowResetHint();
     }
 
-    static void Localize(Text? t, string key)
-    {
-        if (t != null) t.text = Services.language?.GetLocalizedValue(key) ?? key;
-    }
-
     public static void ChangeButtonState(Setting _setting, bool _state)
     {
-        Localize(_setting.txt, _state ? "on_button" : "off_button");
+        Texts.Set(_setting.txt, _state ? "on_button" : "off_button");
         var pictures = Services.images?.defaultButton ?? Pictures.shared.defaultButton;
         if (_setting.image != null && pictures.Count > 1) _setting.image.sprite = pictures[_state ? 1 : 0];
     }
 
     void ShowResetHint()
     {
-        if (reset.state < reset.hintsID.Length) Localize(reset.txt, reset.hintsID[reset.state]);
+        if (reset.state < reset.hintsID.Length) Texts.Set(reset.txt, reset.hintsID[reset.state]);
     }
 
     public void OnMusicButton()
@@ -253,13 +248,12 @@ public sealed class WindowOptions : Window, ILocalize
     // ---- the window's insides
 
     const float width = 960, height = 1270;
-    static readonly Color ink = Color.Hex("#3d2716");
     static Picture? chatIcon;
 
     /// <summary>The window in the shared frame, its top edge at <paramref name="top"/> on the canvas, registered for the options button.</summary>
     public static WindowOptions Build(SceneObject canvas, MapContext map, float top)
     {
-        var frame = WindowFrame.Build<WindowOptions>(canvas, new() { name = "WindowOptions", opener = "ButtonSettings" }, map.windows, map.controller,
+        var frame = WindowFrame.Build<WindowOptions>(canvas, new() { name = "WindowOptions", opener = "ButtonSettings", title = "window_settings_name" }, map.windows, map.controller,
             new(0, top - height / 2 - UiLayout.canvasHeight / 2), new(width, height), "window_settings_name", 64);
         var w = frame.window;
         var o = frame.panel;

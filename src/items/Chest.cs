@@ -124,7 +124,7 @@ public sealed class Chest : Behaviour
         var model = pool?.Spawn(id, false, true);
         slotGo[slot] = model;
         var c = rarity.fontColorHex;
-        Caption(slot, Services.language?.GetLocalizedValue(id) ?? id,
+        Caption(slot, Texts.Get(id),
             c is { Length: 4 } ? new Color(c[0], c[1], c[2], c[3]) : Color.white);
         if (model != null)
         {

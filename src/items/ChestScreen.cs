@@ -1,6 +1,7 @@
 using System.Numerics;
 using Columna.Interface;
 using Columna.Platform;
+using static Columna.Interface.Palette;
 
 namespace Columna.Items;
 
@@ -17,7 +18,6 @@ public static class ChestScreen
     /// <summary>The slots' places above the chest, left, middle and right (the middle one highest).</summary>
     public static readonly Vector3[] SlotPositions = [new(-0.75f, 1.45f, 0.3f), new(0, 1.65f, 0.3f), new(0.75f, 1.45f, 0.3f)];
 
-    static readonly Color ink = Color.Hex("#3d2716");
 
     public static LootboxManager Build(MapContext map, SceneObject mainSafeArea, IReadOnlyList<PremiumChest> chests)
     {
@@ -186,10 +186,10 @@ public static class ChestScreen
         return b;
     }
 
-    static Picture? icon, badge;
+    static readonly DrawnPictures drawn = new(() => [DrawIcon(), new Painter(new Picture("ChestBadge", 64, 64)).Circle(32, 32, 30, Color.Hex("#d0342c"), Color.Hex("#8a1610")).picture]);
 
     /// <summary>A closed chest with a golden lock, for the main screen's button.</summary>
-    static Picture Icon() => icon ??= DrawIcon();
+    static Picture Icon() => drawn["IconChest"];
 
     static Picture DrawIcon()
     {
@@ -208,5 +208,5 @@ public static class ChestScreen
         return p;
     }
 
-    static Picture Badge() => badge ??= new Painter(new Picture("ChestBadge", 64, 64)).Circle(32, 32, 30, Color.Hex("#d0342c"), Color.Hex("#8a1610")).picture;
+    static Picture Badge() => drawn["ChestBadge"];
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Columna.Economy;
 using Columna.Interface;
 using Columna.Platform;
+using static Columna.Interface.Palette;
 
 namespace Columna.Items;
 
@@ -15,8 +16,6 @@ public static class ItemWindows
     // Every window's top edge, 440 below the canvas top, as the floor windows'.
     const float pageWidth = 900;
 
-    static readonly Color ink = Color.Hex("#3d2716");
-    static readonly Color inkSoft = Color.Hex("#6b4a30");
     static readonly Color barBack = Color.Hex("#4a3424");
     static readonly Color barFill = Color.Hex("#e9b949");
     static readonly Color countStrip = new(0.08f, 0.05f, 0.02f, 0.78f);
@@ -35,7 +34,7 @@ public static class ItemWindows
 
     static SmithManager Smith(SceneObject canvas, MapContext map)
     {
-        var registration = new WindowRegistration { name = "WindowSmith", opener = "ButtonSmithy" };
+        var registration = new WindowRegistration { name = "WindowSmith", opener = "ButtonSmithy", title = "smith_window_title" };
         var frame = WindowFrame.Build<Window>(canvas, registration, map.windows, map.controller, Position, new(windowWidth, windowHeight), "window_title", 60);
         var o = frame.panel;
         var smith = o.AddComponent<SmithManager>();
@@ -126,7 +125,7 @@ public static class ItemWindows
 
     static void Inventory(SceneObject canvas, MapContext map)
     {
-        var frame = WindowFrame.Build<Window>(canvas, new() { name = "WindowInventory", opener = "ButtonPickaxe", open = () => map.gameLogic?.SetupOpenInventory() },
+        var frame = WindowFrame.Build<Window>(canvas, new() { name = "WindowInventory", opener = "ButtonPickaxe", title = "window_inventory_title", open = () => map.gameLogic?.SetupOpenInventory() },
             map.windows, map.controller, Position, new(windowWidth, windowHeight), "window_inventory_title", 60);
         var o = frame.panel;
         // Wired before the component first wakes: its set-up adds the first slots.

@@ -58,12 +58,11 @@ public sealed class SmithManager : Behaviour, ILocalize
 
     public void LocalizeContent()
     {
-        if (window_title != null) window_title.text = ItemView.Localized("smith_window_title");
-        if (window_no_items != null) window_no_items.text = ItemView.Localized("smith_no_items");
+        if (window_no_items != null) window_no_items.text = Texts.Get("smith_no_items");
         foreach (var info in recipeDictionary.Values)
         {
-            if (info.element.button_name != null) info.element.button_name.text = ItemView.Localized("smith_craft_button");
-            if (info.element.name_text != null) info.element.name_text.text = ItemView.Localized(info.recipe.unlocksID);
+            if (info.element.button_name != null) info.element.button_name.text = Texts.Get("smith_craft_button");
+            if (info.element.name_text != null) info.element.name_text.text = Texts.Get(info.recipe.unlocksID);
         }
     }
 
@@ -115,12 +114,12 @@ public sealed class SmithManager : Behaviour, ILocalize
         go.name = result.ID;
         var row = go.GetComponent<SmithElement>()!;
         row.smith = this;
-        if (row.name_text != null) row.name_text.text = ItemView.Localized(result.ID);
+        if (row.name_text != null) row.name_text.text = Texts.Get(result.ID);
         if (row.result_item != null) row.result_item.sprite = ItemView.Icon(result);
         if (row.result_rarity != null) row.result_rarity.sprite = ItemView.Background(inventory, result);
         string id = result.ID;
         row.button?.onClick.AddListener(() => OnCraftButton(id));
-        if (row.button_name != null) row.button_name.text = ItemView.Localized("smith_craft_button");
+        if (row.button_name != null) row.button_name.text = Texts.Get("smith_craft_button");
         int k = 0;
         foreach (var req in recipe.requires)
             for (int n = 0; n < req.amount && k < row.item.Length && req.item != null; n++, k++)
@@ -191,7 +190,7 @@ public sealed class SmithManager : Behaviour, ILocalize
         // Refused before the bar runs and anything is spent: one more would not fit the stack.
         if (inventory != null && inventory.StackFull(id))
         {
-            inventory.SayStackFull(id, info.recipe.unlocks?.sprite ?? "", ItemView.Localized(id));
+            inventory.SayStackFull(id, info.recipe.unlocks?.sprite ?? "", Texts.Get(id));
             return;
         }
         info.element.PlayAnimation(id);
@@ -210,7 +209,7 @@ public sealed class SmithManager : Behaviour, ILocalize
             inventory.AddToInventory(id, 1);
             Columna.Progression.PlayStatistics.PickaxeForged();
             if (recipe.unlocks != null)
-                gameLogic?.achievementGet?.PlayCustom(ItemView.Icon(recipe.unlocks), ItemView.Localized(id), ItemView.Localized("crafted_item"), 0);
+                gameLogic?.achievementGet?.PlayCustom(ItemView.Icon(recipe.unlocks), Texts.Get(id), Texts.Get("crafted_item"), 0);
             Sounds.Play("Achievement");
         }
         // Listed again: the button opens again only if the recipe can still be forged.

@@ -60,15 +60,9 @@ public sealed class IdleWindow : Window, ILocalize
 
     public void LocalizeContent()
     {
-        Localize(window_name, "idle_window_title");
-        Localize(window_title, "idle_window_desc");
-        Localize(window_collect_button, "idle_window_collect_button");
-        Localize(window_double_button, "idle_window_double_button");
-    }
-
-    static void Localize(Text? t, string key)
-    {
-        if (t != null) t.text = Services.language?.GetLocalizedValue(key) ?? key;
+        Texts.Set(window_title, "idle_window_desc");
+        Texts.Set(window_collect_button, "idle_window_collect_button");
+        Texts.Set(window_double_button, "idle_window_double_button");
     }
 
     public void GetRewardWithModifier(int modi)

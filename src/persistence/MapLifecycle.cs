@@ -23,7 +23,7 @@ public static class MapLifecycle
     {
         var canvas = Ui.Canvas("IdleCanvas", CanvasOrder.Idle);
         // The offline earnings stay up when the others close.
-        var frame = WindowFrame.Build<IdleWindow>(canvas, new() { name = "WindowIdle", keptOpen = true }, map.windows, map.controller,
+        var frame = WindowFrame.Build<IdleWindow>(canvas, new() { name = "WindowIdle", keptOpen = true, title = "idle_window_title" }, map.windows, map.controller,
             new(0, 40), new(900, 1000), "window_name", 60);
         var o = frame.panel;
         var dark = Color.Hex("#3b2a1a");

@@ -33,6 +33,8 @@ public abstract class RecordSection
 /// </summary>
 public static class RecordSections
 {
+    [System.Runtime.CompilerServices.ModuleInitializer] internal static void RegisterReset() => Columna.Platform.ClassWide.Register(FreshRun);
+
     public static readonly RecordSection[] all =
     {
         new VersionSection(),

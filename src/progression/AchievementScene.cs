@@ -2,6 +2,7 @@ using System.Numerics;
 using Columna.Building;
 using Columna.Interface;
 using Columna.Platform;
+using static Columna.Interface.Palette;
 
 namespace Columna.Progression;
 
@@ -9,7 +10,6 @@ namespace Columna.Progression;
 public static class AchievementScene
 {
     static readonly Color markerGold = Color.Hex("#e9b949"), markerDark = Color.Hex("#9c6d17");
-    static readonly Color ink = Color.Hex("#3d2716"), inkSoft = Color.Hex("#6b4a30");
 
     public static Achievement Build(SceneObject gameController, MapContext map, string scene)
     {

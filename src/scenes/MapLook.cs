@@ -73,14 +73,14 @@ public static class MapLook
         {
             building.FloorTypes[v] = v < 2 ? FloorModels.MineTemplate(tags[v], v, p, templates) : FloorModels.TowerTemplate(tags[v], v, p, templates);
             // The floors' copies carry these wires with them.
-            if (building.FloorTypes[v]!.GetComponent<MineScript>() is { } mine) (mine.gameLogic, mine.controller) = (gameLogic, map.controller);
+            if (building.FloorTypes[v]!.GetComponent<MineScript>() is { } mine) (mine.gameLogic, mine.controller, mine.pool) = (gameLogic, map.controller, pool);
             if (building.FloorTypes[v]!.GetComponent<TowerScript>() is { } tower) (tower.gameLogic, tower.controller) = (gameLogic, map.controller);
         }
 
         if (craneManager.Crane != null && craneManager.Platform != null)
         {
             float wheelX = craneManager.Platform.position.X - craneManager.Crane.position.X;
-            FloorModels.DecorateCrane(craneManager.Crane, craneManager.Platform, wheelX, craneManager.Platform.position.Z, p);
+            FloorModels.DecorateCrane(craneManager.Crane, craneManager.Platform, gameLogic.craneStoneVisual?.sceneObject, wheelX, craneManager.Platform.position.Z, p);
         }
 
         // The pooled effects are copies of these templates, wired here once.
@@ -89,9 +89,10 @@ public static class MapLook
         var coin = FloorModels.CoinUi(templates);
         var coinUi = coin.GetComponent<CoinUI>()!;
         coinUi.controller = map.controller;
+        coinUi.pool = pool;
         coinUi.goalObject = CoinUI.Goal(map.controller);
         var nugget = FloorModels.Nugget(templates);
-        nugget.GetComponent<Nugget>()!.gameLogic = gameLogic;
+        (nugget.GetComponent<Nugget>()!.gameLogic, nugget.GetComponent<Nugget>()!.pool) = (gameLogic, pool);
         pool.poolObject.Add(new PoolObject { ID = "minestone", go = stone });
         pool.poolObject.Add(new PoolObject { ID = "coin_ui", go = coin });
         pool.poolObject.Add(new PoolObject { ID = "nugget", go = nugget });
@@ -99,6 +100,11 @@ public static class MapLook
         // Labels sit under the bars and the height labels.
         var labels = Ui.Canvas("FloorLabels", CanvasOrder.FloorLabels).AddComponent<WorldLabels>();
         labels.cam = building.cam;
+        foreach (var floor in building.FloorTypes)
+        {
+            if (floor?.GetComponent<MineScript>() is { } mine) mine.labels = labels;
+            if (floor?.GetComponent<TowerScript>() is { } tower) tower.labels = labels;
+        }
         var cursor = FloorModels.Cursor();
         cursor.controller = map.controller;
         if (map.controller != null) map.controller.pickaxeParentScript = cursor;
@@ -118,15 +124,12 @@ public static class MapLook
                 .Box(new(0.9f, -0.1f, 0.72f), new(0.16f, 0.08f, 0.1f), Color.Hex("#f2c230"), new(0, 0, 30));
         }
 
+        if (map.ground?.GetComponent<MeshRenderer>() is { } mr) mr.mesh = Ground(look, groundY, mineTopY);
+        // The crane's labels go above the jib, clear of the cheering worker.
+        if (map.craneLabels != null) map.craneLabels.worldOffset = new Vector3(0, 1.4f, 0.3f);
         foreach (var root in scene.roots)
-        {
-            if (root.name == "Ground" && root.GetComponent<MeshRenderer>() is { } mr) mr.mesh = Ground(look, groundY, mineTopY);
-            // The crane's labels go above the jib, clear of the cheering worker.
-            if (root.GetComponent<WorldCanvas>() is not { } wc) continue;
             // Looking the camera up each frame would walk the scene.
-            wc.cam ??= building.cam;
-            if (root.name == "CraneCanvas") wc.worldOffset = new Vector3(0, 1.4f, 0.3f);
-        }
+            if (root.GetComponent<WorldCanvas>() is { } wc) wc.cam ??= building.cam;
 
         GroundFloor(look, groundY, building.meshHeight[2]);
 

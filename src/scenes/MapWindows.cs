@@ -4,6 +4,7 @@ using Columna.Interface;
 using Columna.Items;
 using Columna.Platform;
 using Columna.Progression;
+using static Columna.Interface.Palette;
 
 namespace Columna.Scenes;
 
@@ -19,8 +20,6 @@ public static class MapWindows
     const float mineWindowHeight = 1260, floorWindowHeight = 1000;
     const float windowTop = WindowFrame.windowTop;
 
-    static readonly Color ink = Color.Hex("#3d2716");
-    static readonly Color inkSoft = Color.Hex("#6b4a30");
     static readonly Color barBack = Color.Hex("#4a3424");
     static readonly Color barFill = Color.Hex("#e9b949");
 
@@ -218,9 +217,9 @@ public static class MapWindows
     static Picture Sprite(string name) =>
         ImageCollection.Sprite(name);
 
-    static Picture? arrowUp, arrowDown;
+    static readonly DrawnPictures drawn = new(() => [DrawArrow(true), DrawArrow(false)]);
 
-    static Picture Arrow(bool up) => up ? arrowUp ??= DrawArrow(true) : arrowDown ??= DrawArrow(false);
+    static Picture Arrow(bool up) => drawn[up ? "ArrowUp" : "ArrowDown"];
 
     static Picture DrawArrow(bool up)
     {
