@@ -71,12 +71,15 @@ public static class AchievementScene
         var root = Ui.Stretch(canvas, "AchievementGet");
         var p = root.AddComponent<AchievementGet>();
 
-        var strip = Ui.Image(root, "buttonSelf", new(0.5f, 0.5f), new(0, 330), new(UiLayout.canvasWidth, 560), ImageCollection.Sprite("White"),
-            new Color(0.08f, 0.05f, 0.03f, 0.72f));
+        // The dimming covers the whole screen, as a window's does: a band across it left the map bright above and below.
+        var strip = Ui.Stretch(root, "buttonSelf").AddComponent<Image>();
+        strip.sprite = ImageCollection.Sprite("White");
+        strip.color = AchievementGet.dimming;
         var button = strip.sceneObject.AddComponent<Button>();
         button.targetGraphic = strip;
         p.buttonSelf = button;
         p.background = strip.sceneObject;
+        p.backgroundImage = strip;
 
         var scroll = Ui.Rect(root, "scroll", new(0.5f, 0.5f), new(0, 250), new(50, 260));
         scroll.AddComponent<Image>().sprite = ImageCollection.Sprite("RewardScroll");
