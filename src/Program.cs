@@ -17,6 +17,17 @@ public static class Program
         if (options.help) { Console.WriteLine(HostOptions.usage); return 0; }
         if (options.version) { Console.WriteLine("Columna " + DesktopPlatform.VersionText); return 0; }
 
+        if (options.writeIcons != null)
+        {
+            try { Interface.GameIcon.WriteDesktopIcons(options.writeIcons); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("columna: cannot write the icons into " + options.writeIcons + ": " + e.Message);
+                return 1;
+            }
+            return 0;
+        }
+
         if (options.dataDirProblem != null)
         {
             Console.Error.WriteLine(DataFolderException.CannotUse(options.dataDir, options.dataDirProblem).Message);
@@ -35,6 +46,7 @@ public static class Program
         {
             // Before the window opens or the data folder is touched: broken content stops here.
             Game.LoadContent();
+            if (options.soakDays > 0) return Scripting.SoakBot.Run(options);
             if (options.headless)
             {
                 var host = new HeadlessHost(options, Game.Setup);
@@ -43,6 +55,7 @@ public static class Program
             }
             // The window's atlas takes a language's characters as soon as it loads.
             Interface.LocalizationManager.onLanguageLoaded = Platform.Desktop.DesktopText.EnsureCodepoints;
+            Platform.Desktop.DesktopHost.icon = () => Interface.GameIcon.Draw(64);
             Scripting.FrameBench.sweepFrames = options.benchFrames;
             Scripting.FrameBench.floors = options.benchFloors;
             Scripting.FrameBench.chestScene = options.benchScene == "chest";

@@ -24,6 +24,10 @@ public sealed class HostOptions
     public string benchScene = "column";
     public static readonly string[] benchScenes = ["column", "chest", "wheel"];
     public int width = 540, height = 960;
+    /// <summary>A folder to write the desktop's icons into, then exit (the install uses it).</summary>
+    public string? writeIcons;
+    /// <summary>Simulated days of the soak bot's play (0 = off); headless.</summary>
+    public int soakDays;
 
     public const string usage =
         "Usage: columna [--headless] [--data-dir DIR] [--seed N] [--start-time T] [--lang KEY] [--script FILE] [--help] [--version]\n" +
@@ -37,6 +41,8 @@ public sealed class HostOptions
         "  --bench-frames N [SCENE] time N frames of a busy map in the window and print the figures;\n" +
         "                   SCENE is column (the default: the camera sweeps the floors) or chest (chests opened on the chest screen)\n" +
         "  --bench-floors N the benchmark's map has N mines and N tower floors (default 200)\n" +
+        "  --soak DAYS      headless: a bot plays DAYS simulated days, checking the game every simulated hour, and writes a report\n" +
+        "  --write-icons DIR write the game's icon as PNG files (48, 64, 128 and 256 px) into DIR and exit\n" +
         "  --help           this text\n" +
         "  --version        the game's version";
 
@@ -129,6 +135,12 @@ public sealed class HostOptions
                 case "--bench-floors":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int f) || f <= 0) return (null, "--bench-floors needs a positive whole number");
                     o.benchFloors = f; break;
+                case "--write-icons":
+                    o.writeIcons = Next(); if (string.IsNullOrWhiteSpace(o.writeIcons)) return (null, "--write-icons needs a folder");
+                    break;
+                case "--soak":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int days) || days <= 0 || days > 366) return (null, "--soak needs a number of days from 1 to 366");
+                    o.soakDays = days; o.headless = true; break;
                 case "--size":
                     var parts = (Next() ?? "").Split('x');
                     if (parts.Length != 2 || !int.TryParse(parts[0], out o.width) || !int.TryParse(parts[1], out o.height) || o.width < 90 || o.height < 160)

@@ -14,6 +14,11 @@ public static class SceneDump
     public static void Write(Engine engine, string path)
     {
         using var stream = File.Create(path);
+        Write(engine, stream);
+    }
+
+    public static void Write(Engine engine, Stream stream)
+    {
         using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
         w.WriteStartObject();
         w.WriteString("scene", engine.scenes.active?.name ?? "");

@@ -15,13 +15,11 @@ public static class Globals
     /// <summary>As a fresh run starts them; a fixture that stands for a new run calls it too.</summary>
     public static void Reset()
     {
-        // The class-wide records, each by the section that stores it.
-        Columna.Persistence.RecordSections.FreshRun();
-        RenderSettings.Reset();
+        // The class-wide records, each by the section that stores it, and what a new process starts with.
+        Game.ResetForNewRun();
+        // The hooks tests hang on the game.
         Sounds.played = null;
         LocalizationManager.onLanguageLoaded = null;
-        Columna.Progression.GameServicesManager.IsAthenticated = false;
-        Columna.Progression.GameServicesManager.localplayer = null;
     }
 }
 

@@ -128,6 +128,7 @@ public sealed class DesktopHost : Host
             return false;
         }
         windowOpen = true;
+        SetIcon();
         Raylib.SetWindowMinSize(90, 160);
         // Esc belongs to the game (it closes windows), not to raylib.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -137,6 +138,16 @@ public sealed class DesktopHost : Host
         renderer = new DesktopRenderer(text);
         sound = RaylibSoundDevice.TryCreate() ?? new NullSoundDevice();
         return true;
+    }
+
+    /// <summary>The window's own icon, the picture the desktop's menu entry shows; the game hands it over before the window opens.</summary>
+    public static Func<Picture>? icon;
+
+    unsafe void SetIcon()
+    {
+        if (icon?.Invoke() is not { } p) return;
+        fixed (byte* data = p.rgba)
+            Raylib.SetWindowIcon(new Raylib_cs.Image { Data = data, Width = p.width, Height = p.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
     }
 
     /// <summary>Ends the game's objects and closes the window.</summary>
