@@ -182,8 +182,9 @@ public class AchievementGet : Behaviour
 
     void Apply()
     {
-        // The dimming fades in and out over the whole screen.
+        // The dimming fades in and out over the whole screen; the band that takes the tap opens from the middle.
         if (backgroundImage != null) backgroundImage.color = dimming.WithAlpha(dimming.a * backgroundScale);
+        if (buttonSelf != null) buttonSelf.sceneObject.localScale = buttonSelf.sceneObject.localScale with { X = backgroundScale };
         if (scrollRect != null) scrollRect.sizeDelta = scrollRect.sizeDelta with { X = scrollSizeX };
         if (item != null) item.localScale = new Vector3(itemScale, itemScale, item.localScale.Z);
         if (itemImg != null)
