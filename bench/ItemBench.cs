@@ -59,7 +59,7 @@ public class ItemBench
     public double BareHanded()
     {
         foreach (var m in bare.mineList.Records) m.duration = 0.05f;
-        bare.loop(0.2f);
+        bare.loop(bare.loopDelta);
         return bare.gold;
     }
 
@@ -67,7 +67,7 @@ public class ItemBench
     public double WithPickaxes()
     {
         foreach (var m in armed.mineList.Records) m.duration = 0.05f;
-        armed.loop(0.2f);
+        armed.loop(armed.loopDelta);
         return armed.gold;
     }
 }

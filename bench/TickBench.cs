@@ -65,11 +65,11 @@ public class TickBench
         return paid;
     }
 
-    /// <summary>A frame whose tick is due (the timer is reset to 0.1, the frame is 0.2 long).</summary>
+    /// <summary>A frame one tick long: every call runs exactly one tick.</summary>
     [Benchmark]
     public double ProductionTick()
     {
-        logic.loop(0.2f);
+        logic.loop(logic.loopDelta);
         return logic.gold;
     }
 
@@ -77,7 +77,7 @@ public class TickBench
     [Benchmark]
     public double ProductionTickWithLabel()
     {
-        labelled.loop(0.2f);
+        labelled.loop(labelled.loopDelta);
         return labelled.gold;
     }
 }

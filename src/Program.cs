@@ -10,8 +10,8 @@ public static class Program
         var (options, error) = HostOptions.Parse(args);
         if (options == null)
         {
-            Console.Error.WriteLine("columna: " + error);
-            Console.Error.WriteLine(HostOptions.usage);
+            Log.Stderr("columna: " + error);
+            Log.Stderr(HostOptions.usage);
             return 2;
         }
         if (options.help) { Console.WriteLine(HostOptions.usage); return 0; }
@@ -22,7 +22,7 @@ public static class Program
             try { Interface.GameIcon.WriteDesktopIcons(options.writeIcons); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine("columna: cannot write the icons into " + options.writeIcons + ": " + e.Message);
+                Log.Stderr("columna: cannot write the icons into " + options.writeIcons + ": " + e.Message);
                 return 1;
             }
             return 0;
@@ -30,7 +30,7 @@ public static class Program
 
         if (options.dataDirProblem != null)
         {
-            Console.Error.WriteLine(DataFolderException.CannotUse(options.dataDir, options.dataDirProblem).Message);
+            Log.Stderr(DataFolderException.CannotUse(options.dataDir, options.dataDirProblem).Message);
             return 1;
         }
 
@@ -38,7 +38,7 @@ public static class Program
         if (options.script != null)
         {
             try { script = ScriptRunner.Load(options.script); }
-            catch (ScriptException e) { Console.Error.WriteLine(e.Message); return 2; }
+            catch (ScriptException e) { Log.Stderr(e.Message); return 2; }
         }
 
         using var signals = StopSignals.Listen();
@@ -65,12 +65,12 @@ public static class Program
         }
         catch (GameContentException e)
         {
-            Console.Error.WriteLine("columna: " + e.Message);
+            Log.Stderr("columna: " + e.Message);
             return 1;
         }
         catch (DataFolderException e)
         {
-            Console.Error.WriteLine(e.Message);
+            Log.Stderr(e.Message);
             return 1;
         }
     }

@@ -56,6 +56,32 @@ public class BoosterTests
         Assert.Equal(factor, g.totalShopBoost);
     }
 
+    // The permanent double (2) always runs; the double-income offer doubles whatever else runs.
+    [Theory]
+    [InlineData("the permanent double alone", new[] { "2:2" }, 2f)]
+    [InlineData("a shop booster beside it adds", new[] { "2:2", "shop_boost_2x:2" }, 4f)]
+    [InlineData("the offer doubles the permanent double", new[] { "2:2", "doubleIncome:2" }, 4f)]
+    [InlineData("the offer doubles a running 4x", new[] { "2:2", "shop_boost_2x:2", "doubleIncome:2" }, 8f)]
+    [InlineData("the others add, then the offer doubles", new[] { "2:2", "shop_boost_3x:3", "3:3", "doubleIncome:2" }, 16f)]
+    [InlineData("the offer with nothing else doubles 1x", new[] { "doubleIncome:2" }, 2f)]
+    public void The_double_income_offer_doubles_the_other_boosters_which_add_up(string _, string[] running, float factor)
+    {
+        using var map = new TestMap(hold: true);
+        var g = map.logic;
+        map.AddTowers(3);
+        g.shopBooster.Clear();
+        g.UpdateShopBoosters();
+        double unboosted = 0;
+        foreach (var t in g.towerList.Records) unboosted += t.goldPerS;
+        foreach (var r in running)
+        {
+            var (id, multi) = (r.Split(':')[0], float.Parse(r.Split(':')[1], System.Globalization.CultureInfo.InvariantCulture));
+            g.AddBooster(id, multi, 10, false);
+        }
+        Assert.Equal(factor, g.totalShopBoost);
+        Assert.Equal(unboosted * factor, g.total_gold_ps, 6);
+    }
+
     [Fact]
     public void The_minute_update_runs_on_real_time_and_removes_what_lapsed()
     {

@@ -5,20 +5,33 @@ using Columna.Progression;
 
 namespace Columna.Tests;
 
-// The rule: the gift is offered (its button shown) at a map start when the player had a record before
-// this start and "Compensation4200" isn't stored; claiming pays, writes the player record and the key
-// in one flush.
+// The rule: the gift is offered (its button shown) at a map start to a player whose progress an older
+// version wrote (an older file or key, or records of an older version) until it is claimed; never to
+// a new game. Claiming pays and runs the full save with the key in one commit.
 public class CompensationTests
 {
-    static void Player(PrefsStore s, double diamonds) =>
-        TestMap.Put(s, ApplicationScript.playerKey, new PlayerData { diamonds = diamonds }, SaveJson.Default.PlayerData);
+    static void Player(PrefsStore s, double diamonds, string? version = null) =>
+        TestMap.Put(s, ApplicationScript.playerKey, new PlayerData { diamonds = diamonds, gameVersion = version }, SaveJson.Default.PlayerData);
+
+    static readonly string current = DesktopPlatform.VersionText;
 
     static WindowCompensation Window(TestMap map) => (WindowCompensation)map.context.windows.Named("WindowCompensation")!.window!;
 
     public static TheoryData<string, Action<PrefsStore>?, bool> Starts => new()
     {
         { "a first start", null, false },
-        { "a player from before", s => Player(s, 100), true },
+        { "a player from before versions were stored", s => Player(s, 100), true },
+        { "a player of an older version", s => Player(s, 100, "0.0.9"), true },
+        { "a player of this version", s => Player(s, 100, current), false },
+        { "a player of a later version", s => Player(s, 100, "99.0"), false },
+        { "this version's player on a map of an older one", s =>
+            {
+                Player(s, 100, current);
+                TestMap.Put(s, "MainScene", new GameData { gold = 5, gameVersion = "0.0.9" }, SaveJson.Default.GameData);
+            }, true },
+        { "this version's player on the older single-map key", s => { Player(s, 100, current); s.SetString(ApplicationScript.olderMapKey, "{\"gold\":5}"); }, true },
+        { "an older installation's single-map key alone", s => s.SetString(ApplicationScript.olderMapKey, "{\"gold\":5}"), true },
+        { "a player it is owed to from an earlier start", s => { Player(s, 100, current); s.SetInt(WindowCompensation.claimedKey, 0); }, true },
         { "a player who claimed it", s => { Player(s, 100); s.SetInt(WindowCompensation.claimedKey, 1); }, false },
         { "a player whose claim is stored as text", s => { Player(s, 100); s.SetString(WindowCompensation.claimedKey, "1"); }, false },
     };
@@ -31,6 +44,53 @@ public class CompensationTests
         map.game.Frame();
         Assert.True(Window(map).ButtonCompensation!.sceneObject.activeSelf == offered, who);
         Assert.False(Window(map).isActive);
+    }
+
+    [Fact]
+    public void A_new_game_never_sees_it_and_an_older_players_offer_outlives_the_save_that_stamps_this_version()
+    {
+        using var fresh = new TestMap();
+        fresh.game.Play(3);
+        fresh.Reopen();
+        fresh.game.Frame();
+        Assert.False(Window(fresh).ButtonCompensation!.sceneObject.activeSelf);
+
+        // Offered and not claimed: the records now carry this version, the debt is kept beside them.
+        using var older = new TestMap(seed: s => Player(s, 100, "0.0.9"));
+        older.game.Play(3);
+        older.Reopen();
+        older.game.Frame();
+        Assert.Equal(current, older.Stored(ApplicationScript.playerKey, SaveJson.Default.PlayerData).gameVersion);
+        Assert.True(Window(older).ButtonCompensation!.sceneObject.activeSelf);
+    }
+
+    [Fact]
+    public void Older_installations_binary_player_file_is_older_progress()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "columna-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        File.WriteAllBytes(Path.Combine(dir, ApplicationScript.playerFile), NrbfWriter.Write(NrbfWriter.FromRecord(new PlayerData { diamonds = 640, gameVersion = current })));
+        using var map = new TestMap(dataDir: dir);
+        map.game.Frame();
+        Assert.True(map.app.readOlderProgress);
+        Assert.True(Window(map).ButtonCompensation!.sceneObject.activeSelf);
+    }
+
+    [Fact]
+    public void A_claim_during_an_autosave_still_being_written_is_not_undone_by_it()
+    {
+        using var map = new TestMap(hold: true, seed: s => Player(s, 100));
+        map.AddTowers(ApplicationScript.autosaveFloorsPerFrame * 2);
+        map.game.Frame();
+        map.app.Autosave();
+        // The autosave's player text, from before the claim, waits for the map's last slice.
+        double before = map.logic.diamonds;
+        Window(map).ClaimReward();
+        map.game.Frame(4);
+        Assert.True(map.prefs.WaitForWriter());
+        Assert.Equal(before + 4200, map.Stored(ApplicationScript.playerKey, SaveJson.Default.PlayerData).diamonds);
+        Assert.Equal(ApplicationScript.autosaveFloorsPerFrame * 2, map.Stored("MainScene", SaveJson.Default.GameData).tower!.Length);
+        Assert.Equal(1, map.prefs.GetInt(WindowCompensation.claimedKey));
     }
 
     [Fact]

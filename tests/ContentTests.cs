@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
 using Columna.Interface;
 using Columna.Persistence;
 using Columna.Platform;
@@ -51,6 +52,9 @@ public class ContentTests : IDisposable
             case "one warning": File.WriteAllText(path, File.ReadAllText(path).Replace("\"reset_button\", \"window_settings_reset_hint_01\", \"window_settings_reset_hint_02\", \"window_settings_reset_hint_03\"", "\"reset_button\"")); break;
             case "unknown warning": File.WriteAllText(path, File.ReadAllText(path).Replace("\"window_settings_reset_hint_02\"", "\"window_settings_reset_hint_2\"")); break;
             case "no Turkish file": File.WriteAllText(path, File.ReadAllText(path).Replace("\"language_tr\"", "\"language_tk\"")); break;
+            case "null": File.WriteAllText(path, Regex.Replace(File.ReadAllText(path), "(\"storeUrl\"|\"hintsID\"|\"itemBackground\"|\"descID\"): *(\"[^\"]*\"|\\[[^\\]]*\\])", "$1: null")); break;
+            case "1e308": File.WriteAllText(path, File.ReadAllText(path).Replace("{ \"reward\": 20 }", "{ \"reward\": 1e308 }")); break;
+            case "factor 1000": File.WriteAllText(path, File.ReadAllText(path).Replace("\"multi\": 3,", "\"multi\": 1000,")); break;
         }
     }
 
@@ -69,6 +73,12 @@ public class ContentTests : IDisposable
     [InlineData("languages/language_tr.json", "missing", "content/languages/language_tr.json: missing")]
     [InlineData("pickaxes.json", "garbage", "content/pickaxes.json: line 1: not a valid table")]
     [InlineData("languages/language_en.json", "garbage", "content/languages/language_en.json: not valid JSON")]
+    [InlineData("settings.json", "null", "content/settings.json: storeUrl: is null")]
+    [InlineData("options.json", "null", "content/options.json: hintsID: is null")]
+    [InlineData("rarities.json", "null", "content/rarities.json: rarities[0].itemBackground: is null")]
+    [InlineData("abilities.json", "null", "content/abilities.json: abilities[0].descID: is null")]
+    [InlineData("daily.json", "1e308", "content/daily.json: shopAds[2]: reward is 1E+308, it must be above 0 and at most 10000")]
+    [InlineData("shop.json", "factor 1000", "content/shop.json: booster[1]: multi is 1000, it must be above 0 and at most 100")]
     public void A_broken_table_stops_start_up_naming_its_file_and_entry(string file, string fault, string message)
     {
         Break(file, fault);
@@ -106,6 +116,13 @@ public class ContentTests : IDisposable
 
         File.WriteAllText(Path.Combine(content, "chimes.json"), "Click,Tap\n");
         Assert.Equal(["Click", "Tap"], ContentCatalogue.Load(content, [chimes, SoundList.table]).Get(chimes).names);
+
+        // A check that fails without a throw still stops the table.
+        var careless = new ContentTable<Chimes>("chimes.json", f => new Chimes(f.Text("chimes.json").Trim().Split(',')), (t, c) =>
+        {
+            if (t.names.Length < 3) c.Fail("chimes", "fewer than three");
+        });
+        Assert.Equal("content/chimes.json: chimes: fewer than three", Assert.Throws<GameContentException>(() => ContentCatalogue.Load(content, [careless])).Message);
     }
 
     [Fact]
@@ -193,5 +210,80 @@ public class ContentTests : IDisposable
         Assert.Equal("pickaxe_01", pickaxes.pickaxes[0].ID);
         Assert.Equal(16, pickaxes.pickaxes.Length);
         Assert.Equal(Enum.GetValues<Columna.Items.RarityEnum>(), pickaxes.pickaxes.Select(p => p.rarity).Distinct().Order());
+    }
+    /// <summary>Every value of a table with its path, entries and the fields inside them alike.</summary>
+    static IEnumerable<(string path, JsonNode node)> Values(JsonNode node, string path)
+    {
+        var children = node switch
+        {
+            JsonObject o => o.Select(kv => (path + "." + kv.Key, kv.Value)),
+            JsonArray a => a.Select((v, i) => (path + "[" + i + "]", v)),
+            _ => [],
+        };
+        foreach (var (p, child) in children)
+        {
+            if (child == null) continue;
+            yield return (p, child);
+            foreach (var inner in Values(child, p)) yield return inner;
+        }
+    }
+
+    static readonly (string name, Func<JsonNode?> make)[] Shapes =
+    [
+        ("null", () => null), ("{}", () => new JsonObject()), ("[]", () => new JsonArray()),
+        ("a number", () => JsonValue.Create(5)), ("a huge number", () => JsonValue.Create(1e300)),
+    ];
+
+    public static TheoryData<string> TableFiles() =>
+        new(Directory.GetFiles(Game.ContentDir, "*.json").Select(Path.GetFileName).Order(StringComparer.Ordinal).Append("languages/language_en.json")!);
+
+    /// <summary>
+    /// Each value of each entry of the table in turn replaced by null, {}, [], a number and a huge
+    /// number: the tables load, or refuse with the one message, and never throw anything else. A
+    /// text, a number or a flag where null, {} or [] stands is refused, and so is any number past
+    /// all bounds; the language file only loses its texts to English.
+    /// </summary>
+    [Theory, MemberData(nameof(TableFiles))]
+    public void Nulls_and_wrong_shapes_in_any_field_are_refused_with_the_one_message(string file)
+    {
+        var path = Path.Combine(content, file);
+        string original = File.ReadAllText(path);
+        bool strict = !file.StartsWith("languages/", StringComparison.Ordinal);
+        var faults = new List<string>();
+        int cases = 0;
+        foreach (var (at, node) in Values(JsonNode.Parse(original)!, "").ToList())
+            foreach (var (shape, make) in Shapes)
+            {
+                var doc = JsonNode.Parse(original)!;
+                var target = Values(doc, "").Single(v => v.path == at).node;
+                var replacement = make();
+                if (target.Parent is JsonObject o) o[target.GetPropertyName()] = replacement;
+                else ((JsonArray)target.Parent!)[target.GetElementIndex()] = replacement;
+                File.WriteAllText(path, doc.ToJsonString());
+                cases++;
+                string outcome;
+                try
+                {
+                    ContentCatalogue.Load(content);
+                    outcome = "loads";
+                }
+                catch (GameContentException e)
+                {
+                    outcome = e.Message;
+                    if (!e.Message.StartsWith("content/", StringComparison.Ordinal) || e.Message.Contains('\n'))
+                        faults.Add(at + " = " + shape + ": message " + e.Message);
+                }
+                catch (Exception e)
+                {
+                    faults.Add(at + " = " + shape + ": " + e.GetType().Name + " " + e.Message);
+                    continue;
+                }
+                bool scalar = target is JsonValue;
+                bool mustRefuse = strict && scalar && (shape is "null" or "{}" or "[]" || shape == "a huge number" && target.GetValueKind() == System.Text.Json.JsonValueKind.Number);
+                if (mustRefuse && outcome == "loads") faults.Add(at + " = " + shape + ": loads");
+            }
+        File.WriteAllText(path, original);
+        Assert.True(cases > 0);
+        Assert.True(faults.Count == 0, faults.Count + " of " + cases + " cases:\n" + string.Join("\n", faults));
     }
 }

@@ -1,3 +1,5 @@
+using Columna.Economy;
+
 namespace Columna.Tests;
 
 public class EconomyFlowTests
@@ -27,16 +29,20 @@ public class EconomyFlowTests
         Assert.Equal(g.calculateTowerCost(height), g.crane.currentTowerCost);
         Assert.True(g.crane.loadedStones < g.crane.currentTowerCost);
 
-        // With the crane parked no floor is added; gold then grows by the total per second, on the
-        // tick's clock: at 60 frames a second the single-precision 0.1 s countdown needs 7 frames.
+        // With the crane parked no floor is added: an hour played pays what an hour away offers,
+        // before the offline rate (one payout and one dig either way for the floors' phases).
         map.crane.enableCrane = false;
         double rate = g.total_gold_ps;
-        double before = g.gold;
-        map.game.Play(30);
-        double earned = g.gold - before;
+        var mine = g.mineList[-1];
+        double gold = g.gold, stone = mine.resourceAmount;
+        map.game.Play(3600);
+        double earned = g.gold - gold, dug = mine.resourceAmount - stone;
         Assert.Equal(rate, g.CalculateTotalGoldPs());
-        double ticksOfPlay = 30 * 60 / 7.0;
-        Assert.InRange(earned, rate * ticksOfPlay / 10 - rate, rate * ticksOfPlay / 10 + rate);
+        g.getAfkFarm(3600);
+        Assert.InRange(earned, map.idle.goldReward / GameLogic.idleRate - rate, map.idle.goldReward / GameLogic.idleRate + rate);
+        double perDig = mine.resourceGainPerS;
+        Assert.InRange(dug, map.idle.stoneReward / GameLogic.idleRate - perDig, map.idle.stoneReward / GameLogic.idleRate + perDig);
+        Assert.InRange(dug / perDig, 3599, 3601);
         Assert.Equal(Columna.Interface.Controller.NumberFormat.ToUI(g.gold), g.goldTxt!.text);
     }
 }

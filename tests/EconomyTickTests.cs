@@ -37,19 +37,61 @@ public class EconomyTickTests
         Assert.Equal(5, g.gold);
     }
 
-    [Fact]
-    public void A_long_frame_runs_one_tick_and_resets_the_timer()
+    /// <summary>Frames of the given lengths until <paramref name="seconds"/> have passed: the tower's payouts and the mine's digs.</summary>
+    static (double payouts, double digs) Play(double seconds, Func<float> frame)
     {
         var g = Logic();
         g.totalShopBoost = 0;
-        AddTower(g, 2);
+        var t = AddTower(g, 1);
+        var m = new Mine(-1) { automode = true };
+        g.MineRefreshStats(m);
+        g.mineList[-1] = m;
+        for (double played = 0; played < seconds;)
+        {
+            float dt = frame();
+            g.loop(dt);
+            played += dt;
+        }
+        return (g.gold / t.goldPerS, m.resourceAmount / m.resourceGainPerS);
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    [InlineData(240)]
+    [InlineData(0)] // frames of 4 ms to 70 ms, drawn at random
+    public void Ten_thousand_seconds_give_ten_thousand_digs_and_payouts_at_any_frame_rate(int fps)
+    {
+        var rng = new Random(7);
+        var (payouts, digs) = Play(10_000, fps > 0 ? () => 1f / fps : () => (float)(0.004 + 0.066 * rng.NextDouble()));
+        Assert.InRange(payouts, 9_999, 10_001);
+        Assert.InRange(digs, 9_999, 10_001);
+    }
+
+    [Fact]
+    public void A_long_frame_runs_its_ticks_up_to_the_bound_and_drops_the_rest()
+    {
+        var g = Logic();
+        g.totalShopBoost = 0;
+        // Far behind on its payouts, the floor pays a gold on every tick: gold counts the ticks.
+        var t = AddTower(g, 2);
+        t.goldPerS = 1;
+        t.duration = -1e6f;
         g.loop(0.35f);
         Assert.Equal(4, g.gold);
-        Assert.Equal(0.1f, g.loopTimer);
-        g.loop(0.05f);
         Assert.Equal(0.05f, g.loopTimer, 6);
-        g.loop(0.05f);
-        Assert.Equal(0.1f, g.loopTimer);
+        g.loop(0.04f);
+        Assert.Equal(4, g.gold);
+        g.loop(0.02f);
+        Assert.Equal(5, g.gold);
+        Assert.Equal(0.09f, g.loopTimer, 6);
+
+        g.loop(60f);
+        Assert.Equal(5 + GameLogic.MaxTicksPerFrame, g.gold);
+        Assert.Equal(g.loopDelta, g.loopTimer);
+        g.loop(1f / 60);
+        Assert.Equal(5 + GameLogic.MaxTicksPerFrame, g.gold);
     }
 
     [Theory]

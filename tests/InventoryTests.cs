@@ -37,6 +37,92 @@ public class InventoryTests
         foreach (var id in held.Keys) Assert.True(inv.myInventory.ContainsKey(id), step + ": " + id + " is held but not owned");
     }
 
+    /// <summary>
+    /// Roma with 25 tower floors, plenty of diamonds and tokens, and chests and pickaxes at the
+    /// 32-bit limit as a stored record holds them (read through the real reader).
+    /// </summary>
+    static TestMap FullStacks(string chests, string items) => new(hold: true, start: Wednesday, seed: s =>
+    {
+        s.SetString("PlayerSave", "{\"diamonds\":100000,\"tokens\":100000,\"chests\":" + chests + ",\"items\":" + items
+            + ",\"levelData\":[{\"levelName\":\"Roma\",\"afkTime_string\":\"" + DateText.ToText(Wednesday) + "\"}]}");
+        TestMap.Put(s, "MainScene", new GameData
+        {
+            mine = new[] { new SaveMine { lvl = 3 } }, tower = Enumerable.Range(1, 25).Select(i => new Tower(i)).ToArray(),
+            crane = new Crane { lvl = 30 }, tutorialIndex = 7, achievementHeightIndex = 3,
+        }, SaveJson.Default.GameData);
+    });
+
+    const string Max = "2147483647";
+    // A tournament day: its shop sells.
+    static readonly DateTime Wednesday = new(2027, 1, 6, 10, 0, 0);
+
+    [Theory]
+    [InlineData("shop chest")]
+    [InlineData("tournament pickaxe")]
+    [InlineData("prestige pickaxe")]
+    [InlineData("two full kinds")]
+    [InlineData("smith")]
+    public void A_full_stack_keeps_its_copies_and_one_more_is_refused_before_anything_is_spent(string what)
+    {
+        using var log = Log.Capture();
+        using var map = FullStacks(
+            what == "two full kinds" ? "[{\"ID\":\"chest_common\",\"amount\":" + Max + "},{\"ID\":\"chest_legendary\",\"amount\":" + Max + "}]"
+                : "[{\"ID\":\"chest_common\",\"amount\":" + Max + "}]",
+            "[{\"ID\":\"pickaxe_01\",\"amount\":9},{\"ID\":\"pickaxe_02\",\"amount\":9},{\"ID\":\"pickaxe_03\",\"amount\":" + Max + "},"
+            + "{\"ID\":\"pickaxe_09\",\"amount\":" + Max + "},{\"ID\":\"pickaxe_14\",\"amount\":" + Max + "}]");
+        var g = map.logic;
+        var inv = map.inventory;
+        Assert.Equal(int.MaxValue, inv.myChests["chest_common"]);
+        switch (what)
+        {
+            case "shop chest":
+                var shop = g.shopManager!;
+                shop.OpenShop();
+                var offer = shop.shopChests.Single(c => c.chest!.ID == "chest_common");
+                shop.OnBuyChestButton(offer);
+                shop.OnBuyChestButton(offer);
+                Assert.Equal(100000, g.diamonds);
+                Assert.Equal(2, log.Count(LogLevel.Info, "Refused: the stack of chest_common is full"));
+                break;
+            case "tournament pickaxe":
+                var w = g.windowTournament!;
+                w.OpenWindow();
+                w.OnBuyPickaxe(w.pickaxeItem.Single(p => p.ID == "pickaxe_09"));
+                Assert.Equal(100000, g.tokens);
+                Assert.Equal(int.MaxValue, inv.myInventory["pickaxe_09"].amount);
+                Assert.Equal(1, log.Count(LogLevel.Info, "Refused: the stack of pickaxe_09 is full"));
+                break;
+            case "prestige pickaxe":
+                Assert.True(g.TryPrestigeReset());
+                Assert.Equal(1, g.romaPrestige);
+                Assert.Equal(int.MaxValue, inv.myInventory["pickaxe_14"].amount);
+                break;
+            case "smith":
+                map.Click(map.controller.buttonSmithy!);
+                map.game.Play(1);
+                var smith = map.context.windows.Named("WindowSmith")!.window!.GetComponent<SmithManager>()!;
+                var row = smith.recipeDictionary["pickaxe_03"];
+                smith.OnCraftButton("pickaxe_03");
+                Assert.True(row.element.button!.interactable);
+                map.game.Play(1.5);
+                smith.GetCraftedItem("pickaxe_03");
+                Assert.Equal((9, 9), (inv.myInventory["pickaxe_01"].amount, inv.myInventory["pickaxe_02"].amount));
+                Assert.Equal(int.MaxValue, inv.myInventory["pickaxe_03"].amount);
+                Assert.Equal(1, log.Count(LogLevel.Info, "Refused: the stack of pickaxe_03 is full"));
+                break;
+            case "two full kinds":
+                // Their sum is past 32 bits: the button still shows, with the whole count.
+                Assert.True((g.buttonChest ?? map.context.buttonChest)!.activeSelf);
+                Assert.Equal("4294967294", (g.buttonChestAmount ?? map.context.buttonChestAmount)!.text);
+                break;
+        }
+        Assert.Equal(int.MaxValue, inv.myChests["chest_common"]);
+        map.app.SaveOnPauseOrQuit();
+        var stored = map.Stored("PlayerSave", SaveJson.Default.PlayerData);
+        Assert.Equal(int.MaxValue, stored.chests!.Single(c => c.ID == "chest_common").amount);
+        Assert.All(stored.items!.Where(e => e.ID is "pickaxe_09" or "pickaxe_14"), e => Assert.Equal(int.MaxValue, e.amount));
+    }
+
     [Theory]
     [InlineData("pickaxe_99", 3, null, false)] // no such pickaxe: nothing, not even the collection
     [InlineData("pickaxe_04", 0, null, true)]

@@ -80,7 +80,7 @@ public class LabelFitTests
             .Concat(new[] { "achievement_booster", "achievement_diamonds", "achievement_gold", "achievement_turbohand" }.Select(Loc))
             .Append(Loc("window_shop_coinPack") + " III");
         foreach (var title in titles)
-            foreach (var text in new[] { Loc("achievement_thanks"), Loc("achievement_enjoy") })
+            foreach (var text in new[] { Loc("achievement_thanks"), Loc("achievement_enjoy"), Loc("stack_full") })
             {
                 pop.PlayCustom(title, text, 123456);
                 game.Play(1.5);

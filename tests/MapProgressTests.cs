@@ -174,6 +174,7 @@ public class MapProgressTests
             map.AddTowers(25 - map.building.heightIndex[1]);
             g.windowPrestige!.OpenWindow();
             g.windowPrestige.OnPrestigeReset();
+            g.windowPrestige.OnPrestigeReset();
             Assert.Equal(round, g.pompeiiPrestige);
             Assert.Equal(round, map.inventory.myInventory["pickaxe_15"].amount);
         }
@@ -197,9 +198,48 @@ public class MapProgressTests
         Assert.Equal(3, map.Stored("Volcano", SaveJson.Default.GameData).achievementHeightIndex);
 
         g.windowPrestige.OpenWindow();
-        Assert.Equal("1.5x", g.windowPrestige.window_prestige_you_get_multiplier_value!.text);
+        Assert.Equal("1.5x \u2192 1.75x", g.windowPrestige.window_prestige_you_get_multiplier_value!.text);
         Assert.Equal("POMPEII", g.windowPrestige.window_prestige_map_name!.text);
         Assert.Equal("2", g.windowPrestige.window_prestige_level!.text);
+    }
+
+    [Fact]
+    public void Prestige_asks_sure_on_the_first_press_and_resets_on_the_second()
+    {
+        using var map = new TestMap(texts: true, hold: true, seed: Stored("MainScene", 25, "Roma"));
+        var g = map.logic;
+        var w = g.windowPrestige!;
+        w.OpenWindow();
+        map.game.Play(1);
+        var button = w.window_prestige_button!;
+        Assert.Equal("Prestige", w.window_prestige_button_text!.text);
+        Assert.Equal("1x \u2192 1.25x", w.window_prestige_you_get_multiplier_value!.text);
+        // The badge beside it is the level the reset reaches.
+        Assert.Same(Columna.Interface.ImageCollection.PrestigeBadge(1), w.nextBadge!.sprite);
+
+        map.Click(button);
+        Assert.Equal("Sure?", w.window_prestige_button_text.text);
+        map.app.SaveOnPauseOrQuit();
+        var player = map.Stored("PlayerSave", SaveJson.Default.PlayerData);
+        Assert.Equal(0, player.romaPrestige);
+        Assert.Equal(25, player.levelData!.Single(l => l.levelName == "Roma").towerIndex);
+        Assert.Equal(25, map.building.heightIndex[1]);
+
+        // Closing the window drops the pending press: the next opening asks again.
+        w.Deactivate();
+        map.game.Play(1);
+        w.OpenWindow();
+        map.game.Play(1);
+        Assert.Equal("Prestige", w.window_prestige_button_text.text);
+        map.Click(button);
+        Assert.Equal(0, g.romaPrestige);
+
+        map.Click(button);
+        map.app.SaveOnPauseOrQuit();
+        player = map.Stored("PlayerSave", SaveJson.Default.PlayerData);
+        Assert.Equal(1, player.romaPrestige);
+        Assert.Equal(0, player.levelData!.Single(l => l.levelName == "Roma").towerIndex);
+        Assert.Equal(0, map.building.heightIndex[1]);
     }
 
     static string Text(string key) => Columna.Interface.Services.language!.GetLocalizedValue(key);

@@ -81,11 +81,11 @@ public class MapReturnWindowTests(ITestOutputHelper output)
         var waited = Stopwatch.StartNew();
         while (!File.Exists(collected) && !game.HasExited && waited.Elapsed < TimeSpan.FromSeconds(90)) await Task.Delay(50);
         await Task.Delay(200);
-        string windowId = (await Tool(x.display, "search", "--name", "Columna")).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
+        string windowId = (await x.XdoTool("search", "--name", "Columna")).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
         Assert.True(windowId.Length > 0, "xdotool found no window named Columna");
         // Button 5 is the wheel turned towards the player: the column scrolls down.
-        await Tool(x.display, "mousemove", "--window", windowId, "270", "500");
-        for (int i = 0; i < 3; i++) { await Tool(x.display, "click", "5"); await Task.Delay(60); }
+        await x.XdoTool("mousemove", "--window", windowId, "270", "500");
+        for (int i = 0; i < 3; i++) { await x.XdoTool("click", "5"); await Task.Delay(60); }
 
         var (clean, tail) = await run.End(TimeSpan.FromSeconds(150));
         try { Directory.Delete(data, true); } catch (IOException) { }
@@ -156,24 +156,4 @@ public class MapReturnWindowTests(ITestOutputHelper output)
 
     static (int x, int y, int w, int h) Rect(JsonElement w) =>
         ((int)w.GetProperty("x").GetDouble(), (int)w.GetProperty("y").GetDouble(), (int)w.GetProperty("w").GetDouble(), (int)w.GetProperty("h").GetDouble());
-
-    static async Task<string> Tool(string display, params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display;
-        Process p;
-        try { p = Process.Start(psi)!; }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            Assert.Fail("xdotool is not installed: the window test drives the real pointer with it (./test installs it; or apt-get install -y xdotool)");
-            throw;
-        }
-        using (p)
-        {
-            string text = await p.StandardOutput.ReadToEndAsync();
-            await p.WaitForExitAsync();
-            return text;
-        }
-    }
 }

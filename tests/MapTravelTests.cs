@@ -29,7 +29,8 @@ public class MapTravelTests(ITestOutputHelper output)
                         // Back on Roma its floors earned while the player was away: the offer is collected first.
             "press ButtonMap\nwait 1\npress Roma/button\nwait 4\npress collectButton\nwait 1\n" + At(steps[4]) +
             "press ButtonMap\nwait 1\npress window_next_prestige_ntn\nwait 1\n" + At(steps[5]) +
-            "press window_prestige_button\nwait 1.5\n" + At(steps[6]) +
+            // The reset asks "Sure?" first.
+            "press window_prestige_button\nwait 0.2\npress window_prestige_button\nwait 1.5\n" + At(steps[6]) +
             "wait 5\npress ButtonMap\nwait 1\n" + At(steps[7]) +
             "quit\n";
     }

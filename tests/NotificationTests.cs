@@ -60,6 +60,35 @@ public class NotificationTests(ITestOutputHelper output)
         }
     }
 
+    [Fact]
+    public void Turning_reminders_off_cancels_what_earlier_runs_left_scheduled()
+    {
+        using var map = new TestMap();
+        map.game.engine.Pause(true);
+        Assert.Single(Pending(map));
+        var runner = new FakeRunner(allTools);
+        Environment.SetEnvironmentVariable("COLUMNA_NOTIFY", "off");
+        try
+        {
+            // The next run, turned off: the reminder the last one left is gone once it starts.
+            map.Reopen();
+            Assert.Empty(Pending(map));
+
+            // On the desktop the reminder waiting is a user timer: the off provider stops it too.
+            var desktop = NotificationProviders.Off(new FreedesktopNotifications(runner, new DesktopSession(true, true, null), clock));
+            string? answer = null;
+            desktop.Schedule("GetIdleReward", title, 60, false, a => answer = a);
+            Assert.Contains("turned off", answer);
+            Assert.Empty(runner.started);
+            desktop.CancelAll();
+            Assert.Equal([["/usr/bin/systemctl", "--user", "stop", "columna-reminder.timer", "columna-reminder.service"]], runner.started);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("COLUMNA_NOTIFY", null);
+        }
+    }
+
     /// <summary>Records what would be started instead of starting it.</summary>
     sealed class FakeRunner(params string[] tools) : ToolRunner
     {

@@ -30,7 +30,7 @@ public sealed class OutsideWindowTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// A returning player: Roma with eleven tower floors and the stone for the twelfth all but
+    /// A returning player of an older version: Roma with eleven tower floors and the stone for the twelfth all but
     /// delivered (its score above its board's best), Atlantis's board from an earlier climb.
     /// </summary>
     static string Seed()
@@ -51,6 +51,8 @@ public sealed class OutsideWindowTests(ITestOutputHelper output)
         // Away for two hours: the offline earnings come first, every time.
         var player = SaveJson.Read(s.GetString("PlayerSave"), SaveJson.Default.PlayerData)!;
         foreach (var level in player.levelData!) level.afkTime_string = DateText.ToText(DateTime.Now.AddHours(-2));
+        // Written by an older version: the gift is owed.
+        player.gameVersion = "0.0.9";
         s.SetString("PlayerSave", SaveJson.Write(player, SaveJson.Default.PlayerData));
         s.SetBoard(new BoardRow("ROMA", 30000, 30000, "04/28/2026 18:30:00"));
         s.SetBoard(new BoardRow("ATLANTIS", 1250, 900, "04/30/2026 09:15:00"));

@@ -350,6 +350,21 @@ public class PersistenceLifecycleTests
         "mine[0], abilityArrayValue[1], leaderboardScore", "gold=5 mine[0].lvl=1 mine[1].lvl=4 leaderboardScore=0")]
     [InlineData("MainScene", "{\"gold\":5,\"mine\":{\"lvl\":4},\"tower\":[{\"lvl\":2}],\"settings\":5,\"statistic\":{\"totalClicks\":\"x\",\"expandExtra\":2}}",
         "settings, mine, statistic.totalClicks", "gold=5 tower[0].lvl=2 settings.music=true statistic.expandExtra=2 statistic.totalClicks=0")]
+    // Numbers no member can mean: not finite (as text or as a bare token), negative wallets, counts,
+    // stone and minutes, a booster factor past its bound. A cost may be infinite (a tall map's is).
+    [InlineData("PlayerSave", "{\"diamonds\":\"NaN\",\"tokens\":\"-Infinity\",\"romaPrestige\":2}",
+        "diamonds, tokens", "diamonds=0 tokens=0 romaPrestige=2")]
+    [InlineData("PlayerSave", "{\"diamonds\":NaN,\"tokens\": Infinity,\"romaPrestige\":-Infinity,\"currentPickaxeID\":\"NaN\",\"pompeiiPrestige\":3}",
+        "romaPrestige, diamonds, tokens", "diamonds=0 tokens=0 romaPrestige=0 pompeiiPrestige=3")]
+    [InlineData("PlayerSave", "{\"diamonds\":-1,\"tokens\":5,\"atlantisPrestige\":-2,\"chests\":[{\"ID\":\"chest_common\",\"amount\":-4}],"
+        + "\"shopBooster\":[{\"ID\":\"a\",\"multi\":1e6,\"minutes\":5},{\"ID\":\"b\",\"multi\":-1,\"minutes\":-2},{\"ID\":\"c\",\"multi\":NaN,\"minutes\":\"Infinity\"}]}",
+        "shopBooster[0].multi, shopBooster[1].multi, shopBooster[1].minutes, shopBooster[2].multi, shopBooster[2].minutes, diamonds, chests[0].amount, atlantisPrestige",
+        "diamonds=0 tokens=5 atlantisPrestige=0")]
+    [InlineData("MainScene", "{\"crane\":{\"currentTowerCost\":\"Infinity\",\"speed\":-1,\"loadedStones\":NaN},"
+        + "\"mine\":[{\"lvl\":2,\"duration\":Infinity,\"resourceAmount\":-5,\"multi\":\"NaN\"},{\"lvl\":3,\"resourceAmount\":1e308}],\"tower\":[{\"lvl\":2,\"duration\":\"NaN\"}],"
+        + "\"gold\":\"NaN\",\"statistic\":{\"totalClicks\":-Infinity,\"expandExtra\":2}}",
+        "crane.speed, crane.loadedStones, mine[0].duration, mine[0].resourceAmount, mine[0].multi, tower[0].duration, gold, statistic.totalClicks",
+        "gold=0 crane.speed=1 crane.loadedStones=0 mine[0].lvl=2 mine[0].resourceAmount=0 mine[1].resourceAmount=1E+308 tower[0].lvl=2 statistic.totalClicks=0 statistic.expandExtra=2")]
     public void A_member_that_cannot_be_read_takes_its_default_and_the_rest_is_kept(string key, string text, string skipped, string expected)
     {
         using var log = Log.Capture();

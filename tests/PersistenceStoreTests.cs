@@ -125,6 +125,63 @@ public class PersistenceStoreTests(Xunit.Abstractions.ITestOutputHelper output)
         }
     }
 
+    // Another program holds the file exclusively as the game starts (an older journal mode, so nothing
+    // can even be read the usual way) and lets go while the game runs: saves go on if the file is
+    // still what the game read; if that program changed it meanwhile, it is kept as that program left it.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_store_held_at_start_is_written_once_let_go_only_if_it_still_holds_what_the_game_read(bool changedMeanwhile)
+    {
+        var dir = Tool.NewDir("store");
+        var path = StoredGame(dir);
+        var other = Raw(path);
+        Scalar(other, "PRAGMA journal_mode=DELETE;");
+        Scalar(other, "BEGIN EXCLUSIVE;");
+        try
+        {
+            using var log = Log.Capture();
+            var s = PrefsStore.Open(path);
+            Assert.Equal("{\"diamonds\":640}", s.GetString("PlayerSave"));
+            s.SetString("PlayerSave", "{\"diamonds\":700}");
+            s.Flush();
+            Assert.False(s.WaitForWriter());
+            Assert.Contains("database is locked", s.writeError);
+
+            if (changedMeanwhile) Scalar(other, "INSERT INTO prefs (key, value) VALUES ('PlayerSave', '{\"diamonds\":1}') ON CONFLICT(key) DO UPDATE SET value = excluded.value;");
+            Scalar(other, changedMeanwhile ? "COMMIT;" : "ROLLBACK;");
+            other.Dispose();
+            var until = DateTime.UtcNow.AddSeconds(20);
+            while (DateTime.UtcNow < until && (changedMeanwhile ? s.writeError?.Contains("changed") != true : s.writeError != null)) Thread.Sleep(50);
+
+            if (changedMeanwhile)
+            {
+                Assert.Contains("was changed by another program since the game read it", s.writeError);
+                Assert.Equal(1, log.Count(LogLevel.Error, "Preference store " + path + " was changed by another program"));
+                s.SetString("MainScene", "{\"gold\":2}");
+                s.Flush();
+                Assert.False(s.Close());
+            }
+            else
+            {
+                Assert.Null(s.writeError);
+                s.SetString("MainScene", "{\"gold\":2}");
+                s.Flush();
+                Assert.True(s.Close());
+            }
+            using var again = PrefsStore.Open(path);
+            Assert.Equal(changedMeanwhile ? "{\"diamonds\":1}" : "{\"diamonds\":700}", again.GetString("PlayerSave"));
+            Assert.Equal(!changedMeanwhile, again.HasKey("MainScene"));
+            Assert.True(again.Close());
+        }
+        finally
+        {
+            other.Dispose();
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(dir, true);
+        }
+    }
+
     [Fact]
     public void A_full_disk_fails_the_save_keeps_the_old_one_and_the_next_save_succeeds()
     {

@@ -65,6 +65,31 @@ public class RatingAndLegalTests
             log.lines.Where(l => l.text.StartsWith("Open URL: ")).Select(l => l.text));
     }
 
+    [Fact]
+    public void The_legal_window_covers_its_link_names_the_data_folder_and_closes_on_Esc()
+    {
+        using var g = new TestGame(Game.Setup, lang: "en");
+        g.Frame(3);
+        var legal = SceneObject.Find("StartupManager")!.GetComponent<StartupManager>()!.windowLegalCompliance!;
+        var link = SceneObject.Find("legalButton")!;
+        UiSystem.Press(link.GetComponent<Button>()!);
+        g.Play(1);
+        var centre = UiLayout.CanvasToScreen(link.GetComponent<Widget>()!.worldRect.center);
+        Assert.Equal("WindowBackground", g.engine.ui.HitTest(centre)?.name);
+
+        UiSystem.Press(legal.buttonOptOut!);
+        g.Frame();
+        Assert.Equal("Data folder:", legal.legal_data_folder!.text);
+        Assert.Equal(g.engine.platform.persistentDataPath, legal.dataFolderPath!.text);
+
+        g.engine.input.PressKey(Key.Escape);
+        g.Frame();
+        g.Play(1.5);
+        Assert.False(legal.isActive);
+        Assert.False(legal.windowBackground!.sceneObject.activeSelf);
+        Assert.Equal("legalButton", g.engine.ui.HitTest(centre)?.name);
+    }
+
     [Theory]
     [MemberData(nameof(LabelFitTests.Languages), MemberType = typeof(LabelFitTests))]
     public void The_outside_windows_captions_fit_in_every_language(string lang)

@@ -140,6 +140,41 @@ public class ScriptRunTests
     }
 }
 
+/// <summary>The game as a child process whose stderr is a full disk (/dev/full): every line it writes there fails.</summary>
+public class FullStderrTests
+{
+    static int RunWithFullStderr(string script, string dataDir)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("bash") { UseShellExecute = false, RedirectStandardOutput = true };
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add("exec dotnet \"$0\" --headless --data-dir \"$1\" --script \"$2\" 2>/dev/full");
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Columna.dll"));
+        psi.ArgumentList.Add(dataDir);
+        psi.ArgumentList.Add(script);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        _ = p.StandardOutput.ReadToEndAsync();
+        Assert.True(p.WaitForExit(120_000), "the game didn't end");
+        return p.ExitCode;
+    }
+
+    [Theory]
+    // Refused before the run: the reason goes to stderr; a line that fails while running: the log and the reason.
+    [InlineData("bad line", "fly 3\n")]
+    [InlineData("failing line", "wait 0.5\npress NoSuchButton\n")]
+    public void A_script_that_stops_ends_with_status_2_though_stderr_cannot_be_written(string _, string script)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "columna-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var file = Path.Combine(dir, "s.txt");
+            File.WriteAllText(file, script);
+            Assert.Equal(2, RunWithFullStderr(file, Path.Combine(dir, "data")));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
+
 public class HostOptionTests
 {
     [Theory]

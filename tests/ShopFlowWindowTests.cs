@@ -177,11 +177,12 @@ public sealed class ShopFlowWindowTests(ITestOutputHelper output)
         // The shop booster: two presses, the badge shows the new factor, the workers at double speed.
         var bArmed = At("11-booster-armed");
         Expect(bArmed.factor == 4 && bArmed.Number("diamonds") == daily.Number("diamonds"), "the first press on the booster bought it");
+        // The running offer doubles the others' total: (2 + 5) x 2.
         var booster = At("12-booster-bought");
-        Expect(booster.factor == 9 && booster.boosterIDs.Contains("shop_boost_5x") && booster.Number("diamonds") == daily.Number("diamonds") - 600,
+        Expect(booster.factor == 14 && booster.boosterIDs.Contains("shop_boost_5x") && booster.Number("diamonds") == daily.Number("diamonds") - 600,
             $"the booster was not bought: factor {booster.factor}");
         var workers = At("13-workers");
-        Expect(workers.Text("buttonAds/BoosterGo/Multiplier") == "9x", "the badge reads " + workers.Text("buttonAds/BoosterGo/Multiplier"));
+        Expect(workers.Text("buttonAds/BoosterGo/Multiplier") == "14x", "the badge reads " + workers.Text("buttonAds/BoosterGo/Multiplier"));
         Expect(workers.workerSpeeds.Any() && workers.workerSpeeds.All(s => s == 2), "workers: " + string.Join(",", workers.workerSpeeds));
 
         // The wheel: open, turning, the prize, the lock on the button.

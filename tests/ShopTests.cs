@@ -25,7 +25,20 @@ public class DailyRowTests
         int c = counter;
         Assert.Equal(restarts, DailyRows.Check(ref mark, ref c, now));
         Assert.Equal(restarts ? 0 : counter, c);
-        Assert.Equal(restarts ? now : stored, mark);
+        // A mark ahead of the clock is stored back as now.
+        Assert.Equal(restarts || stored > now ? now : stored, mark);
+    }
+
+    [Fact]
+    public void A_row_claimed_with_the_clock_a_year_ahead_opens_again_the_day_after_the_clock_is_put_right()
+    {
+        var now = new DateTime(2027, 3, 10, 12, 0, 0);
+        var mark = now.AddYears(1);
+        int c = 5;
+        Assert.False(DailyRows.Check(ref mark, ref c, now));
+        Assert.Equal((now, 5), (mark, c));
+        Assert.True(DailyRows.Check(ref mark, ref c, now.AddDays(1).Date));
+        Assert.Equal(0, c);
     }
 
     [Fact]

@@ -108,6 +108,32 @@ public class WheelTests
         Assert.Equal(w.lastTimeWheelWasUsed, next, TimeSpan.FromSeconds(1));
     }
 
+    [Fact]
+    public void The_dump_tells_the_wheels_lock_from_the_start_without_its_window_ever_opening()
+    {
+        var next = TestMap.T0.AddMinutes(10);
+        using var map = new TestMap(hold: true, seed: s => s.SetString(WindowWheel.lockKey, DateText.ToText(next)));
+        map.game.Play(1.2);
+        var file = Path.Combine(map.dataDir, "dump.json");
+        SceneDump.Write(map.game.engine, file);
+        using (var dump = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file)))
+        {
+            var wheel = dump.RootElement.GetProperty("state").GetProperty("wheel");
+            Assert.False(wheel.GetProperty("unlocked").GetBoolean());
+            Assert.Equal(DateText.ToText(next), wheel.GetProperty("next").GetString());
+            Assert.Equal(8, wheel.GetProperty("slots").GetArrayLength());
+        }
+        // Once its window has been shown, it is still one block beside the map's other ones.
+        Wheel(map).Activate();
+        map.game.Frame();
+        SceneDump.Write(map.game.engine, file);
+        using (var dump = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file)))
+        {
+            var names = dump.RootElement.GetProperty("state").EnumerateObject().Select(p => p.Name).ToList();
+            Assert.Equal(names.Count(n => n == "camera"), names.Count(n => n == "wheel"));
+        }
+    }
+
     [Theory]
     // Locked for 10 more minutes at the restart: still locked, open 10 minutes later.
     [InlineData(10, true)]

@@ -102,6 +102,10 @@ public sealed class WindowTests
             yield return "exit status " + run.exitCode + (run.exitCode == -1 ? " (no end within two minutes)" : "") + "\n" + Tail(run.log);
             yield break;
         }
+        // Without a sound device the game says so once, in its own words; the sound library's and raylib's complaints stay out.
+        var noise = run.log.Split('\n').Where(l => l.StartsWith("ALSA lib", StringComparison.Ordinal) || l.Contains("AUDIO:", StringComparison.Ordinal)).ToList();
+        if (noise.Count > 0) yield return noise.Count + " lines of the sound library at start, the first: " + noise[0];
+        if (run.log.Split('\n').Count(l => l.Contains("No sound device", StringComparison.Ordinal)) > 1) yield return "the missing sound device is told more than once";
         string shotPath = Path.Combine(output, run.name + ".png"), dumpPath = Path.Combine(output, run.name + ".json");
         if (!File.Exists(shotPath)) { yield return "no screenshot was written\n" + Tail(run.log); yield break; }
         if (!File.Exists(dumpPath)) { yield return "no dump was written\n" + Tail(run.log); yield break; }

@@ -82,6 +82,8 @@ public sealed class WindowTourTests(ITestOutputHelper output)
         player.chests = [new SaveEntity("chest_common", 3), new SaveEntity("chest_legendary", 12)];
         player.items = Enumerable.Range(1, 16).Select(i => new SaveEntity($"pickaxe_{i:00}", 2)).ToArray();
         foreach (var level in player.levelData!) level.afkTime_string = DateText.ToText(new DateTime(2027, 1, 6, 18, 0, 0));
+        // Written by an older version: the gift is owed.
+        player.gameVersion = "0.0.9";
         s.SetString("PlayerSave", SaveJson.Write(player, SaveJson.Default.PlayerData));
         s.Flush();
         return data;

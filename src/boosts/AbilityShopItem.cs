@@ -48,6 +48,9 @@ public sealed class AbilityList
 
     public static AbilityList Current => table.Current;
 
+    public const int MaxCostFactor = 50;
+    public const float MaxFunctionValue = 1000;
+
     static void Check(AbilityList list, ContentCheck c)
     {
         var byID = new Dictionary<string, AbilityShopItem>(StringComparer.Ordinal);
@@ -65,9 +68,12 @@ public sealed class AbilityList
             if (a.ID != id) throw c.Fail(entry, "ID must be \"" + id + "\" (its kind and level)");
             if (!byID.TryAdd(a.ID, a)) throw c.Fail(entry, "ID is used twice");
             if (a.costFactor < 0) throw c.Fail(entry, "costFactor must not be negative");
+            // The price grows by 1.15^6 a step: the bound keeps it finite.
+            c.Range(entry, "costFactor", a.costFactor, 0, MaxCostFactor);
             var cost = AbilityShopItem.CostOf(a.costFactor);
             if (a.cost != cost) throw c.Fail(entry, "cost must be " + cost + " (40 × 1.15^(6 × costFactor + 15), rounded)");
             if (!float.IsFinite(a.functionValue) || a.functionValue <= 0) throw c.Fail(entry, "functionValue must be above 0");
+            c.Positive(entry, "functionValue", a.functionValue, MaxFunctionValue);
             if (!BoostPictures.Defines(a.icon)) throw c.Fail(entry, "icon \"" + a.icon + "\" is not a drawn picture");
             if (english != null)
             {

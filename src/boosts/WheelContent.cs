@@ -38,6 +38,7 @@ public sealed class WheelRewardCollection
 public sealed class WheelContent
 {
     public const int slots = 8;
+    public const int MaxChance = 1_000_000;
     public WheelRewardCollection[] wheelRewardCollection = Array.Empty<WheelRewardCollection>();
 
     public static readonly ContentTable<WheelContent> table = new("wheel.json", WheelContentJson.Default.WheelContent, Check);
@@ -64,6 +65,8 @@ public sealed class WheelContent
                 if (!Enum.IsDefined(p.type)) throw c.Fail(at, "type " + (int)p.type + " is not a prize type");
                 // The draw takes the first slot whose running sum reaches the roll: a chance below 2 is not a fair share.
                 if (p.chance < 2) throw c.Fail(at, "chance " + p.chance + " is below 2");
+                // The draw sums the chances in 32 bits.
+                c.Range(at, "chance", p.chance, 2, MaxChance);
                 if (p.type == WheelRewardType.Pickaxe && c.Table(PickaxeTable.table).Get(p.id) == null)
                     throw c.Fail(at, "pickaxe \"" + p.id + "\" is not in content/pickaxes.json");
                 if (p.sprite.Length == 0 && p.type != WheelRewardType.Pickaxe) throw c.Fail(at, "has no sprite");

@@ -54,12 +54,12 @@ public static class WheelWindowBuilder
 
     static void MainScreenButton(MapContext map, WindowWheel w)
     {
-        var b = MainScreenButtons.Add(map, "openWindowButton", 650, Icon, w.ActivateWindow);
+        var b = MainScreenButtons.Add(map, "openWindowButton", MainScreenButtons.Slot.Wheel, Icon, w.ActivateWindow);
         if (b == null) return;
-        // The countdown sits on a dark strip across the button's foot while the wheel is locked.
-        var strip = Ui.Image(b.sceneObject, "Countdown", new(0.5f, 0f), new(0, 4), new(150, 46), ImageCollection.Sprite("White"), new Color(0.1f, 0.06f, 0.03f, 0.8f));
+        // The countdown stands right of the wheel while it is locked, clear of its icon.
+        var strip = Ui.Image(b.sceneObject, "Countdown", new(1f, 0.5f), new(72, 0), new(136, 46), ImageCollection.Sprite("White"), new Color(0.1f, 0.06f, 0.03f, 0.8f));
         strip.raycastTarget = false;
-        w.openWindowText = Ui.Label(strip.sceneObject, "openWindowText", "", new(0.5f, 0.5f), Vector2.Zero, new(144, 42), 30, Color.white);
+        w.openWindowText = Ui.Label(strip.sceneObject, "openWindowText", "", new(0.5f, 0.5f), Vector2.Zero, new(130, 42), 30, Color.white);
         w.openWindowText.raycastTarget = false;
         w.openWindowButton = b;
         strip.sceneObject.SetActive(false);

@@ -33,6 +33,8 @@ public sealed class WheelSlotRef
 public sealed class WindowWheel : Window, ILocalize
 {
     public const string lockKey = "lastTimeWheelWasUsed";
+    /// <summary>The prize drawn at the press and not yet paid (its record as text); gone once paid.</summary>
+    public const string drawnKey = "wheelPrizeDrawn";
     public static readonly TimeSpan lockTime = TimeSpan.FromMinutes(30);
     const float halfPi = 1.5707964f;
 
@@ -54,15 +56,9 @@ public sealed class WindowWheel : Window, ILocalize
     public WheelRewardCollection[] wheelRewardCollection = Array.Empty<WheelRewardCollection>();
     /// <summary>Where the slots sit on the disc: its centre's distance, in canvas units.</summary>
     public float slotRadius = 250;
-    bool timerRead;
+    bool timerRead, drawnChecked;
 
     static DateTime Now => DateText.Now;
-
-    public override void Awake()
-    {
-        base.Awake();
-        SceneDump.State += WriteState;
-    }
 
     /// <summary>Once the scene data is wired: the slots are the disc's first eight children; the first prizes are drawn.</summary>
     public void Setup()
@@ -78,8 +74,6 @@ public sealed class WindowWheel : Window, ILocalize
         ShuffleRewards();
         LocalizeContent();
     }
-
-    public override void OnDestroy() => SceneDump.State -= WriteState;
 
     public void LocalizeContent()
     {
@@ -144,7 +138,21 @@ public sealed class WindowWheel : Window, ILocalize
         int total = 0;
         foreach (var s in wheelSlotRef) total += s.wheelReward?.chance ?? 0;
         rewardToGet = DrawSlot(wheelSlotRef, Rng.Range(0, total));
+        // The spin is spent at the press: the lock and the drawn prize reach the store in one commit,
+        // so a crash during the turn neither frees the spin nor loses the prize.
+        lastTimeWheelWasUsed = Now + lockTime;
+        PlayerPrefs.SetString(lockKey, DateText.ToText(lastTimeWheelWasUsed));
+        if (wheelSlotRef[rewardToGet].wheelReward is { } prize)
+            PlayerPrefs.SetString(drawnKey, JsonSerializer.Serialize(prize, WheelContentJson.Default.WheelReward));
+        SaveAll();
         Rotate();
+    }
+
+    void SaveAll()
+    {
+        var app = gameLogic?.map?.applicationScript;
+        if (app != null && app.gameIsRunning) app.SaveOnPauseOrQuit();
+        else PlayerPrefs.Save();
     }
 
     public void Rotate()
@@ -195,10 +203,9 @@ public sealed class WindowWheel : Window, ILocalize
         lastTimeWheelWasUsed = Now + lockTime;
         AllowWheel(false);
         PlayerPrefs.SetString(lockKey, DateText.ToText(lastTimeWheelWasUsed));
-        // The prize and the lock reach the disk in one commit: a crash can't leave one without the other.
-        var app = g?.map?.applicationScript;
-        if (app != null && app.gameIsRunning) app.SaveOnPauseOrQuit();
-        else PlayerPrefs.Save();
+        // Paid, and no longer owed, in one commit: a crash can't pay it twice or lose it.
+        PlayerPrefs.DeleteKey(drawnKey);
+        SaveAll();
         ShuffleRewards();
         Deactivate();
         // Closed by itself, not by its exit button: the map must not go on thinking it is open.
@@ -282,6 +289,30 @@ public sealed class WindowWheel : Window, ILocalize
             }
         }
         if (!wheelUnlocked) AllowWheel(Now > lastTimeWheelWasUsed);
+        if (!drawnChecked && gameLogic?.map?.applicationScript is { gameIsRunning: true }) PayDrawnPrize();
+    }
+
+    /// <summary>
+    /// A prize drawn in an earlier run whose turn never ended (a crash, a map left mid-turn) is paid
+    /// at this start, with its pop-up, once.
+    /// </summary>
+    void PayDrawnPrize()
+    {
+        drawnChecked = true;
+        var g = gameLogic;
+        if (g == null || rotating || !PlayerPrefs.HasKey(drawnKey)) return;
+        WheelReward? prize = null;
+        try { prize = JsonSerializer.Deserialize(PlayerPrefs.GetString(drawnKey), WheelContentJson.Default.WheelReward); }
+        catch (JsonException) { }
+        PlayerPrefs.DeleteKey(drawnKey);
+        if (prize == null) Log.Warning("The wheel's drawn prize can't be read; it is dropped");
+        else
+        {
+            Log.Info("The wheel's prize drawn in an earlier run is paid: " + prize.type);
+            Sounds.Play("Achievement");
+            Grant(g, prize);
+        }
+        SaveAll();
     }
 
     public void ActivateWindow()
@@ -297,7 +328,7 @@ public sealed class WindowWheel : Window, ILocalize
         ShowSpinPressable(wheelUnlocked && !rotating);
     }
 
-    void WriteState(Utf8JsonWriter w)
+    public void WriteState(Utf8JsonWriter w)
     {
         w.WriteStartObject("wheel");
         w.WriteBoolean("unlocked", wheelUnlocked);

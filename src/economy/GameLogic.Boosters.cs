@@ -46,17 +46,23 @@ public partial class GameLogic
     // Reused: the update runs every minute and must not leave garbage each time.
     readonly List<string> endedBoosters = new();
 
-    /// <summary>Removes the boosters that have run out and adds up the others into the factor.</summary>
+    /// <summary>
+    /// Removes the boosters that have run out and adds up the others into the factor. The
+    /// double-income offer multiplies instead: it doubles all income, whatever else runs.
+    /// </summary>
     public void UpdateShopBoosters()
     {
-        float sum = 0f;
+        float sum = 0f, doubling = 1f;
         endedBoosters.Clear();
         foreach (var (id, b) in shopBooster)
         {
             if (b.hasElapsed()) endedBoosters.Add(id);
+            else if (id == Columna.Boosts.BoosterIDs.doubleIncome) doubling = b.multi;
             else sum += b.multi;
         }
         foreach (var id in endedBoosters) shopBooster.Remove(id);
+        // The others' total counts at least 1, as every income factor does, before it is doubled.
+        if (doubling != 1f) sum = MathF.Max(sum, 1f) * doubling;
         totalShopBoost = sum > 0f ? sum : 0f;
 
         if (FloorsBoosted && !boostFxOn) BoostFloors();

@@ -46,13 +46,20 @@ public partial class GameLogic
         if (!freepass) BringDigDownIntoView();
     }
 
-    /// <summary>Glides the camera so the dig-down buttons show between the bars (nothing when they already do).</summary>
-    public void BringDigDownIntoView()
+    /// <summary>
+    /// Glides the camera (or puts it there <paramref name="atOnce"/>) so the dig-down buttons and the
+    /// lowest mine above them show between the bars (nothing when they already do).
+    /// </summary>
+    public void BringDigDownIntoView(bool atOnce = false)
     {
         if (controller == null || CanvasWorldNext == null) return;
         var w = buyMineRT ?? buyMinePremiumRT;
         float half = w == null ? 80 : w.sizeDelta.Y / 2;
-        controller.BringIntoView(CanvasWorldNext.localPosition, half, half);
+        var point = CanvasWorldNext.localPosition;
+        float above = half;
+        if (building != null && building.floorList.TryGetValue(building.heightIndex[0], out var lowest))
+            above = MathF.Max(half, (lowest.position.Y + building.meshHeight[0] - point.Y) * controller.UnitsPerWorld(point) + 10);
+        controller.BringIntoView(point, half, above, atOnce);
     }
 
     public void addNewMine(int id)

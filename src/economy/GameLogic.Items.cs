@@ -19,12 +19,15 @@ public partial class GameLogic
             return;
         }
         var chests = inventory.myChests;
-        int n = (chests.TryGetValue(id, out int had) ? had : 0) + amount;
+        int n = Columna.Items.Counts.Add(chests.TryGetValue(id, out int had) ? had : 0, amount);
         // A count at or below 0 is no chest: the key would show an empty kind on the stand.
         if (n > 0) chests[id] = n;
         else chests.Remove(id);
         RefreshChestCounter();
     }
+
+    /// <summary>True when no more chests of this kind can be held.</summary>
+    public bool ChestStackFull(string id) => inventory != null && inventory.myChests.TryGetValue(id, out int n) && Columna.Items.Counts.Full(n);
 
     public void RemoveChest(string id, int amount)
     {
@@ -37,14 +40,15 @@ public partial class GameLogic
 
     public void RefreshChestCounter()
     {
-        int total = 0;
+        // Two kinds near the 32-bit limit add up past it.
+        long total = 0;
         if (inventory != null)
             foreach (var n in inventory.myChests.Values) total += n;
         var amountText = buttonChestAmount ?? map?.buttonChestAmount;
         if (amountText != null)
         {
             // Every chest opened on the stand refreshes this: written in place, no fresh string.
-            Span<char> digits = stackalloc char[11];
+            Span<char> digits = stackalloc char[20];
             total.TryFormat(digits, out int length, default, System.Globalization.CultureInfo.InvariantCulture);
             amountText.SetText(digits[..length]);
         }

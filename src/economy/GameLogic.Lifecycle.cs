@@ -44,5 +44,7 @@ public partial class GameLogic
         tutorialManager?.OnGameLoaded(tutorialIndex);
         // Nuggets start coming once a game is running (the spawner starts only once).
         collectableManager?.OnGameLoaded();
+        // A map opens on its main purchase: the lowest mine and the buttons that dig below it.
+        BringDigDownIntoView(atOnce: true);
     }
 }

@@ -105,9 +105,9 @@ public partial class GameLogic
         ResetGame();
         switch (sceneID)
         {
-            case 1: romaPrestige++; break;
-            case 2: pompeiiPrestige++; break;
-            case 3: atlantisPrestige++; break;
+            case 1: romaPrestige = Columna.Items.Counts.Add(romaPrestige, 1); break;
+            case 2: pompeiiPrestige = Columna.Items.Counts.Add(pompeiiPrestige, 1); break;
+            case 3: atlantisPrestige = Columna.Items.Counts.Add(atlantisPrestige, 1); break;
         }
         inventory?.AddToInventory(pickaxe, 1);
         if (PrestigePickaxeIcon(pickaxe) is { } icon)

@@ -42,19 +42,27 @@ public partial class GameLogic
     /// <summary>The economy's per-frame step; the production tick runs ten times a second.</summary>
     public void loop() => loop(Time.deltaTime);
 
+    /// <summary>The most ticks one frame runs; a longer frame is a stall, and the rest of it is dropped.</summary>
+    public const int MaxTicksPerFrame = 10;
+
     public void loop(float dt)
     {
         AnimateCraneBars(dt);
         ChooseCraneDisplay();
 
+        // The timer moves on from where it stood, so the pace is the same at every frame rate:
+        // reset to a full period, 0.1 - 6 x 1/60 stays above 0 in single precision and 60 fps ticks every 7th frame.
         loopTimer -= dt;
-        if (loopTimer > 0f)
+        for (int ticks = 0; loopTimer <= 0f; ticks++)
         {
-            FlushLabels();
-            return;
+            if (ticks == MaxTicksPerFrame)
+            {
+                loopTimer = loopDelta;
+                break;
+            }
+            Tick();
+            loopTimer += loopDelta;
         }
-        loopTimer = loopDelta;
-        Tick();
         FlushLabels();
     }
 

@@ -12,7 +12,8 @@ namespace Columna.Interface;
 /// </summary>
 public sealed class MainBars : Behaviour, ILocalize
 {
-    public const float TopBarHeight = 190, LowerBarHeight = 210;
+    /// <summary>The top bar: its figures, then a strip for the main screen's round buttons.</summary>
+    public const float FiguresHeight = 186, TopBarHeight = 300, LowerBarHeight = 210;
 
     public GameLogic? gameLogic;
     public readonly List<(Text text, string key)> captions = new();
@@ -53,15 +54,18 @@ public sealed class MainBars : Behaviour, ILocalize
         BuildLowerBar(safe, bars, controller);
         BuildScrollbar(safe, controller);
 
-        controller.windowBackground = DimmingLayer(canvas, "WindowBackground", controller);
-        controller.windowBackgroundIdle = DimmingLayer(canvas, "WindowBackgroundIdle", controller);
+        // The dimming has a canvas of its own, right under the windows: it covers the bars, the tutorial's box and the side buttons.
+        var dimming = Ui.Canvas("DimmingCanvas", CanvasOrder.Dimming);
+        controller.windowBackground = DimmingLayer(dimming, "WindowBackground", controller);
+        controller.windowBackgroundIdle = DimmingLayer(dimming, "WindowBackgroundIdle", controller);
         return safe;
     }
 
     static void BuildTopBar(SceneObject safe, MainBars bars, Controller controller, GameLogic gameLogic)
     {
         var top = Ui.Rect(safe, "TopBar", new(0.5f, 1f), Vector2.Zero, new(1080, TopBarHeight), new(0.5f, 1f));
-        top.AddComponent<Image>().color = new Color(0.16f, 0.1f, 0.06f, 0.9f);
+        // Opaque: the world scrolling under the strip of buttons must not show through them.
+        top.AddComponent<Image>().color = new Color(0.16f, 0.1f, 0.06f, 1f);
         Ui.Image(top, "Trim", new(0.5f, 0f), new(0, 3), new(1080, 6), null, Color.Hex("#e9b949"));
 
         // Gold on the left: the coin is where flying coins land.
@@ -127,7 +131,8 @@ public sealed class MainBars : Behaviour, ILocalize
     static void BuildScrollbar(SceneObject safe, Controller controller)
     {
         // Along the right edge, from below the tutorial's text box down to the lower bar: up button, the bar, down button.
-        const float width = 84, margin = 24, top = 450, bottom = LowerBarHeight + 40;
+        // The column's depth label stands under the down button.
+        const float width = 84, margin = 24, top = 450, bottom = LowerBarHeight + 80;
         var holder = Ui.Rect(safe, "Scrollbar", new(1f, 0f), new(-width / 2 - margin, bottom), new(width, 1920 - top - bottom), new(0.5f, 0f));
         controller.buttonScrollbarUp = Ui.Button(holder, "ButtonScrollbarUp", new(0.5f, 1f), new(0, -width / 2), new(width, width), BarIcons.Get("IconArrowUp"));
         controller.buttonScrollbarDown = Ui.Button(holder, "ButtonScrollbarDown", new(0.5f, 0f), new(0, width / 2), new(width, width), BarIcons.Get("IconArrowDown"));

@@ -92,11 +92,11 @@ public static class ChestScreen
         area.SetActive(false);
 
         // The main screen's way in: shown while chests are owned, with their number on its corner.
-        var button = Ui.Button(mainSafeArea, "buttonChest", new(0f, 0f), new(120, 420), new(180, 180), ImageCollection.Sprite("LowerBarNormal"));
-        Ui.Image(button.sceneObject, "Icon", new(0.5f, 0.5f), new(0, 4), new(140, 140), Icon()).raycastTarget = false;
-        var badge = Ui.Image(button.sceneObject, "Badge", new(1f, 1f), new(-18, -18), new(78, 78), Badge());
+        var button = MainScreenButtons.Add(mainSafeArea, "buttonChest", MainScreenButtons.Slot.Chest, ImageCollection.Sprite("LowerBarNormal"), null);
+        Ui.Image(button.sceneObject, "Icon", new(0.5f, 0.5f), new(0, 2), new(76, 76), Icon()).raycastTarget = false;
+        var badge = Ui.Image(button.sceneObject, "Badge", new(1f, 1f), new(-6, -6), new(46, 46), Badge());
         badge.raycastTarget = false;
-        m.buttonChestAmount = Ui.Label(badge.sceneObject, "buttonChestAmount", "0", new(0.5f, 0.5f), Vector2.Zero, new(66, 56), 40, Color.white);
+        m.buttonChestAmount = Ui.Label(badge.sceneObject, "buttonChestAmount", "0", new(0.5f, 0.5f), Vector2.Zero, new(40, 34), 28, Color.white);
         m.buttonChestAmount.outline = new Color(0, 0, 0, 0.5f);
         button.sceneObject.SetActive(false);
         m.buttonChest = button;

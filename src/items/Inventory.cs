@@ -63,6 +63,17 @@ public class Inventory : Behaviour
 
     public int Available(string id) => myInventory.TryGetValue(id, out var e) ? e.isAvailable() : 0;
 
+    /// <summary>True when no more copies of this pickaxe can be held.</summary>
+    public bool StackFull(string id) => myInventory.TryGetValue(id, out var e) && Counts.Full(e.amount);
+
+    /// <summary>Tells the player a purchase of one more was refused: the stack is full.</summary>
+    public void SayStackFull(string id, string sprite, string title)
+    {
+        Log.Info("Refused: the stack of " + id + " is full");
+        Sounds.Play("Tap");
+        gameLogic?.achievementGet?.PlayCustom(ImageCollection.Sprite(sprite), title, Services.language?.GetLocalizedValue("stack_full") ?? "stack_full", 0);
+    }
+
     /// <summary>Adds copies, or removes free ones with a negative amount (never below the copies in use; the entry stays).</summary>
     public void AddToInventory(string id, int amount)
     {
@@ -75,7 +86,7 @@ public class Inventory : Behaviour
         gameLogic?.hadPickaxeID.TryAdd(id, true);
         if (myInventory.TryGetValue(id, out var entry))
         {
-            entry.amount += amount;
+            entry.amount = Counts.Add(entry.amount, amount);
             // A copy in the hand or with a worker cannot be taken away under it.
             if (entry.amount < entry.amountUsing) entry.amount = entry.amountUsing;
         }

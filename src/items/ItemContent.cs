@@ -43,6 +43,10 @@ public sealed class PickaxeTable : IContentKeys
 
     public static PickaxeTable Current => table.Current;
 
+    /// <summary>The most a pickaxe multiplies a mine's stone by, and the most diamonds or tokens it sells or costs for.</summary>
+    public const float MaxMulti = 1000;
+    public const double MaxPrice = 1_000_000;
+
     public bool Defines(string id) => Get(id) != null;
 
     public PickaxeItem? Get(string? id)
@@ -64,7 +68,12 @@ public sealed class PickaxeTable : IContentKeys
             if (!(p.luck >= 0f && p.luck <= 100f) || !(p.golddigger >= 0f && p.golddigger <= 100f))
                 throw c.Fail(entry, "luck and golddigger are percentages in 0..100");
             if (!(p.sellValue >= 0) || !(p.tokenValue >= 0)) throw c.Fail(entry, "sellValue and tokenValue must not be negative");
+            c.Range(entry, "multi", p.multi, 0, MaxMulti);
+            c.Range(entry, "sellValue", p.sellValue, 0, MaxPrice);
+            c.Range(entry, "tokenValue", p.tokenValue, 0, MaxPrice);
             if (p.model == null) throw c.Fail(entry, "model is missing");
+            c.Positive(entry, "model.length", p.model.length, 10);
+            for (int k = 0; k < 3; k++) c.Range(entry, "rotation[" + k + "]", p.rotation[k], -360, 360);
         }
         foreach (var id in required)
             if (t.Get(id) == null) throw c.Fail("pickaxe \"" + id + "\"", "is missing (the game gives it)");
@@ -103,11 +112,14 @@ public sealed class ChestTable : IContentKeys
                 throw c.Fail(entry, "gold rarity range " + ch.gold_min_Rarity + ".." + ch.gold_max_Rarity + " must lie in 0..3 with min <= max");
             if (!(ch.gold_chance >= 0f && ch.gold_chance <= 100f)) throw c.Fail(entry, "gold_chance is a percentage in 0..100");
             if (ch.cost < 0) throw c.Fail(entry, "cost must not be negative");
+            c.Range(entry, "cost", ch.cost, 0, PremiumChest.MaxCost);
             long total = 0;
             for (int r = 0; r < ch.lootDrops.Length; r++)
             {
                 var row = ch.lootDrops[r] ?? throw c.Fail(entry, "lootDrops row " + r + " is empty");
                 if (row.weight < 0) throw c.Fail(entry, "lootDrops row " + r + " has a negative weight");
+                // The draw sums the weights in 32 bits.
+                c.Range(entry, "lootDrops row " + r + " weight", row.weight, 0, LootDropsInfo.MaxWeight);
                 if (row.weight > 0 && row.itemIDs.Length == 0) throw c.Fail(entry, "lootDrops row " + r + " has weight " + row.weight + " and no items");
                 total += row.weight;
                 var items = new PickaxeItem[row.itemIDs.Length];
@@ -152,6 +164,7 @@ public sealed class RecipeTable
                 if (req == null) throw c.Fail(entry, "a requirement is empty");
                 c.Refers(entry, "requires item", PickaxeTable.table, req.itemID);
                 if (req.amount < 1) throw c.Fail(entry, "\"" + req.itemID + "\" amount is " + req.amount + ", at least 1 is needed");
+                c.Range(entry, "\"" + req.itemID + "\" amount", req.amount, 1, RecipeReq.MaxAmount);
                 if (!seen.Add(req.itemID)) throw c.Fail(entry, "\"" + req.itemID + "\" is required twice");
                 req.item = pickaxes.Get(req.itemID);
             }

@@ -166,6 +166,9 @@ public sealed class LootboxManager : Behaviour, ILocalize
         Services.audio?.Play("ChestOpen");
         Services.audio?.Play("ChestOpenHoly");
         gameLogic.RemoveChest(id, 1);
+        // The chest, its loot and the map's gold reach the store together (a large map's text over the
+        // next frames, as the timed save does): a crash can't give the chest back to roll again.
+        gameLogic.applicationScript?.Autosave();
         if (!mine.ContainsKey(id))
         {
             disableCurrent = true;
@@ -312,7 +315,7 @@ public sealed class LootboxManager : Behaviour, ILocalize
         foreach (var c in engine.ui.Canvases())
         {
             var o = c.sceneObject;
-            bool column = c.sortingOrder < CanvasOrder.ChestScreen || c.sortingOrder == CanvasOrder.Tutorial;
+            bool column = c.sortingOrder < CanvasOrder.ChestScreen;
             if (!column || o == canvas || o == controller?.canvasObject || !o.activeSelf || hidden.Contains(o)) continue;
             hidden.Add(o);
         }

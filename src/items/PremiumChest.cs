@@ -7,6 +7,8 @@ public class PremiumChest : Item
 {
     /// <summary>Loot slots on the chest stand; no chest may fill more.</summary>
     public const int SlotCount = 3;
+    /// <summary>The most diamonds a chest may cost.</summary>
+    public const int MaxCost = 1_000_000;
 
     public int cost;
     public int drops = 3;
@@ -24,6 +26,8 @@ public class LootDropsInfo
 {
     /// <summary>Describes the row only; a slot shows the rarity of the pickaxe drawn.</summary>
     public RarityEnum rarity;
+    /// <summary>The draw adds the weights up in 32 bits; a chest has a handful of rows.</summary>
+    public const int MaxWeight = 1_000_000;
     public int weight;
     /// <summary>The IDs as authored; <see cref="items"/> holds their definitions once the content is checked.</summary>
     [JsonPropertyName("items")] public string[] itemIDs = System.Array.Empty<string>();
@@ -52,4 +56,6 @@ public class RecipeReq
     [JsonPropertyName("item")] public string itemID = "";
     [JsonIgnore] public PickaxeItem? item;
     public int amount;
+    /// <summary>The most copies one requirement may take.</summary>
+    public const int MaxAmount = 1000;
 }

@@ -76,7 +76,7 @@ public sealed class SmithManager : Behaviour, ILocalize
         foreach (var req in recipe.requires)
         {
             if (req == null || req.amount < 1) return false;
-            int needed = 0;
+            long needed = 0;
             foreach (var other in recipe.requires)
                 if (other != null && other.itemID == req.itemID) needed += other.amount;
             if (inventory.Available(req.itemID) < needed) return false;
@@ -142,7 +142,14 @@ public sealed class SmithManager : Behaviour, ILocalize
 
     public void OnCraftButton(string id)
     {
-        if (recipeDictionary.TryGetValue(id, out var info)) info.element.PlayAnimation(id);
+        if (!recipeDictionary.TryGetValue(id, out var info)) return;
+        // Refused before the bar runs and anything is spent: one more would not fit the stack.
+        if (inventory != null && inventory.StackFull(id))
+        {
+            inventory.SayStackFull(id, info.recipe.unlocks?.sprite ?? "", ItemView.Localized(id));
+            return;
+        }
+        info.element.PlayAnimation(id);
     }
 
     /// <summary>The bar is full: forge if the recipe still can be, then list again.</summary>
@@ -150,7 +157,7 @@ public sealed class SmithManager : Behaviour, ILocalize
     {
         if (!recipeDictionary.TryGetValue(id, out var info)) return;
         var recipe = info.recipe;
-        if (IsCraftable(recipe) && inventory != null)
+        if (IsCraftable(recipe) && inventory != null && !inventory.StackFull(id))
         {
             foreach (var req in recipe.requires)
                 // The test above leaves this many free; copies in use are never taken.

@@ -24,6 +24,8 @@ public sealed class ApplicationScript : Behaviour
     public bool isNewGame;
     /// <summary>A player record was there when this map started (not a first start).</summary>
     public bool hadPlayerRecord;
+    /// <summary>What this start read was written by an older version of the game: an older save file or key, or a record carrying an older version.</summary>
+    public bool readOlderProgress;
     public double afkTime;
     public Statistic? temp_statistic;
     public ShopItem? temp_shopItem;
@@ -126,7 +128,9 @@ public sealed class ApplicationScript : Behaviour
         if (p == null)
         {
             string path = Path.Combine(DataPath, playerFile);
-            switch (LegacySaveFile.TryReadPlayer(path, out p))
+            var outcome = LegacySaveFile.TryReadPlayer(path, out p);
+            readOlderProgress |= outcome != LegacySaveFile.Outcome.Missing;
+            switch (outcome)
             {
                 case LegacySaveFile.Outcome.Missing:
                     Log.Warning("Savefile playerData not found in " + path);
@@ -138,6 +142,7 @@ public sealed class ApplicationScript : Behaviour
             if (p == null) return true;
         }
 
+        readOlderProgress |= IsOlderVersion(p.gameVersion);
         RecordSections.LoadPlayer(p, g);
         return false;
     }
@@ -161,6 +166,8 @@ public sealed class ApplicationScript : Behaviour
             found |= PlayerPrefs.HasKey(olderMapKey);
             d = StoredRecords.ReadKey(olderMapKey, SaveJson.Default.GameData);
         }
+        // Read from an older file or key, or a record of an older version.
+        readOlderProgress |= d != null && (!PlayerPrefs.HasKey(scene) || IsOlderVersion(d.gameVersion));
         if (d == null)
         {
             if (!found) Log.Warning("Savefile playerData not found in " + path);
@@ -169,6 +176,26 @@ public sealed class ApplicationScript : Behaviour
 
         RecordSections.LoadGame(d, g);
         return false;
+    }
+
+    /// <summary>
+    /// True for a record's version text that this version or a later one can't have written: none
+    /// (records before versions were stored), one that doesn't read as a version, or a lower one.
+    /// </summary>
+    public static bool IsOlderVersion(string? recorded)
+    {
+        if (!TryVersion(recorded, out var v)) return true;
+        return TryVersion(DesktopPlatform.VersionText, out var current) && v < current;
+    }
+
+    static bool TryVersion(string? text, out Version v)
+    {
+        v = new Version();
+        if (string.IsNullOrWhiteSpace(text)) return false;
+        int cut = text.IndexOfAny(['-', '+', ' ']);
+        if (!Version.TryParse(cut < 0 ? text : text[..cut], out var parsed)) return false;
+        v = parsed;
+        return true;
     }
 
     /// <summary>
@@ -204,6 +231,8 @@ public sealed class ApplicationScript : Behaviour
 
     public void SavePlayer()
     {
+        // An autosave being written would land its older player text after this one.
+        if (autosaveMap.busy) { SaveOnPauseOrQuit(); return; }
         WritePlayer();
         PlayerPrefs.Save();
     }
@@ -220,6 +249,7 @@ public sealed class ApplicationScript : Behaviour
 
     public void SaveGame()
     {
+        if (autosaveMap.busy) { SaveOnPauseOrQuit(); return; }
         WriteGame();
         PlayerPrefs.Save();
     }
@@ -281,6 +311,13 @@ public sealed class ApplicationScript : Behaviour
 
     /// <summary>The full save once the step that asks has finished (this frame's timed steps, or the next frame's).</summary>
     public void SaveSoon() => Invoke(SaveOnPauseOrQuit, 0f);
+
+    /// <summary>The full save now, or, while the map is still loading, as soon as it has loaded.</summary>
+    public void SaveNowOrSoon()
+    {
+        if (gameIsRunning) SaveOnPauseOrQuit();
+        else SaveSoon();
+    }
 
     /// <summary>Saves, then opens the named map; asking for the open map only saves.</summary>
     public void LoadScene(string scene)

@@ -107,6 +107,8 @@ public sealed class IdleWindow : Window, ILocalize
     {
         Deactivate();
         if (controller != null) controller.currentWindow.enabled = false;
+        // The payout may have built floors: the main purchase stays in sight.
+        gameLogic?.BringDigDownIntoView();
     }
 
     Vector3 TouchPoint()

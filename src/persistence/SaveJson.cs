@@ -47,15 +47,27 @@ public partial class SaveJson : JsonSerializerContext
     public static T? Read<T>(string text, JsonTypeInfo<T> info, out List<string>? skipped) where T : class
     {
         skipped = null;
+        var list = new List<string>();
+        var record = Whole(text, info);
+        if (record == null)
+        {
+            // Bare NaN and Infinity read as the quoted literals the writer uses.
+            text = StoredNumbers.QuoteBareLiterals(text) ?? text;
+            record = Whole(text, info) ?? MemberReader.Read(text, info, list);
+        }
+        if (record != null) StoredNumbers.Check(record, info, "", list);
+        if (record != null && list.Count > 0) skipped = list;
+        return record;
+    }
+
+    static T? Whole<T>(string text, JsonTypeInfo<T> info) where T : class
+    {
         try { return JsonSerializer.Deserialize(text, info); }
         catch (JsonException) { }
         catch (NotSupportedException) { }
         catch (InvalidOperationException) { }
         catch (ArgumentException) { }
-        var list = new List<string>();
-        var record = MemberReader.Read(text, info, list);
-        if (record != null && list.Count > 0) skipped = list;
-        return record;
+        return null;
     }
 
     public static string Write<T>(T record, JsonTypeInfo<T> info) => JsonSerializer.Serialize(record, info);

@@ -15,6 +15,8 @@ public sealed class WindowLegalCompliance : Window, ILocalize
     public SceneObject? window_main, window_optout;
     public Button? buttonTerms, buttonPrivacy, buttonOptOut, buttonBack;
     public Text? legal_title, legal_terms, legal_privacy, legal_optout_button, legal_optout_text, legal_back;
+    /// <summary>The data page's caption of the folder, and the folder itself.</summary>
+    public Text? legal_data_folder, dataFolderPath;
 
     public override void Awake()
     {
@@ -43,6 +45,13 @@ public sealed class WindowLegalCompliance : Window, ILocalize
     void HideBackground()
     {
         if (windowBackground != null) windowBackground.active = false;
+    }
+
+    /// <summary>The startup screen has no frame driver to close windows on Esc: the window does it itself.</summary>
+    public override void Update(float dt)
+    {
+        base.Update(dt);
+        if (isActive && Input.GetKeyDown(Key.Escape)) buttonExit?.onClick.Invoke();
     }
 
     public void ShowTermsOfUse() => Open(LinkSettings.Current.termsUrl);
@@ -75,6 +84,8 @@ public sealed class WindowLegalCompliance : Window, ILocalize
         Set(legal_optout_button, "legal_optout_button");
         Set(legal_optout_text, "legal_optout_text");
         Set(legal_back, "legal_back");
+        Set(legal_data_folder, "legal_data_folder");
+        if (dataFolderPath != null) dataFolderPath.text = Engine.Current?.platform.persistentDataPath ?? "";
     }
 
     static void Set(Text? t, string key)
@@ -86,6 +97,9 @@ public sealed class WindowLegalCompliance : Window, ILocalize
     public static WindowLegalCompliance Build(SceneObject canvas, StartupManager manager, Picture? linkSprite)
     {
         var ink = Color.Hex("#3d2716");
+        // The link sits low on the screen, beside the version: small, as legal links are. It is made
+        // before the dimming layer, which then covers it with the rest of the screen.
+        var link = Ui.Button(canvas, "legalButton", new(0.5f, 0f), new(330, 215), new(220, 90), linkSprite, "", 34);
         var dim = Ui.Stretch(canvas, "WindowBackground");
         dim.AddComponent<Image>().color = new Color(0, 0, 0, 0);
         var layer = dim.AddComponent<WindowBackground>();
@@ -108,16 +122,20 @@ public sealed class WindowLegalCompliance : Window, ILocalize
 
         var optout = Ui.Stretch(o, "window_optout");
         w.window_optout = optout;
-        var text = Ui.Label(optout, "legal_optout_text", "", new(0.5f, 1f), new(0, -430), new(780, 380), 44, ink);
+        var text = Ui.Label(optout, "legal_optout_text", "", new(0.5f, 1f), new(0, -400), new(780, 330), 44, ink);
         text.wrap = true;
         text.raycastTarget = false;
         w.legal_optout_text = text;
+        // Where the progress lives: the folder the game uses, as the player would type it.
+        w.legal_data_folder = Ui.Label(optout, "legal_data_folder", "", new(0.5f, 1f), new(0, -595), new(780, 50), 38, ink);
+        w.legal_data_folder.raycastTarget = false;
+        w.dataFolderPath = Ui.Label(optout, "dataFolderPath", "", new(0.5f, 1f), new(0, -650), new(800, 50), 34, ink);
+        w.dataFolderPath.raycastTarget = false;
         (w.buttonBack, w.legal_back) = Button(optout, "buttonBack", new(0, -760), "ButtonGrey");
         optout.SetActive(false);
         o.SetActive(false);
 
-        // The link sits low on the screen, beside the version: small, as legal links are.
-        var link = Ui.Button(canvas, "legalButton", new(0.5f, 0f), new(330, 215), new(220, 90), linkSprite, "", 34, w.ShowThisWindow);
+        link.onClick.AddListener(w.ShowThisWindow);
         w.legalButtonText = link.sceneObject.GetComponentInChildren<Text>(true);
         return w;
     }

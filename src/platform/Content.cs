@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 
@@ -47,6 +49,32 @@ public sealed class ContentTable<T>(string file, Func<ContentFiles, T> read, Act
 /// <summary>Reads the files of one content folder; a file that can't be read or parsed stops start-up.</summary>
 public sealed class ContentFiles(string dir)
 {
+    /// <summary>The path of the first null below <paramref name="e"/> ("booster[1].ID"); null when there is none.</summary>
+    static string? NullIn(JsonElement e, string path)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject())
+                {
+                    string at = path.Length == 0 ? p.Name : path + "." + p.Name;
+                    if (p.Value.ValueKind == JsonValueKind.Null) return at;
+                    if (NullIn(p.Value, at) is { } inner) return inner;
+                }
+                break;
+            case JsonValueKind.Array:
+                int i = 0;
+                foreach (var item in e.EnumerateArray())
+                {
+                    string at = path + "[" + i++ + "]";
+                    if (item.ValueKind == JsonValueKind.Null) return at;
+                    if (NullIn(item, at) is { } inner) return inner;
+                }
+                break;
+        }
+        return null;
+    }
+
     public readonly string dir = dir;
 
     /// <summary>How a content file is named in messages: as the player finds it in the game's folder.</summary>
@@ -66,6 +94,12 @@ public sealed class ContentFiles(string dir)
         var text = Text(file);
         try
         {
+            // No field of a table means null: a null text, name or colour would pass the reader and
+            // fail only where the game first uses it.
+            var o = type.Options;
+            using (var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = o.ReadCommentHandling, AllowTrailingCommas = o.AllowTrailingCommas }))
+                if (doc.RootElement.ValueKind != JsonValueKind.Null && NullIn(doc.RootElement, "") is { } at)
+                    throw new GameContentException(file, at, "is null");
             return JsonSerializer.Deserialize(text, type) ?? throw new GameContentException(file, "", "holds null, not a table");
         }
         catch (JsonException e)
@@ -81,7 +115,27 @@ public sealed class ContentCheck(ContentCatalogue catalogue, string file)
 {
     public readonly string file = file;
 
-    public GameContentException Fail(string entry, string reason) => new(file, entry, reason);
+    /// <summary>
+    /// Stops the check with the fault: it throws, so a check that forgets to cannot pass a broken
+    /// table. It is typed as the exception so that <c>throw c.Fail(...)</c> tells the compiler the path ends.
+    /// </summary>
+    [DoesNotReturn]
+    public GameContentException Fail(string entry, string reason) => throw new GameContentException(file, entry, reason);
+
+    /// <summary>A number of an entry must lie in <paramref name="min"/>..<paramref name="max"/> (NaN never does).</summary>
+    public void Range(string entry, string field, double value, double min, double max)
+    {
+        if (!(value >= min && value <= max))
+            Fail(entry, field + " is " + Shown(value) + ", it must lie in " + Shown(min) + ".." + Shown(max));
+    }
+
+    /// <summary>A number of an entry must be above 0 and at most <paramref name="max"/>.</summary>
+    public void Positive(string entry, string field, double value, double max)
+    {
+        if (!(value > 0 && value <= max)) Fail(entry, field + " is " + Shown(value) + ", it must be above 0 and at most " + Shown(max));
+    }
+
+    static string Shown(double v) => v.ToString(CultureInfo.InvariantCulture);
 
     public T Table<T>(ContentTable<T> table) where T : class => catalogue.Get(table);
 

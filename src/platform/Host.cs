@@ -99,7 +99,7 @@ public abstract class Host : IScriptHost
             EndAsPlayerWould();
             throw;
         }
-        engine.input.scriptActive = !script.finished;
+        engine.input.scriptActive = !script.finished && !script.pointerToPlayer;
         if (script.quitRequested) { EndAsPlayerWould(); return false; }
         return true;
     }

@@ -38,7 +38,7 @@ public static class Log
             catch (Exception e)
             {
                 file = null;
-                Console.Error.WriteLine("[warning] Player.log couldn't be opened: " + e.Message);
+                Stderr("[warning] Player.log couldn't be opened: " + e.Message);
             }
         }
     }
@@ -55,6 +55,13 @@ public static class Log
         file = null;
     }
 
+    /// <summary>A line on stderr that never throws: a full disk or a closed stream under it loses the line, nothing else.</summary>
+    public static void Stderr(string line)
+    {
+        try { Console.Error.WriteLine(line); }
+        catch (Exception) { }
+    }
+
     public static void Info(string text) => Write(LogLevel.Info, text);
     public static void Warning(string text) => Write(LogLevel.Warning, text);
     public static void Error(string text) => Write(LogLevel.Error, text);
@@ -69,11 +76,7 @@ public static class Log
         {
             for (int i = 0; i < captures.Count; i++) captures[i].Add(level, text);
             // Writing the log never ends the game: a full disk or a closed stderr loses lines, nothing else.
-            if (toStderr && level >= stderrLevel)
-            {
-                try { Console.Error.WriteLine(line); }
-                catch (Exception) { }
-            }
+            if (toStderr && level >= stderrLevel) Stderr(line);
             if (file == null) return;
             try
             {
@@ -82,8 +85,7 @@ public static class Log
             catch (Exception e)
             {
                 DropFile();
-                try { Console.Error.WriteLine("[warning] Player.log couldn't be written (" + e.Message + "); the log goes on stderr only"); }
-                catch (Exception) { }
+                Stderr("[warning] Player.log couldn't be written (" + e.Message + "); the log goes on stderr only");
             }
         }
     }

@@ -33,20 +33,24 @@ public static class NotificationProviders
     public static bool TurnedOff =>
         string.Equals(Environment.GetEnvironmentVariable("COLUMNA_NOTIFY"), "off", StringComparison.OrdinalIgnoreCase);
 
-    public static INotificationService Headless(string dataDir, IClock clock) =>
-        TurnedOff ? new NoNotifications() : new RecordingNotifications(dataDir, clock);
+    public static INotificationService Headless(string dataDir, IClock clock) => Off(new RecordingNotifications(dataDir, clock));
 
-    public static INotificationService Desktop(IClock clock) =>
-        TurnedOff ? new NoNotifications() : new FreedesktopNotifications(ToolRunner.system, DesktopSession.Current(), clock);
+    public static INotificationService Desktop(IClock clock) => Off(new FreedesktopNotifications(ToolRunner.system, DesktopSession.Current(), clock));
+
+    /// <summary>The provider, or, turned off, one that schedules nothing and still cancels through it.</summary>
+    public static INotificationService Off(INotificationService provider) => TurnedOff ? new NoNotifications(provider) : provider;
 }
 
-/// <summary>Reminders turned off: the game asks and is told no.</summary>
-public sealed class NoNotifications : INotificationService
+/// <summary>
+/// Reminders turned off: the game asks and is told no. A cancel still reaches the provider, so what
+/// earlier runs scheduled (a waiting desktop timer) goes too.
+/// </summary>
+public sealed class NoNotifications(INotificationService? earlier = null) : INotificationService
 {
     public void GetSettings(Action<NotificationSettings> answer) => answer(new(NotificationPermission.Denied, false));
     public void RequestPermission(Action<NotificationPermission> answer) => answer(NotificationPermission.Denied);
     public void Schedule(string id, string title, double seconds, bool repeat, Action<string?> done) => done("notifications are turned off (COLUMNA_NOTIFY=off)");
-    public void CancelAll() { }
+    public void CancelAll() => earlier?.CancelAll();
     public void RegisterForPush() { }
     public void UnregisterForPush() { }
     public bool isRegistered => false;

@@ -28,11 +28,21 @@ public sealed class PrefsStore : IDisposable
     /// <summary>How long closing waits for the last commit.</summary>
     public static TimeSpan closeWait = TimeSpan.FromSeconds(5);
 
-    PrefsStore(string? path, SqliteConnection? db, string? readProblem = null)
+    PrefsStore(string? path, SqliteConnection? db, string? readProblem = null, bool waitForHolder = false)
     {
         this.path = path;
+        if (waitForHolder)
+        {
+            // Held by another program: the writer waits for it to let go, and checks the file is still what was read.
+            writer = new Writer(null, path!, this, readProblem);
+            return;
+        }
         this.readProblem = readProblem;
-        if (db != null) writer = new Writer(db, path!, this);
+        if (db != null)
+        {
+            writer = new Writer(db, path!, this, null);
+            writer.Start(null, null);
+        }
     }
 
     /// <summary>A store that keeps everything in memory (tests, benchmarks).</summary>
@@ -91,14 +101,7 @@ public sealed class PrefsStore : IDisposable
         var conn = Connect(path, SqliteOpenMode.ReadWriteCreate);
         try
         {
-            conn.Open();
-            Exec(conn, "PRAGMA busy_timeout=" + busySeconds * 1000 + ";");
-            // Checked before anything is changed: a damaged file is set aside exactly as it was found.
-            CheckIntegrity(conn);
-            Exec(conn, "PRAGMA journal_mode=WAL;");
-            Exec(conn, "PRAGMA synchronous=FULL;");
-            Exec(conn, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, value NOT NULL);");
-            Exec(conn, "CREATE TABLE IF NOT EXISTS leaderboard (board TEXT PRIMARY KEY, best INTEGER NOT NULL, last INTEGER NOT NULL, at TEXT NOT NULL);");
+            Prepare(conn);
             var store = new PrefsStore(path, conn);
             ReadAll(conn, store.values);
             ReadBoards(conn, store.boards);
@@ -111,6 +114,19 @@ public sealed class PrefsStore : IDisposable
         }
     }
 
+    /// <summary>Opens the connection and makes the file ready for the game's commits.</summary>
+    static void Prepare(SqliteConnection conn)
+    {
+        conn.Open();
+        Exec(conn, "PRAGMA busy_timeout=" + busySeconds * 1000 + ";");
+        // Checked before anything is changed: a damaged file is set aside exactly as it was found.
+        CheckIntegrity(conn);
+        Exec(conn, "PRAGMA journal_mode=WAL;");
+        Exec(conn, "PRAGMA synchronous=FULL;");
+        Exec(conn, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, value NOT NULL);");
+        Exec(conn, "CREATE TABLE IF NOT EXISTS leaderboard (board TEXT PRIMARY KEY, best INTEGER NOT NULL, last INTEGER NOT NULL, at TEXT NOT NULL);");
+    }
+
     static void CheckIntegrity(SqliteConnection conn)
     {
         using var cmd = conn.CreateCommand();
@@ -119,9 +135,10 @@ public sealed class PrefsStore : IDisposable
         if (result != "ok") throw new InvalidDataException("integrity check: " + result);
     }
 
-    static void ReadAll(SqliteConnection conn, Dictionary<string, object> into)
+    static void ReadAll(SqliteConnection conn, Dictionary<string, object> into, SqliteTransaction? tx = null)
     {
         using var cmd = conn.CreateCommand();
+        cmd.Transaction = tx;
         cmd.CommandText = "SELECT key, value FROM prefs;";
         using var r = cmd.ExecuteReader();
         while (r.Read())
@@ -132,9 +149,10 @@ public sealed class PrefsStore : IDisposable
         }
     }
 
-    static void ReadBoards(SqliteConnection conn, Dictionary<string, BoardRow> into)
+    static void ReadBoards(SqliteConnection conn, Dictionary<string, BoardRow> into, SqliteTransaction? tx = null)
     {
         using var cmd = conn.CreateCommand();
+        cmd.Transaction = tx;
         cmd.CommandText = "SELECT board, best, last, at FROM leaderboard;";
         using var r = cmd.ExecuteReader();
         while (r.Read())
@@ -148,13 +166,16 @@ public sealed class PrefsStore : IDisposable
     static PrefsStore Unwritable(string path, Exception e)
     {
         string reason = Reason(e);
+        // Held by another program (busy, locked): that ends; a read-only or failing file won't by itself.
+        bool held = e is SqliteException { SqliteErrorCode: var code } && (code & 0xff) is 5 or 6;
         if (e is SqliteException { SqliteErrorCode: 14 } && File.Exists(path))
         {
             // "Unable to open" says little; the file system says why (a read-only mount, say).
             try { using var probe = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite); }
             catch (Exception p) when (p is IOException or UnauthorizedAccessException) { reason = p.Message; }
         }
-        var store = new PrefsStore(path, null, reason);
+        var store = new PrefsStore(path, null, reason, held);
+        string until = held ? "progress is saved once it is free again and still holds what the game read" : "progress won't be saved";
         if (!Directory.Exists(path) && File.Exists(path))
         {
             // Read-only first; on a read-only file system a WAL store can't even be opened that way
@@ -169,7 +190,8 @@ public sealed class PrefsStore : IDisposable
                     // An older store has no leaderboard yet.
                     try { ReadBoards(conn, store.boards); }
                     catch (SqliteException) { store.boards.Clear(); }
-                    Log.Error("Preference store " + path + " can't be written (" + reason + "); the game starts from what it holds and progress won't be saved");
+                    Log.Error("Preference store " + path + " can't be written (" + reason + "); the game starts from what it holds and " + until);
+                    store.writer?.Start(store.values, store.boards);
                     return store;
                 }
                 catch (Exception r) when (r is SqliteException or IOException or UnauthorizedAccessException)
@@ -179,7 +201,8 @@ public sealed class PrefsStore : IDisposable
                 }
             }
         }
-        Log.Error("Preference store " + path + " can't be read (" + reason + "); it is left untouched, the game starts empty and progress won't be saved");
+        Log.Error("Preference store " + path + " can't be read (" + reason + "); it is left untouched, the game starts empty and " + until);
+        store.writer?.Start(store.values, store.boards);
         return store;
     }
 
@@ -327,10 +350,16 @@ public sealed class PrefsStore : IDisposable
     /// <summary>Owns the connection: commits each handed unit in one transaction, off the main thread.</summary>
     sealed class Writer
     {
-        readonly SqliteConnection db;
+        SqliteConnection? db;
         readonly string path;
         readonly PrefsStore store;
         readonly Thread thread;
+        // What the game read from a file another program held at start: the first commit checks the
+        // file still holds exactly this, under the write lock, before writing anything.
+        Dictionary<string, object>? expected;
+        Dictionary<string, BoardRow>? expectedBoards;
+        // The file changed behind the game's back: nothing is written for the rest of the run.
+        bool stale;
         readonly object gate = new();
         // Units handed and not yet taken, merged: the newest value of a key wins.
         Unit? handed;
@@ -346,14 +375,29 @@ public sealed class PrefsStore : IDisposable
 
         public string? error => lastError;
 
-        public Writer(SqliteConnection db, string path, PrefsStore store)
+        /// <param name="db">the open connection; null while another program holds the file (<paramref name="held"/> says why)</param>
+        public Writer(SqliteConnection? db, string path, PrefsStore store, string? held)
         {
             this.db = db;
             this.path = path;
             this.store = store;
+            lastError = held;
             thread = new Thread(Loop) { IsBackground = true, Name = "prefs writer" };
+        }
+
+        /// <summary>Starts the thread; a held file's writer is told what the game read from it.</summary>
+        public void Start(Dictionary<string, object>? read, Dictionary<string, BoardRow>? readBoards)
+        {
+            if (db == null)
+            {
+                expected = new(read ?? new(), StringComparer.Ordinal);
+                foreach (var (k, v) in expected) if (v is byte[] b) expected[k] = b.Clone();
+                expectedBoards = new(readBoards ?? new(), StringComparer.Ordinal);
+            }
             thread.Start();
         }
+
+        bool waitingForHolder => !stale && (db == null || expected != null);
 
         public void Hand(Unit unit)
         {
@@ -403,7 +447,9 @@ public sealed class PrefsStore : IDisposable
                 bool stop;
                 lock (gate)
                 {
-                    while (handed == null && !closing) Monitor.Wait(gate);
+                    // While another program holds the file, look again every second.
+                    if (handed == null && !closing && waitingForHolder) Monitor.Wait(gate, 1000);
+                    else while (handed == null && !closing) Monitor.Wait(gate);
                     if (handed != null)
                     {
                         foreach (var (k, v) in handed.keys) backlog[k] = v;
@@ -415,7 +461,7 @@ public sealed class PrefsStore : IDisposable
                     busy = backlogCount > 0;
                 }
                 if (stop && closeBy == DateTime.MaxValue) closeBy = DateTime.UtcNow + closeWait - TimeSpan.FromSeconds(busySeconds);
-                int code = backlogCount > 0 ? Commit() : 0;
+                int code = stale ? -1 : waitingForHolder ? Reopen() : backlogCount > 0 ? Commit() : 0;
                 if (waiting.Count > 0)
                 {
                     store.Answer(waiting, code == 0 ? null : lastError);
@@ -429,21 +475,84 @@ public sealed class PrefsStore : IDisposable
             }
             try
             {
-                if (backlogCount == 0) Exec(db, "PRAGMA wal_checkpoint(TRUNCATE);");
+                if (backlogCount == 0 && db != null) Exec(db, "PRAGMA wal_checkpoint(TRUNCATE);");
             }
             catch (Exception) { }
-            try { db.Dispose(); } catch (Exception) { }
+            try { db?.Dispose(); } catch (Exception) { }
             done.Set();
             lock (gate) Monitor.PulseAll(gate);
+        }
+
+        /// <summary>
+        /// Tries the file another program held: open, and the first commit (even of nothing) checks it
+        /// still holds what the game read. 0 once it is written, else SQLite's code (5 while still held).
+        /// </summary>
+        int Reopen()
+        {
+            if (db == null)
+            {
+                var conn = Connect(path, SqliteOpenMode.ReadWrite);
+                try
+                {
+                    Prepare(conn);
+                    db = conn;
+                }
+                catch (Exception e)
+                {
+                    conn.Dispose();
+                    if (e is SqliteException s && (s.SqliteErrorCode & 0xff) is 5 or 6) return 5;
+                    GiveUp("can't be written (" + Reason(e) + ")");
+                    return -1;
+                }
+            }
+            return Commit();
+        }
+
+        void GiveUp(string why)
+        {
+            stale = true;
+            lastError = why;
+            Log.Error("Preference store " + path + " " + why + "; it is left as it is and progress won't be saved this run");
+        }
+
+        /// <summary>The file as it stands matches what the game read at start.</summary>
+        bool StillAsRead(SqliteTransaction tx)
+        {
+            var now = new Dictionary<string, object>(StringComparer.Ordinal);
+            ReadAll(db!, now, tx);
+            var boardsNow = new Dictionary<string, BoardRow>(StringComparer.Ordinal);
+            ReadBoards(db!, boardsNow, tx);
+            if (now.Count != expected!.Count || boardsNow.Count != expectedBoards!.Count) return false;
+            foreach (var (k, v) in now)
+            {
+                if (!expected.TryGetValue(k, out var was)) return false;
+                if (v is byte[] b ? !(was is byte[] wb && b.AsSpan().SequenceEqual(wb)) : !v.Equals(was)) return false;
+            }
+            foreach (var (k, row) in boardsNow)
+                if (!expectedBoards.TryGetValue(k, out var was) || was != row) return false;
+            return true;
         }
 
         /// <summary>One transaction for the whole backlog; 0 when it reached the disk, else SQLite's code.</summary>
         int Commit()
         {
+            var db = this.db!;
             try
             {
                 using (var tx = db.BeginTransaction())
                 {
+                    if (expected != null)
+                    {
+                        // Under the write lock: nobody can change it between this look and the writes.
+                        if (!StillAsRead(tx))
+                        {
+                            tx.Rollback();
+                            GiveUp("was changed by another program since the game read it");
+                            return -1;
+                        }
+                        expected = null;
+                        expectedBoards = null;
+                    }
                     using var upsert = db.CreateCommand();
                     upsert.Transaction = tx;
                     upsert.CommandText = "INSERT INTO prefs (key, value) VALUES ($k, $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value;";

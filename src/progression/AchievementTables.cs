@@ -21,6 +21,8 @@ public sealed class AchievementTables
 
     /// <summary>The first milestone comes within this many floors, so a new player meets one early.</summary>
     public const int firstWithin = 10;
+    /// <summary>The most diamonds, chests or gold one reward pays.</summary>
+    public const int MaxRewardAmount = 1_000_000;
 
     public static readonly ContentTable<AchievementTables> table = new("achievements.json", AchievementTablesJson.Default.AchievementTables, Check);
     [ModuleInitializer] internal static void Register() => ContentCatalogue.Register(table);
@@ -73,6 +75,7 @@ public sealed class AchievementTables
         // Paying a map plays the success sound and grants nothing: maps are unlocked by height, not paid.
         if (r.type == RewardType.Map) throw c.Fail(entry, "a Map reward pays nothing (use Diamonds, Chest or Gold)");
         if (r.amount < 1) throw c.Fail(entry, "amount " + r.amount + " is not at least 1");
+        c.Range(entry, "amount", r.amount, 1, MaxRewardAmount);
     }
 }
 

@@ -27,18 +27,18 @@ public static class OutsideWindows
         view.window = board;
 
         // The boards are the maps' heights: their button sits in the map window, beside the prestige.
-        var side = Ui.Canvas("SideButtonCanvas", CanvasOrder.MainBars - 1);
+        var side = map.safeArea ?? Ui.Canvas("SideButtonCanvas", CanvasOrder.MainBars - 1);
         if (gameLogic.windowMap?.leaderboardSlot is { } slot)
             CrossLeaderboardButton.Build(slot, new(0.5f, 0.5f), Vector2.Zero, 130, gameLogic, services);
         else
-            CrossLeaderboardButton.Build(side, new(0f, 1f), new(80, -1130), 120, gameLogic, services);
+            CrossLeaderboardButton.Build(side, new(0f, 1f), MainScreenButtons.Place(MainScreenButtons.Slot.Leaderboard), MainScreenButtons.size, gameLogic, services);
 
         // The floor-12 achievement opens it.
         var rate = Rate(canvas, map);
         if (gameLogic.achievement != null) gameLogic.achievement.show_rating_window = rate;
         var compensation = Compensation(canvas, map);
-        var gift = Ui.Button(side, "ButtonCompensation", new(0f, 1f), new(80, -1260), new(120, 120), ImageCollection.Sprite("SmallButtonGreen"), null, 0, compensation.OnGiftButton);
-        Ui.Image(gift.sceneObject, "Icon", new(0.5f, 0.5f), Vector2.Zero, new(92, 92), ImageCollection.Sprite("Diamonds")).raycastTarget = false;
+        var gift = MainScreenButtons.Add(side, "ButtonCompensation", MainScreenButtons.Slot.Compensation, ImageCollection.Sprite("SmallButtonGreen"), compensation.OnGiftButton);
+        Ui.Image(gift.sceneObject, "Icon", new(0.5f, 0.5f), Vector2.Zero, new(74, 74), ImageCollection.Sprite("Diamonds")).raycastTarget = false;
         gift.sceneObject.SetActive(false);
         compensation.ButtonCompensation = gift;
         gc.AddComponent<CompensationOffer>().window = compensation;

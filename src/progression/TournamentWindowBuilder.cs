@@ -136,7 +136,7 @@ public static class TournamentWindowBuilder
 
     /// <summary>The trophy that opens the window, on the main screen of every map.</summary>
     static void MainScreenButton(MapContext map, WindowTournament w) =>
-        MainScreenButtons.Add(map, "ButtonTournament", 520, Trophy, w.OpenWindow);
+        MainScreenButtons.Add(map, "ButtonTournament", MainScreenButtons.Slot.Tournament, Trophy, w.OpenWindow);
 
     static Text Label(SceneObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, float fontSize, Color color,
         TextAnchor align = TextAnchor.MiddleCenter)

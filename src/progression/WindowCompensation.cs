@@ -6,14 +6,14 @@ using Columna.Platform;
 namespace Columna.Progression;
 
 /// <summary>
-/// The one-time gift of 4200 diamonds. It is offered at a map start when the player already had a
-/// record before this start and has never claimed it: a gift button appears beside the column (a
-/// window of its own would cover the offline earnings and the map a returning player comes back
-/// to). Claiming pays, writes the player record and marks it claimed in one flush, so a crash keeps
-/// either all of it or none.
+/// The one-time gift of 4200 diamonds, for players whose progress was first written by an older
+/// version of the game: a gift button appears beside the column (a window of its own would cover
+/// the offline earnings and the map a returning player comes back to). Claiming pays, runs the full
+/// save and marks it claimed in one commit, so a crash keeps either all of it or none.
 /// </summary>
 public sealed class WindowCompensation : Window, ILocalize
 {
+    /// <summary>1 once claimed; 0 while it is owed (offered and not yet claimed).</summary>
     public const string claimedKey = "Compensation4200";
     public const int amount = 4200;
 
@@ -40,7 +40,15 @@ public sealed class WindowCompensation : Window, ILocalize
     {
         if (decided || App is not { gameIsRunning: true } app) return;
         decided = true;
-        bool offered = app.hadPlayerRecord && !PlayerPrefs.HasKey(claimedKey);
+        bool offered;
+        if (PlayerPrefs.HasKey(claimedKey)) offered = PlayerPrefs.GetInt(claimedKey) != 1;
+        else
+        {
+            // Only progress from an older version is owed it; a new game never is. The next save
+            // stamps the records with this version, so the debt is stored with that same commit.
+            offered = app.readOlderProgress;
+            if (offered) PlayerPrefs.SetInt(claimedKey, 0);
+        }
         ButtonCompensation?.sceneObject.SetActive(offered);
     }
 
@@ -91,8 +99,9 @@ public sealed class WindowCompensation : Window, ILocalize
         gameLogic.achievementGet?.PlayCustom(ImageCollection.Sprite("Diamonds"), loc?.GetLocalizedValue("achievement_diamonds") ?? "achievement_diamonds",
             loc?.GetLocalizedValue("achievement_enjoy") ?? "achievement_enjoy", amount);
         PlayerPrefs.SetInt(claimedKey, 1);
-        // The player record with the diamonds goes in the same flush as the key.
-        app.SavePlayer();
+        // Every record goes in the same commit as the key: a map record still waiting for its save
+        // (a coin pack's gold) must not be left behind the diamonds spent on it.
+        app.SaveOnPauseOrQuit();
     }
 }
 

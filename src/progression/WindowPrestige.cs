@@ -26,6 +26,8 @@ public sealed class WindowPrestige : Window, ILocalize
     public Text? window_prestige_amount;
     /// <summary>The badge of the level now and of the level a reset gives.</summary>
     public Image? levelBadge, nextBadge;
+    /// <summary>A reset wipes the map, so the button asks "Sure?" first.</summary>
+    public ConfirmButton? confirm;
     bool localized;
 
     public override void OnEnable()
@@ -47,7 +49,8 @@ public sealed class WindowPrestige : Window, ILocalize
         Set(window_prestige_you_get_new, "window_prestige_you_get_new");
         Set(window_prestige_you_get_prestige, "window_prestige_you_get_prestige");
         Set(window_prestige_you_get_multiplier, "window_inventory_multi");
-        Set(window_prestige_button_text, "prestige");
+        if (confirm != null) confirm.ShowCaption();
+        else Set(window_prestige_button_text, "prestige");
     }
 
     static void Set(Text? t, string key)
@@ -62,6 +65,7 @@ public sealed class WindowPrestige : Window, ILocalize
         if (g == null) return;
         WindowManager.CloseAllWindows();
         window.Activate();
+        confirm?.Disarm();
 
         bool possible = g.CheckIfPrestigeResetPossible();
         if (window_prestige_button != null)
@@ -81,16 +85,23 @@ public sealed class WindowPrestige : Window, ILocalize
             if (window_prestige_pickaxe_icon != null && pickaxe != null) window_prestige_pickaxe_icon.sprite = ImageCollection.Sprite(pickaxe.sprite);
         }
         if (levelBadge != null) levelBadge.sprite = ImageCollection.PrestigeBadge(count);
+        // What the reset gives, as it will be: the level reached and the multiplier now and then.
         if (nextBadge != null) nextBadge.sprite = ImageCollection.PrestigeBadge(count + 1);
         if (window_prestige_amount != null)
             window_prestige_amount.text = g.GetCurrentFloorHeight().ToString(CultureInfo.InvariantCulture) + "/" + MapTable.unlockHeight.ToString(CultureInfo.InvariantCulture);
         if (window_prestige_you_get_multiplier_value != null)
-            window_prestige_you_get_multiplier_value.text = ((float)count * 0.25f + 1f).ToString(CultureInfo.CurrentCulture) + "x";
+            window_prestige_you_get_multiplier_value.text = Multiplier(count) + " \u2192 " + Multiplier(count + 1);
     }
 
+    /// <summary>The income factor of a prestige level, as <see cref="GameLogic.PrestigeFactor"/> counts it.</summary>
+    static string Multiplier(int level) => ((float)level * 0.25f + 1f).ToString(CultureInfo.CurrentCulture) + "x";
+
+    /// <summary>The first press arms the button; the second resets.</summary>
     public void OnPrestigeReset()
     {
-        if (gameLogic != null && gameLogic.TryPrestigeReset())
+        if (gameLogic == null || !gameLogic.CheckIfPrestigeResetPossible()) return;
+        if (confirm != null && !confirm.Confirm()) return;
+        if (gameLogic.TryPrestigeReset())
         {
             WindowManager.CloseAllWindows();
             if (controller != null) controller.currentWindow.enabled = false;
@@ -137,8 +148,9 @@ public sealed class WindowPrestige : Window, ILocalize
         w.window_prestige_you_get_prestige = Label(o, "window_prestige_you_get_prestige", new(160, -480), new(280, 60), 38, inkSoft);
         w.nextBadge = Ui.Image(o, "NextBadge", new(0.5f, 1f), new(360, -480), new(90, 90), ImageCollection.PrestigeBadge(1));
         w.nextBadge.raycastTarget = false;
-        w.window_prestige_you_get_multiplier = Label(o, "window_prestige_you_get_multiplier", new(160, -570), new(280, 60), 38, inkSoft);
-        w.window_prestige_you_get_multiplier_value = Label(o, "window_prestige_you_get_multiplier_value", new(360, -570), new(130, 60), 42, ink);
+        // The multiplier's row gives its value more room: it reads "now → after the reset".
+        w.window_prestige_you_get_multiplier = Label(o, "window_prestige_you_get_multiplier", new(110, -570), new(210, 60), 38, inkSoft);
+        w.window_prestige_you_get_multiplier_value = Label(o, "window_prestige_you_get_multiplier_value", new(330, -570), new(220, 60), 40, ink);
 
         w.window_prestige_desc = Label(o, "window_prestige_desc", new(0, -760), new(820, 220), 40, inkSoft);
         w.window_prestige_desc.wrap = true;
@@ -147,6 +159,7 @@ public sealed class WindowPrestige : Window, ILocalize
         w.window_prestige_amount.raycastTarget = false;
         w.window_prestige_button = Ui.Button(o, "window_prestige_button", new(0.5f, 0f), new(0, 150), new(440, 150), ImageCollection.Sprite("ButtonGreen"), "", 56);
         w.window_prestige_button_text = w.window_prestige_button.sceneObject.GetComponentInChildren<Text>(true);
+        w.confirm = ConfirmButton.On(w.window_prestige_button, w.window_prestige_button_text, "prestige");
         w.window_prestige_button.onClick.AddListener(w.OnPrestigeReset);
         o.SetActive(false);
         return w;

@@ -270,6 +270,8 @@ public sealed class WindowTournament : Window, ILocalize
         }
         if (OnTournamentMap) g.ResetGame();
         else g.resetTournamentOnNextLoad = true;
+        // Paid is saved, on every map: a crash must not settle the same tournament twice.
+        (applicationScript ?? g.applicationScript)?.SaveNowOrSoon();
         Invoke(GoBackToFirstMap, 3f);
     }
 
@@ -331,7 +333,12 @@ public sealed class WindowTournament : Window, ILocalize
     public void OnBuyPickaxe(PickaxeItem p)
     {
         var g = gameLogic;
-        if (g == null || p.tokenValue > g.tokens) return;
+        if (g == null || !(g.tokens >= p.tokenValue)) return;
+        if (g.inventory is { } inventory && inventory.StackFull(p.ID))
+        {
+            inventory.SayStackFull(p.ID, p.sprite, Loc(p.ID));
+            return;
+        }
         g.tokens -= p.tokenValue;
         g.inventory?.AddToInventory(p.ID, 1);
         g.achievementGet?.PlayCustom(ImageCollection.Sprite(p.sprite), Loc(p.ID), Loc("achievement_thanks"), 0);

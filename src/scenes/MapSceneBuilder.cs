@@ -147,9 +147,10 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
             .Box(new Vector3(0, (GroundY + MineTopY) / 2, 0), new Vector3(40, GroundY - MineTopY, 6), Color.Hex("#6a8f3a"));
 
         var heights = Ui.Canvas("HeightCanvas", CanvasOrder.WorldLabels);
-        building.UIHeightUp = Ui.Label(heights, "HeightUp", "", new(1f, 1f), new(-120, -220), new(220, 60), 40);
-        // The lower bar is 210 tall: the depth sits on it, left of the scroll-down button.
-        building.UIHeightDown = Ui.Label(heights, "HeightDown", "", new(1f, 0f), new(-170, 240), new(220, 60), 40);
+        // The column's height and depth mark the scrollbar's ends, above its up button and under its down
+        // button, right of the floors' upgrade buttons and their ready marks: no floor's button ever passes under them.
+        building.UIHeightUp = Ui.Label(heights, "HeightUp", "", new(1f, 1f), new(-46, -(MainBars.TopBarHeight + 40)), new(84, 50), 40);
+        building.UIHeightDown = Ui.Label(heights, "HeightDown", "", new(1f, 0f), new(-46, MainBars.LowerBarHeight + 40), new(84, 50), 40);
     }
 
     void BuildCrane(Scene scene, Columna.Building.Building building, GameLogic gameLogic, CraneManager craneManager)

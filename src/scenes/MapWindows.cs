@@ -28,7 +28,7 @@ public static class MapWindows
     {
         var gameLogic = map.gameLogic!;
         var controller = map.controller!;
-        // Above the main bars and their dimming layer.
+        // Above the main bars, the tutorial's box and the dimming layer.
         var canvas = Ui.Canvas("WindowCanvas", CanvasOrder.Windows);
 
         // The map's windows, one registration each: a new window is its own file plus one line
@@ -160,15 +160,16 @@ public static class MapWindows
         }
 
         var canvas = Ui.Canvas("TutorialCanvas", CanvasOrder.Tutorial);
-        var box = Ui.Image(canvas, "tutorialBox", new(0.5f, 1f), new(0, -330), new(980, 190), Sprite("Panel"));
+        // Just under the top bar, clear of its strip of buttons, and left of the scrollbar's column with the column's height.
+        var box = Ui.Image(canvas, "tutorialBox", new(0.5f, 1f), new(-52, -(MainBars.TopBarHeight + 110)), new(932, 190), Sprite("Panel"));
         box.raycastTarget = false;
         t.tutorialBox = box.sceneObject;
-        t.tutorialText = Label(box.sceneObject, "tutorialText", new(0.5f, 0.5f), Vector2.Zero, new(900, 160), 44, ink);
+        t.tutorialText = Label(box.sceneObject, "tutorialText", new(0.5f, 0.5f), Vector2.Zero, new(860, 160), 44, ink);
         t.tutorialText.wrap = true;
         box.sceneObject.SetActive(false);
 
         // The world finger belongs to the world: over the floor labels, under the bars, the dimming and
-        // the windows. The text box stays on top of them all.
+        // the windows. The text box is over the bars and goes under an open window and its dimming.
         var fingers = Ui.Canvas("TutorialFingerCanvas", CanvasOrder.TutorialFingers);
         var holder = Ui.Rect(fingers, "worldFingerHolder", new(0.5f, 0.5f), Vector2.Zero, new(1, 1));
         Hand(holder);

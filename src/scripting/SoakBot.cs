@@ -72,7 +72,7 @@ public sealed class SoakBot
         }
         catch (SoakFailure e)
         {
-            Console.Error.WriteLine("columna: soak: " + e.Message);
+            Log.Stderr("columna: soak: " + e.Message);
             return 1;
         }
         finally
@@ -654,7 +654,7 @@ public sealed class SoakBot
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine("columna: soak: the report couldn't be written: " + e.Message);
+            Log.Stderr("columna: soak: the report couldn't be written: " + e.Message);
         }
     }
 

@@ -50,6 +50,9 @@ public sealed class ShopContent
 
     public static ShopContent Current => table.Current;
 
+    /// <summary>The most diamonds an offer may cost, and the longest a booster offer may run (a week).</summary>
+    public const double MaxPrice = 1_000_000, MaxBoosterMinutes = 7 * 24 * 60;
+
     static void Check(ShopContent s, ContentCheck c)
     {
         if (s.coinPacks.Length != packs.Length) throw c.Fail("coinPacks", "must hold the three packs coinPackSmall, coinPackMedium, coinPackBig");
@@ -78,6 +81,9 @@ public sealed class ShopContent
             if (!seen.Add(b.ID)) throw c.Fail(entry, "ID \"" + b.ID + "\" is offered twice");
             if (Columna.Boosts.BoosterIDs.IsFixed(b.ID)) throw c.Fail(entry, "ID \"" + b.ID + "\" is one the game gives itself");
             if (!(b.multi > 0) || !(b.minutes > 0) || !(b.cost > 0)) throw c.Fail(entry, "multi, minutes and cost must be above 0");
+            c.Positive(entry, "multi", b.multi, Columna.Persistence.StoredNumbers.MaxBoosterFactor);
+            c.Positive(entry, "minutes", b.minutes, MaxBoosterMinutes);
+            c.Positive(entry, "cost", b.cost, MaxPrice);
             if (b.imageID.Length == 0) throw c.Fail(entry, "has no imageID");
         }
     }
@@ -100,17 +106,23 @@ public sealed class DailyContent
 
     public static DailyContent Current => table.Current;
 
+    /// <summary>The most diamonds a day of the diamond row pays, and the most seconds of income a day of the gold row pays (a day's).</summary>
+    public const double MaxDiamonds = 10_000, MaxIncomeSeconds = 24 * 60 * 60;
+
     static void Check(DailyContent d, ContentCheck c)
     {
-        Row(c, "shopAds", d.shopAds);
-        Row(c, "shopAds_gold", d.shopAds_gold);
+        Row(c, "shopAds", d.shopAds, MaxDiamonds);
+        Row(c, "shopAds_gold", d.shopAds_gold, MaxIncomeSeconds);
     }
 
-    static void Row(ContentCheck c, string name, DailyReward[] row)
+    static void Row(ContentCheck c, string name, DailyReward[] row, double max)
     {
         if (row.Length < 5) throw c.Fail(name, "needs at least five entries");
         for (int i = 0; i < row.Length; i++)
+        {
             if (row[i] == null || !(row[i].reward > 0)) throw c.Fail(name + "[" + i + "]", "reward must be above 0");
+            c.Positive(name + "[" + i + "]", "reward", row[i].reward, max);
+        }
     }
 }
 

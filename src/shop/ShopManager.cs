@@ -281,7 +281,13 @@ public sealed class ShopManager : Window, ILocalize
     {
         var g = gameLogic;
         if (g == null || offer.chest == null) return;
-        if (g.diamonds < offer.chest.cost)
+        // Refused before anything is spent: one more would not fit the stack.
+        if (g.ChestStackFull(offer.chest.ID))
+        {
+            g.inventory?.SayStackFull(offer.chest.ID, offer.imageID, Loc(offer.chest.ID));
+            return;
+        }
+        if (!(g.diamonds >= offer.chest.cost))
         {
             Sounds.Play("Tap");
             return;
@@ -298,7 +304,7 @@ public sealed class ShopManager : Window, ILocalize
     {
         var g = gameLogic;
         if (g == null) return;
-        if (offer.cost > g.diamonds)
+        if (!(g.diamonds >= offer.cost))
         {
             Sounds.Play("Tap");
             return;
@@ -461,14 +467,15 @@ public static class DailyRows
 {
     /// <summary>
     /// A row restarts when today is a later calendar day than its mark (whole dates: the same day a
-    /// year later restarts too). A mark in the future counts as now, so a clock moved back reopens
-    /// nothing, and the mark is left as stored. A negative counter counts as 0. True when it restarted.
+    /// year later restarts too). A mark in the future is stored back as now: a clock moved back
+    /// reopens nothing today, and the row opens again the next day instead of when that date comes.
+    /// A negative counter counts as 0. True when it restarted.
     /// </summary>
     public static bool Check(ref DateTime mark, ref int counter, DateTime now)
     {
         if (counter < 0) counter = 0;
-        var markDay = mark > now ? now.Date : mark.Date;
-        if (now.Date <= markDay) return false;
+        if (mark > now) mark = now;
+        if (now.Date <= mark.Date) return false;
         counter = 0;
         mark = now;
         return true;

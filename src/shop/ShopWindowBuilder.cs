@@ -200,7 +200,7 @@ public static class ShopWindowBuilder
 
     /// <summary>The gift on the main screen, shown while a daily entry waits.</summary>
     static SceneObject? DailyButton(MapContext map, ShopManager w) =>
-        MainScreenButtons.Add(map, "dailyButton", 1000, Gift, w.SetupOpenDailyShop)?.sceneObject;
+        MainScreenButtons.Add(map, "dailyButton", MainScreenButtons.Slot.Daily, Gift, w.SetupOpenDailyShop)?.sceneObject;
 
     static Text Label(SceneObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, float fontSize, Color color,
         TextAnchor align = TextAnchor.MiddleCenter)

@@ -35,6 +35,28 @@ public sealed class XServer : IDisposable
         return new XServer(p, ":" + n);
     }
 
+    /// <summary>Runs xdotool against this display (real pointer and key events through XTest); its output.</summary>
+    public async Task<string> XdoTool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        Process p;
+        try { p = Process.Start(psi)!; }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            Assert.Fail("xdotool is not installed: the window test drives the real pointer with it (./test installs it; or apt-get install -y xdotool)");
+            throw;
+        }
+        using (p)
+        {
+            var text = p.StandardOutput.ReadToEndAsync();
+            await p.StandardError.ReadToEndAsync();
+            await p.WaitForExitAsync();
+            return await text;
+        }
+    }
+
     static string? FindOnPath(string tool)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin").Split(':'))

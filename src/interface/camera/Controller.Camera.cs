@@ -197,10 +197,11 @@ public partial class Controller : IWindowHost
     public float viewBottomInset = MainBars.LowerBarHeight + 30, viewTopInset = MainBars.TopBarHeight + 30;
 
     /// <summary>
-    /// Glides the camera (rate 8) so a world point, with <paramref name="below"/> and <paramref name="above"/>
-    /// canvas units of its own around it, shows between the bars. Returns false when it already does.
+    /// Glides the camera (rate 8), or puts it there <paramref name="atOnce"/>, so a world point, with
+    /// <paramref name="below"/> and <paramref name="above"/> canvas units of its own around it, shows
+    /// between the bars. Returns false when it already does.
     /// </summary>
-    public bool BringIntoView(Vector3 point, float below, float above)
+    public bool BringIntoView(Vector3 point, float below, float above, bool atOnce = false)
     {
         if (cam == null || camTransform == null) return false;
         float perUnit = UnitsPerWorld(point);
@@ -216,12 +217,18 @@ public partial class Controller : IWindowHost
         float goal = camY + shift;
         // Past the building's ends the bounds would glide it straight back.
         if (building != null) goal = Math.Clamp(goal, building.buildingBottomPosY, building.buildingTopPosYOverride);
-        DragAutoNew(camTransform.position with { Y = goal }, 8f);
+        if (atOnce)
+        {
+            dragAutoActive = false;
+            dragDelta = Vector3.Zero;
+            camTransform.position = camTransform.position with { Y = goal };
+        }
+        else DragAutoNew(camTransform.position with { Y = goal }, 8f);
         return true;
     }
 
     /// <summary>Canvas units per world unit of height at the depth of a point.</summary>
-    float UnitsPerWorld(Vector3 point)
+    public float UnitsPerWorld(Vector3 point)
     {
         var a = cam!.WorldToScreenPoint(point);
         var b = cam.WorldToScreenPoint(point + Vector3.UnitY);

@@ -45,6 +45,8 @@ public partial class Controller
         Label(w, "height", scrollbarHandleInfoNumber);
         w.WriteEndObject();
         Columna.Boosts.BoostDump.Write(w, g);
+        // Always there, opened or not: a script reads the lock after a restart.
+        g.windowWheel?.WriteState(w);
 
         g.inventory?.WriteState(w);
 
@@ -75,6 +77,15 @@ public partial class Controller
                 w.WriteEndObject();
             }
         w.WriteEndArray();
+
+        // The crane's platform, where it hangs on screen.
+        if (craneManager?.Platform is { } platform && platform.activeInHierarchy && platform.GetComponent<BoxCollider>() is { } platformBox)
+        {
+            w.WriteStartObject("platform");
+            SceneDump.Number(w, "y", platform.position.Y);
+            ScreenRect(w, platform, platformBox);
+            w.WriteEndObject();
+        }
     }
 
     static void Label(Utf8JsonWriter w, string name, Text? t)

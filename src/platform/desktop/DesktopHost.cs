@@ -46,7 +46,7 @@ public sealed class DesktopHost : Host
         }
         catch (ScriptException e)
         {
-            Console.Error.WriteLine(e.Message);
+            Log.Stderr(e.Message);
             status = 2;
         }
         finally
@@ -112,7 +112,7 @@ public sealed class DesktopHost : Host
     {
         if (!DisplayReachable())
         {
-            Console.Error.WriteLine("columna: no display to open a window on (DISPLAY is " +
+            Log.Stderr("columna: no display to open a window on (DISPLAY is " +
                 (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } d ? "'" + d + "'" : "not set") + "); use --headless");
             return false;
         }
@@ -124,7 +124,7 @@ public sealed class DesktopHost : Host
         Raylib.InitWindow(options.width, options.height, "Columna");
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("columna: no window could be opened (is there a display?); use --headless");
+            Log.Stderr("columna: no window could be opened (is there a display?); use --headless");
             return false;
         }
         windowOpen = true;
@@ -137,6 +137,7 @@ public sealed class DesktopHost : Host
         text = new DesktopText(fonts.Result);
         renderer = new DesktopRenderer(text);
         sound = RaylibSoundDevice.TryCreate() ?? new NullSoundDevice();
+        if (!MouseButtonEvents.Install()) Log.Info("Clicks are read once a frame: a click shorter than a frame may be missed");
         return true;
     }
 
@@ -250,7 +251,8 @@ public sealed class DesktopHost : Host
             return false;
         }
         UpdateView();
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        TakeKeys();
+        if (keysPressed.Contains(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
 
         bool minimised = Raylib.IsWindowMinimized();
         bool focused = Raylib.IsWindowFocused();
@@ -394,27 +396,56 @@ public sealed class DesktopHost : Host
         engine.screenHeight = view.h;
     }
 
+    // The mouse state of the last frame, and a release owed to a click that came and went within one frame.
+    bool releaseOwed;
+    readonly List<KeyboardKey> keysPressed = new();
+
+    /// <summary>The game's keys; the scrolling ones also repeat while held.</summary>
+    static readonly (KeyboardKey raylib, Key key, bool repeats)[] keyTable =
+    [
+        (KeyboardKey.Escape, Platform.Key.Escape, false),
+        (KeyboardKey.F11, Platform.Key.F11, false),
+        (KeyboardKey.Enter, Platform.Key.Enter, false),
+        (KeyboardKey.Space, Platform.Key.Space, false),
+        (KeyboardKey.Up, Platform.Key.Up, true),
+        (KeyboardKey.Down, Platform.Key.Down, true),
+        (KeyboardKey.PageUp, Platform.Key.PageUp, true),
+        (KeyboardKey.PageDown, Platform.Key.PageDown, true),
+    ];
+
+    /// <summary>
+    /// Every key pressed since the last frame, from raylib's queue of presses: a key pressed and let go
+    /// between two frames is in it, though its state never showed it down.
+    /// </summary>
+    void TakeKeys()
+    {
+        keysPressed.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) keysPressed.Add((KeyboardKey)k);
+    }
+
     void ReadInput()
     {
         var input = engine.input;
         var m = Raylib.GetMousePosition();
         // Game view pixels, origin bottom-left.
         var p = new Vector2(m.X - view.x, view.h - (m.Y - view.y));
-        input.SetDevicePointer(p, Raylib.IsMouseButtonDown(MouseButton.Left));
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        int presses = MouseButtonEvents.TakePresses();
+        if (releaseOwed)
+        {
+            // The click's release, a frame after its press; a button held again is seen down next frame.
+            releaseOwed = false;
+            input.SetDevicePointer(p, false);
+        }
+        else if (!down && !input.held && presses > 0)
+        {
+            // Pressed and let go between two frames: the press now, the release next frame, as a short hold would give.
+            input.SetDevicePointer(p, true);
+            releaseOwed = input.held;
+        }
+        else input.SetDevicePointer(p, down);
         input.wheel += Raylib.GetMouseWheelMove();
-        Key(KeyboardKey.Escape, Platform.Key.Escape);
-        Key(KeyboardKey.F11, Platform.Key.F11);
-        Key(KeyboardKey.Enter, Platform.Key.Enter);
-        Key(KeyboardKey.Space, Platform.Key.Space);
-        // Scrolling keys repeat while held; the others count once per press.
-        Key(KeyboardKey.Up, Platform.Key.Up, true);
-        Key(KeyboardKey.Down, Platform.Key.Down, true);
-        Key(KeyboardKey.PageUp, Platform.Key.PageUp, true);
-        Key(KeyboardKey.PageDown, Platform.Key.PageDown, true);
-    }
-
-    void Key(KeyboardKey raylibKey, Key key, bool repeats = false)
-    {
-        if (Raylib.IsKeyPressed(raylibKey) || (repeats && Raylib.IsKeyPressedRepeat(raylibKey))) engine.input.PressKey(key);
+        foreach (var (raylibKey, key, repeats) in keyTable)
+            if (keysPressed.Contains(raylibKey) || (repeats && Raylib.IsKeyPressedRepeat(raylibKey))) input.PressKey(key);
     }
 }

@@ -19,14 +19,42 @@ public sealed unsafe class RaylibSoundDevice : ISoundDevice, IDisposable
     /// <summary>The device, or null (with one warning) when the machine has no sound output.</summary>
     public static ISoundDevice? TryCreate()
     {
+        // Probing every output prints raylib's and the sound library's own complaints when there is
+        // none; the game says it once, in its own words.
+        bool quieted = QuietAlsa();
+        SetTraceLogLevel(TraceLogLevel.Error);
         InitAudioDevice();
-        if (!IsAudioDeviceReady())
+        bool ready = IsAudioDeviceReady();
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        if (quieted) SetAlsaErrorHandler(null);
+        if (!ready)
         {
-            CloseAudioDevice();
             Log.Warning("No sound device: the game runs silently");
             return null;
         }
         return new RaylibSoundDevice();
+    }
+
+    [DllImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
+    static extern int SetAlsaErrorHandler(delegate* unmanaged<IntPtr, int, IntPtr, int, IntPtr, void> handler);
+
+    /// <summary>Takes no arguments past the format: the message is dropped.</summary>
+    [UnmanagedCallersOnly]
+    static void DropAlsaError(IntPtr file, int line, IntPtr function, int err, IntPtr format) { }
+
+    /// <summary>Silences the ALSA library's error lines while the outputs are probed; false where it isn't installed.</summary>
+    static bool QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            SetAlsaErrorHandler(&DropAlsaError);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
     }
 
     public bool isReady => !closed;

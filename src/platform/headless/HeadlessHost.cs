@@ -54,7 +54,7 @@ public sealed class HeadlessHost : Host
         }
         catch (ScriptException e)
         {
-            Console.Error.WriteLine(e.Message);
+            Log.Stderr(e.Message);
             status = 2;
         }
         finally

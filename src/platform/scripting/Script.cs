@@ -96,6 +96,7 @@ public sealed class ScriptRunner
     static ScriptRunner()
     {
         Register("wait", l => { l.Count(1, 1, "SECONDS"); return new Wait(l.Seconds(0, maxWait)); });
+        Register("player", l => { l.Count(1, 1, "SECONDS"); return new Wait(l.Seconds(0, maxWait)) { handsOver = true }; });
         Register("away", l => { l.Count(1, 1, "SECONDS"); return new Away(l.Seconds(0, maxAway)); });
         Register("press", l => { l.Count(1, 1, "NAME"); return new Press(l.args[0]); });
         Register("save", l => { l.Count(0, 0, "no arguments"); return new Do(h => h.engine.RequestFullSave()); });
@@ -113,6 +114,8 @@ public sealed class ScriptRunner
     public ScriptRunner(List<ScriptAction> actions) => this.actions = actions;
 
     public bool finished => index >= actions.Count;
+    /// <summary>The running line leaves the pointer to the player's mouse (a window test's real clicks).</summary>
+    public bool pointerToPlayer => index < actions.Count && actions[index] is Wait { handsOver: true };
     public bool quitRequested { get; private set; }
 
     public static ScriptRunner Load(string path)
@@ -162,6 +165,7 @@ public sealed class ScriptRunner
 
     sealed class Wait(double seconds) : ScriptAction
     {
+        public bool handsOver;
         double left = seconds;
         bool begun;
         public override bool Step(IScriptHost host)
