@@ -161,9 +161,9 @@ public sealed class ItemWindowTests
         map.Click(w.tab_list_button!);
         Assert.True(w.tab_list_panel!.activeSelf);
         Assert.False(w.tab_inventory_panel!.activeSelf);
-        Assert.False(w.itemDictionary.ContainsKey(inv.pickaxeCollection[0].ID));
-        Assert.Equal(inv.pickaxeCollection.Length - 1, w.itemDictionary.Count);
-        foreach (var (id, amount) in new[] { ("pickaxe_03", "1"), ("pickaxe_04", "2"), ("pickaxe_06", "") })
+        // Every pickaxe a player can own, the starting one of entry 0 too.
+        Assert.Equal(inv.pickaxeCollection.Select(p => p.ID), w.itemDictionary.Keys.Order());
+        foreach (var (id, amount) in new[] { ("pickaxe_01", "1"), ("pickaxe_03", "1"), ("pickaxe_04", "2"), ("pickaxe_06", "") })
         {
             var row = w.itemDictionary[id];
             Assert.True(row.activeContainer!.activeSelf && !row.gray!.activeSelf, id + " is not lit");

@@ -98,6 +98,15 @@ public sealed class WindowAbilities : Window, ILocalize
     {
         foreach (var icon in boughtIcons) icon.sceneObject.SetActive(false);
         mini_content?.GetComponent<LayoutGroup>()?.Rebuild();
+        ShowActiveHeading();
+    }
+
+    /// <summary>The "Active" heading names the bought abilities' row: over an empty row it would promise what isn't there.</summary>
+    void ShowActiveHeading()
+    {
+        bool any = false;
+        foreach (var icon in boughtIcons) any |= icon.sceneObject.activeSelf;
+        if (window_ability_active != null && window_ability_active.sceneObject.activeSelf != any) window_ability_active.sceneObject.SetActive(any);
     }
 
     void ShowBought(int i)
@@ -106,6 +115,7 @@ public sealed class WindowAbilities : Window, ILocalize
         o.SetAsLastSibling();
         o.SetActive(true);
         mini_content?.GetComponent<LayoutGroup>()?.Rebuild();
+        ShowActiveHeading();
     }
 
     /// <summary>Opens the window over the others with the offers as they stand.</summary>
@@ -201,6 +211,7 @@ public sealed class WindowAbilities : Window, ILocalize
 
         w.window_ability_active = Ui.Label(panel, "window_ability_active", "", new(0.5f, 1f), new(0, -205), new(700, 48), 38, inkSoft);
         w.window_ability_active.raycastTarget = false;
+        w.window_ability_active.sceneObject.SetActive(false);
         var mini = Ui.Rect(panel, "mini_content", new(0.5f, 1f), new(0, -264), new(0, 60));
         var miniRow = mini.AddComponent<LayoutGroup>();
         miniRow.vertical = false;

@@ -131,7 +131,7 @@ public sealed class WindowWheel : Window, ILocalize
     {
         // One spin per opening, only when unlocked: a press during the turn would draw again.
         if (!wheelUnlocked || rotating) return;
-        if (spinButton != null) spinButton.interactable = false;
+        ShowSpinPressable(false);
         Sounds.Play("Click");
         int total = 0;
         foreach (var s in wheelSlotRef) total += s.wheelReward?.chance ?? 0;
@@ -220,13 +220,14 @@ public sealed class WindowWheel : Window, ILocalize
             case WheelRewardType.GoldBig:
                 double gold = g.GetCoinPackGoldValue() * (prize.type == WheelRewardType.GoldSmall ? 600 : 1200) + 1000;
                 g.AddGold(gold);
-                pop?.PlayCustom(ImageCollection.Sprite("Instant"), Texts.Get("window_shop_coinPack"), "", (int)Math.Min(gold, int.MaxValue));
+                // The prize's own picture (the big one shows a heap) under "Gold": a spin is no purchase of a pack.
+                pop?.PlayCustom(ImageCollection.Sprite(WheelSlotRef.PictureOf(prize)), Texts.Get("achievement_gold"), "", (int)Math.Min(gold, int.MaxValue));
                 break;
             case WheelRewardType.DiamondsSmall:
             case WheelRewardType.DiamondsBig:
                 int diamonds = prize.type == WheelRewardType.DiamondsSmall ? 100 : 300;
                 g.AddDiamonds(diamonds);
-                pop?.PlayCustom(ImageCollection.Sprite("Diamonds"), Texts.Get("achievement_diamonds"), "", diamonds);
+                pop?.PlayCustom(ImageCollection.Sprite(WheelSlotRef.PictureOf(prize)), Texts.Get("achievement_diamonds"), "", diamonds);
                 break;
             case WheelRewardType.Booster:
                 g.AddBooster(BoosterIDs.wheel, 3f, 60, false);
@@ -260,6 +261,14 @@ public sealed class WindowWheel : Window, ILocalize
     }
 
     static readonly Color locked = new(0.55f, 0.55f, 0.55f, 1f);
+
+    /// <summary>While the disc turns (or the wheel is locked) the spin button is grey, as every button that can't be pressed.</summary>
+    void ShowSpinPressable(bool pressable)
+    {
+        if (spinButton == null) return;
+        spinButton.interactable = pressable;
+        if (spinButton.sceneObject.GetComponent<Image>() is { } face) face.sprite = ImageCollection.Sprite(pressable ? "ButtonGreen" : "ButtonGrey");
+    }
 
     static TimeSpan Max(TimeSpan a, TimeSpan b) => a > b ? a : b;
 
@@ -313,7 +322,7 @@ public sealed class WindowWheel : Window, ILocalize
     public override void Activate()
     {
         base.Activate();
-        if (spinButton != null) spinButton.interactable = wheelUnlocked && !rotating;
+        ShowSpinPressable(wheelUnlocked && !rotating);
     }
 
     public void WriteState(Utf8JsonWriter w)

@@ -25,12 +25,11 @@ public sealed class KeyHelp : Behaviour, ILocalize
 
     public void LocalizeContent()
     {
-        if (title != null) title.text = Localized("keys_title");
+        Texts.Set(title, "keys_title");
         for (int i = 0; i < descriptions.Length && i < rows.Length; i++)
-            if (descriptions[i] is { } t) t.text = Localized(rows[i].what);
+            Texts.Set(descriptions[i], rows[i].what);
     }
 
-    static string Localized(string key) => Services.language?.GetLocalizedValue(key) ?? key;
 
     static readonly Color back = new(0.09f, 0.06f, 0.03f, 0.9f), gold = Color.Hex("#e9b949");
 

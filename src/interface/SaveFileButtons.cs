@@ -25,11 +25,10 @@ public sealed class SaveFileButtons : Behaviour, ILocalize
 
     public void LocalizeContent()
     {
-        if (exportText != null) exportText.text = L("button_export");
-        if (importText != null) importText.text = L("button_import");
+        if (exportText != null) exportText.text = Texts.Get("button_export");
+        if (importText != null) importText.text = Texts.Get("button_import");
     }
 
-    static string L(string key) => Services.language?.GetLocalizedValue(key) ?? key;
 
     void Show(string text)
     {
@@ -46,8 +45,8 @@ public sealed class SaveFileButtons : Behaviour, ILocalize
         // One dialog at a time.
         if (choosing != null || Engine.Current is not { } engine) return;
         exporting = export;
-        Show(L("save_choosing"));
-        choosing = engine.fileChooser.Choose(export, L(export ? "button_export" : "button_import"), SaveTransfer.FileName(DateText.Now), "*" + SaveTransfer.extension);
+        Show(Texts.Get("save_choosing"));
+        choosing = engine.fileChooser.Choose(export, Texts.Get(export ? "button_export" : "button_import"), SaveTransfer.FileName(DateText.Now), "*" + SaveTransfer.extension);
     }
 
     public override void Update(float dt)
@@ -63,31 +62,31 @@ public sealed class SaveFileButtons : Behaviour, ILocalize
     void Export(FileChoice choice)
     {
         var engine = Engine.Current!;
-        if (choice.path == null) { Show(L("save_export_failed") + "\n" + choice.problem); return; }
+        if (choice.path == null) { Show(Texts.Get("save_export_failed") + "\n" + choice.problem); return; }
         // The records as they are this moment.
         map?.applicationScript?.SaveOnPauseOrQuit();
         try
         {
             SaveTransfer.WriteFile(engine.prefs, choice.path);
             Log.Info("Save exported to " + choice.path);
-            Show(L("save_export_done") + "\n" + choice.path);
+            Show(Texts.Get("save_export_done") + "\n" + choice.path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning("Save not exported to " + choice.path + ": " + e.Message);
-            Show(L("save_export_failed") + "\n" + e.Message);
+            Show(Texts.Get("save_export_failed") + "\n" + e.Message);
         }
     }
 
     void Import(FileChoice choice)
     {
         var engine = Engine.Current!;
-        if (choice.path == null) { Show(L("save_import_none") + "\n" + choice.problem); return; }
+        if (choice.path == null) { Show(Texts.Get("save_import_none") + "\n" + choice.problem); return; }
         var contents = SaveTransfer.ReadFile(choice.path, out var refused);
         if (contents == null)
         {
             Log.Warning("Save " + choice.path + " not imported: " + refused!.text);
-            Show(L("save_import_refused") + "\n" + L(refused.kind switch
+            Show(Texts.Get("save_import_refused") + "\n" + Texts.Get(refused.kind switch
             {
                 SaveTransfer.Refusal.Unreadable => "save_refused_unreadable",
                 SaveTransfer.Refusal.NotASave => "save_refused_not_save",
@@ -107,7 +106,7 @@ public sealed class SaveFileButtons : Behaviour, ILocalize
             if (error != null)
             {
                 if (app != null && !app.isDestroyed) app.gameIsRunning = true;
-                Show(L("save_import_refused") + "\n" + error);
+                Show(Texts.Get("save_import_refused") + "\n" + error);
                 return;
             }
             engine.prefs.ReplaceAll(contents.keys, contents.boards);

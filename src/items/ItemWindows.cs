@@ -197,8 +197,9 @@ public static class ItemWindows
         box.multi = Label(first, "multi", new(0f, 0.5f), new(190, 0), new(380, 46), 34, inkSoft, TextAnchor.MiddleLeft);
         Ui.Image(first, "DiamondsIcon", new(1f, 0.5f), new(-190, 0), new(40, 40), ImageCollection.Sprite("Diamonds")).raycastTarget = false;
         box.sell_value = Label(first, "sell_value", new(1f, 0.5f), new(-85, 0), new(170, 46), 34, inkSoft, TextAnchor.MiddleLeft);
-        (box.golddigger, box.golddigger_title, box.golddigger_text) = Chance(rows, "golddigger");
+        // Luck before gold digger, as on the slot's options and in the definitions.
         (box.luck, box.luck_title, box.luck_text) = Chance(rows, "luck");
+        (box.golddigger, box.golddigger_title, box.golddigger_text) = Chance(rows, "golddigger");
     }
 
     /// <summary>A chance row: its title, then the value with what it does.</summary>

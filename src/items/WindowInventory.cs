@@ -95,13 +95,16 @@ public sealed class WindowInventory : Behaviour, ILocalize
         if (!listBuilt) BuildItemList();
     }
 
-    /// <summary>One row per pickaxe of the catalogue but the first, which is never listed.</summary>
+    /// <summary>
+    /// One row per pickaxe of the catalogue, the first too: it is the worker's shown default, but also
+    /// the starting pickaxe, and chests and recipes deal in it like any other.
+    /// </summary>
     void BuildItemList()
     {
         if (inventory == null || tab_list_content == null || makeRow == null) return;
         listBuilt = true;
         var catalogue = inventory.pickaxeCollection;
-        for (int i = 1; i < catalogue.Length; i++)
+        for (int i = 0; i < catalogue.Length; i++)
         {
             var p = catalogue[i];
             if (p == null || itemDictionary.ContainsKey(p.ID)) continue;

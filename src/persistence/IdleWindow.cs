@@ -42,8 +42,9 @@ public sealed class IdleWindow : Window, ILocalize
         if (coinReward != null) coinReward.text = f.ToUI(gold);
         if (towersBuilt != null) towersBuilt.text = f.ToUI(stone);
         if (duration != null)
-            duration.text = Controller.TimeSpanToFormatedStringTwo(TimeSpan.FromSeconds(seconds)) + "/" +
-                Controller.TimeSpanToFormatedStringTwo(TimeSpan.FromSeconds(maxTime));
+            // The two-unit form ends in a space when its second unit is zero ("17d "): trimmed, so both sides of the slash read alike.
+            duration.text = Controller.TimeSpanToFormatedStringTwo(TimeSpan.FromSeconds(seconds)).TrimEnd() + " / " +
+                Controller.TimeSpanToFormatedStringTwo(TimeSpan.FromSeconds(maxTime)).TrimEnd();
         goldReward = gold;
         stoneReward = stone;
         if (doubleButton != null) doubleButton.interactable = true;

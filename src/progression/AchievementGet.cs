@@ -30,6 +30,8 @@ public class AchievementGet : Behaviour
     public SceneObject? itemAmountParent;
     public Picture? chestImg, goldImg, diamondImg, mapImg;
     public SceneObject? background;
+    public Image? backgroundImage;
+    public static readonly Color dimming = new(0.08f, 0.05f, 0.03f, 0.72f);
     public float backgroundScale;
     public SceneObject? scroll;
     public Widget? scrollRect;
@@ -182,7 +184,9 @@ public class AchievementGet : Behaviour
 
     void Apply()
     {
-        if (background != null) background.localScale = background.localScale with { X = backgroundScale };
+        // The dimming fades in and out over the whole screen; the band that takes the tap opens from the middle.
+        if (backgroundImage != null) backgroundImage.color = dimming.WithAlpha(dimming.a * backgroundScale);
+        if (buttonSelf != null) buttonSelf.sceneObject.localScale = buttonSelf.sceneObject.localScale with { X = backgroundScale };
         if (scrollRect != null) scrollRect.sizeDelta = scrollRect.sizeDelta with { X = scrollSizeX };
         if (item != null) item.localScale = new Vector3(itemScale, itemScale, item.localScale.Z);
         if (itemImg != null)

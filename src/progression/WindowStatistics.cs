@@ -3,6 +3,8 @@ using System.Numerics;
 using Columna.Interface;
 using Columna.Platform;
 
+using static Columna.Interface.Palette;
+
 namespace Columna.Progression;
 
 /// <summary>
@@ -50,14 +52,13 @@ public sealed class WindowStatistics : Window, ILocalize
 
     public void LocalizeContent()
     {
-        if (title != null) title.text = Texts("window_statistics_title");
+        Columna.Interface.Texts.Set(title, "window_statistics_title");
         for (int i = 0; i < rowKeys.Length; i++)
-            if (captions[i] != null) captions[i]!.text = Texts(rowKeys[i]);
-        if (mapName != null) mapName.text = Texts(shownMap == 0 ? "statistics_all_maps" : MapTable.all[shownMap - 1].nameKey);
+            Columna.Interface.Texts.Set(captions[i], rowKeys[i]);
+        if (mapName != null) mapName.text = Columna.Interface.Texts.Get(shownMap == 0 ? "statistics_all_maps" : MapTable.all[shownMap - 1].nameKey);
         Fill();
     }
 
-    static string Texts(string key) => Services.language?.GetLocalizedValue(key) ?? key;
 
     public void NextMap()
     {
@@ -123,7 +124,6 @@ public sealed class WindowStatistics : Window, ILocalize
 
     const float width = 960, height = 1400;
     const float rowTop = -400, rowStep = 74;
-    static readonly Color ink = Color.Hex("#3d2716"), inkSoft = Color.Hex("#6b4a30");
 
     public static WindowStatistics Build(SceneObject canvas, MapContext map)
     {

@@ -279,15 +279,46 @@ public static class MapLook
             .Add(Shape.Sphere, new(8, g + 46, -112), new(14, 8, 8), H("#6e5e5a"))
             .Add(Shape.Sphere, new(-20, g - 3, -40), new(40, 12, 12), H("#6e5446"))
             .Add(Shape.Sphere, new(26, g - 4, -36), new(34, 11, 10), H("#5f483c"));
-        // Ruined walls and a broken column in the ash.
-        m.Box(new(-4.4f, g + 1.2f, -12), new(3, 2.4f, 0.5f), look.palette.wallA)
-         .Box(new(-5.4f, g + 2.6f, -12), new(1.0f, 0.6f, 0.5f), look.palette.wallA.Scale(0.9f))
-         .Cylinder(new(3.4f, g + 1.1f, -8), 0.28f, 2.2f, look.palette.marble.Scale(0.9f))
+        // A ruined house wall and a broken column in the ash.
+        Ruin(m, new(-4.4f, g, -12), look.palette);
+        m.Cylinder(new(3.4f, g + 1.1f, -8), 0.28f, 2.2f, look.palette.marble.Scale(0.9f))
          .Cylinder(new(4.6f, g + 0.6f, -13), 0.28f, 1.2f, look.palette.marble.Scale(0.85f));
         Part(s, "Volcano", Vector3.Zero, m, LowMin(g, -100), LowMax(g, 50, -100));
         // Ash and smoke rising from the crater, drifting off.
         Clouds(s, H("#7b6a64"), new[] { g + 40f, g + 47f, g + 55f, g + 66f }, -100f);
         Clouds(s, H("#a08a80"), new[] { 12f, 22f, 34f, 48f }, -30f);
+    }
+
+    /// <summary>
+    /// A house wall broken off at uneven heights: a tufa footing, ash-dulled red plaster with its dark
+    /// dado and the joints of its courses showing, a doorway, and its blocks fallen in front.
+    /// </summary>
+    static void Ruin(Mesh m, Vector3 at, FloorPalette p)
+    {
+        var plaster = Color.Lerp(p.wallA, H("#8a7a70"), 0.4f);
+        var tufa = H("#9a8b7c");
+        var joint = plaster.Scale(0.72f);
+        m.Box(at + new Vector3(0, 0.2f, 0), new(3.4f, 0.4f, 0.62f), tufa.Scale(0.85f));
+        // Three stretches broken off at different heights, a doorway between the first two.
+        (float x, float w, float h)[] piers = [(-1.2f, 0.9f, 2.5f), (0.25f, 0.8f, 1.35f), (1.15f, 0.9f, 1.95f)];
+        foreach (var (x, w, h) in piers)
+        {
+            m.Box(at + new Vector3(x, 0.4f + h / 2, 0), new(w, h, 0.5f), plaster);
+            m.Box(at + new Vector3(x, 0.72f, 0.26f), new(w, 0.5f, 0.02f), H("#2e2a27"));
+            for (float y = 1.25f; y < 0.4f + h - 0.15f; y += 0.42f)
+                m.Box(at + new Vector3(x, y, 0.26f), new(w, 0.03f, 0.02f), joint);
+            // A jagged top: a chunk still standing on one side.
+            m.Box(at + new Vector3(x - w * 0.22f, 0.4f + h + 0.12f, 0), new(w * 0.45f, 0.24f, 0.5f), plaster.Scale(0.93f), new(0, 0, 9));
+        }
+        m.Box(at + new Vector3(-0.45f, 0.42f, -0.2f), new(0.6f, 0.04f, 0.3f), tufa.Scale(0.7f));
+        ReadOnlySpan<(Vector3 pos, Vector3 size, Vector3 turn)> fallen =
+        [
+            (new(1.6f, 0.14f, 1.1f), new(0.5f, 0.28f, 0.4f), new(0, 24, 10)),
+            (new(-0.9f, 0.12f, 1.3f), new(0.42f, 0.24f, 0.34f), new(0, -32, 0)),
+            (new(2.3f, 0.1f, 0.7f), new(0.34f, 0.2f, 0.3f), new(0, 50, -6)),
+            (new(0.4f, 0.16f, 0.9f), new(0.6f, 0.32f, 0.3f), new(0, 8, 4)),
+        ];
+        foreach (var (pos, size, turn) in fallen) m.Box(at + pos, size, plaster.Scale(0.85f), turn);
     }
 
     // ---------------------------------------------------------------- Atlantis
