@@ -34,6 +34,27 @@ public class FormatBench
         return total;
     }
 
+    readonly FormatToBigNumber scientific = new() { notation = Notation.Scientific };
+    readonly FormatToBigNumber engineering = new() { notation = Notation.Engineering };
+    readonly char[] buffer = new char[FormatToBigNumber.MaxLength];
+
+    int Into(FormatToBigNumber f)
+    {
+        int total = 0;
+        foreach (double v in values) total += f.Format(v, buffer);
+        return total;
+    }
+
+    /// <summary>The three notations written into a buffer, as the labels write them.</summary>
+    [Benchmark(OperationsPerInvoke = 12)]
+    public int LettersIntoBuffer() => Into(format);
+
+    [Benchmark(OperationsPerInvoke = 12)]
+    public int ScientificIntoBuffer() => Into(scientific);
+
+    [Benchmark(OperationsPerInvoke = 12)]
+    public int EngineeringIntoBuffer() => Into(engineering);
+
     readonly Text label = new();
 
     /// <summary>A counter label written the way the game writes it every tick: no string in between.</summary>

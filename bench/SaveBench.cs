@@ -66,6 +66,31 @@ public class SaveBench
     [Benchmark(Baseline = true)]
     public int SerializeMapRecordOnly() => SaveJson.Write(record, SaveJson.Default.GameData).Length;
 
+    PrefsStore? exportStore;
+    byte[]? exported;
+
+    PrefsStore ExportStore()
+    {
+        if (exportStore != null) return exportStore;
+        exportStore = PrefsStore.InMemory();
+        exportStore.SetString("PlayerSave", playerText);
+        exportStore.SetString("MainScene", mapText);
+        exported = SaveTransfer.Write(exportStore);
+        return exportStore;
+    }
+
+    /// <summary>The save file of that map, as the options window's Export makes it on the main thread.</summary>
+    [Benchmark]
+    public int ExportSaveFile() => SaveTransfer.Write(ExportStore()).Length;
+
+    /// <summary>Its reading and checking, every record through the loader's reader, before an import changes anything.</summary>
+    [Benchmark]
+    public int ReadSaveFile()
+    {
+        ExportStore();
+        return SaveTransfer.Read(exported!, out _)!.keys.Count;
+    }
+
     /// <summary>The same text written in slices, all in one call.</summary>
     [Benchmark]
     public int SerializeMapRecordSliced() => MapText.Write(record).Length;

@@ -77,7 +77,8 @@ safe_locale() {
 # What the window needs: GL (Mesa), the fonts of the ten languages, fontconfig to find them, xdg-open for links,
 # notify-send for the reminder.
 WINDOW_PACKAGES=(libgl1 libgl1-mesa-dri fontconfig fonts-dejavu-core fonts-droid-fallback fonts-nanum xdg-utils libnotify-bin)
-# What the tests need on top: a virtual display, a sound server whose output can be recorded, a real pointer (xdotool), locale data.
-TEST_PACKAGES=(xvfb xauth pulseaudio pulseaudio-utils sox xdotool locales desktop-file-utils)
+# What the tests need on top: a virtual display, a sound server whose output can be recorded, a real pointer (xdotool), locale data,
+# desktop-file-validate, a private session bus with services faked in Python (the desktop portal, the notification service).
+TEST_PACKAGES=(xvfb xauth pulseaudio pulseaudio-utils sox xdotool locales desktop-file-utils dbus-daemon python3-dbus python3-gi)
 # The locales the persistence tests run the game under.
 TEST_LOCALES=(en_US.UTF-8 en_GB.UTF-8 de_DE.UTF-8 ar_SA.UTF-8 fa_IR.UTF-8 th_TH.UTF-8)

@@ -32,13 +32,7 @@ public static class Game
     /// The class-wide state as a new process has it: a run that starts the game again in the same
     /// process (the soak bot, a test standing for a new run) calls it first.
     /// </summary>
-    public static void ResetForNewRun()
-    {
-        Persistence.RecordSections.FreshRun();
-        RenderSettings.Reset();
-        Progression.GameServicesManager.IsAthenticated = false;
-        Progression.GameServicesManager.localplayer = null;
-    }
+    public static void ResetForNewRun() => ClassWide.FreshRun();
 
     public static void Setup(Engine engine)
     {

@@ -35,6 +35,8 @@ public static class Program
             return 1;
         }
 
+        if (options.exportFile != null || options.importFile != null) return Persistence.SaveCommands.Run(options);
+
         ScriptRunner? script = null;
         if (options.script != null)
         {

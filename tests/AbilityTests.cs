@@ -154,6 +154,8 @@ public class AbilityTests : IDisposable
         map.Click(map.controller.buttonAbilities!);
         map.game.Play(0.5);
         Assert.Equal(["ability0"], Offered(w));
+        // Nothing bought: no "Active" heading over an empty row.
+        Assert.False(w.window_ability_active!.sceneObject.activeSelf);
         Assert.Equal("Haste I", w.rows[0].nameTxt!.text);
         Assert.Equal("Every 6th tap gets +2x.", w.rows[0].descTxt!.text);
         Assert.Equal("325", w.rows[0].costTxt!.text);
@@ -175,6 +177,8 @@ public class AbilityTests : IDisposable
         // Haste I unlocks Haste II and Endurance I, offered in that order: Endurance I on top.
         Assert.Equal(["ability4", "ability1"], Offered(w));
         Assert.Equal(["bought0"], Bought(w));
+        Assert.True(w.window_ability_active.sceneObject.activeSelf);
+        Assert.Equal("Active", w.window_ability_active.text);
 
         // Reopened, the same order; Haste II replaces Haste I's value.
         map.Click(w.buttonExit!);

@@ -252,6 +252,11 @@ public class AchievementGetTests
         var p = map.logic.achievementGet!;
         p.Setup(2, "Gold", "r", 3);
         map.game.Frame(12);
+        // The dimming (the pop-up's own button) covers the whole screen, not a band across it.
+        var canvas = p.background!;
+        while (canvas.parent != null) canvas = canvas.parent;
+        Assert.Equal(UiLayout.RectOf(canvas), UiLayout.RectOf(p.background!));
+        Assert.InRange(p.backgroundImage!.color.a, 0.3f, 0.72f);
 
         map.Click(p.buttonSelf!);
         map.game.Frame();

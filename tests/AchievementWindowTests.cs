@@ -17,7 +17,7 @@ public class AchievementWindowTests(ITestOutputHelper output)
     static readonly string dir = Path.Combine(Path.GetTempPath(), "columna-test-output", "achievements");
     const int samples = 18;
 
-    static string At(string step) => $"shot {Path.Combine(dir, step + ".png")}\ndump {Path.Combine(dir, step + ".json")}\n";
+    static string At(string step) => WindowSteps.At(dir, step);
 
     static string Script()
     {
@@ -31,36 +31,30 @@ public class AchievementWindowTests(ITestOutputHelper output)
     /// <summary>Four storeys, a mine with a full box and a crane strong enough to bring the fifth floor's stone in one trip.</summary>
     static void Seed(string dataDir)
     {
-        Directory.CreateDirectory(dataDir);
-        using var s = PrefsStore.Open(Path.Combine(dataDir, "prefs.db"));
-        TestMap.Put(s, "PlayerSave", new PlayerData { diamonds = 1000 }, SaveJson.Default.PlayerData);
-        TestMap.Put(s, "MainScene", new GameData
+        WindowSteps.Seed(dataDir, new PlayerData { diamonds = 1000 },
+        new GameData
         {
             mine = [new SaveMine { lvl = 5, automode = true, resourceAmount = 1e6 }],
             tower = Enumerable.Range(1, 4).Select(i => new Tower(i)).ToArray(),
             crane = new Crane { lvl = 9 },
             gold = 1e9,
             tutorialIndex = 7,
-        }, SaveJson.Default.GameData);
-        s.Flush();
+        });
     }
 
     sealed record Shot(string name, PngImage picture, JsonElement dump)
     {
         public JsonElement state => dump.GetProperty("state");
         public JsonElement milestone => state.GetProperty("milestone");
-        public JsonElement? Widget(string pathEnd) =>
-            dump.GetProperty("widgets").EnumerateArray()
-                .Where(w => w.GetProperty("path").GetString()!.EndsWith(pathEnd, StringComparison.Ordinal)).Cast<JsonElement?>().FirstOrDefault();
+        public JsonElement? Widget(string pathEnd) => WindowSteps.Widget(dump, pathEnd);
         public string? Text(string pathEnd) => Widget(pathEnd)?.GetProperty("text").GetString();
         public bool popup => Widget("AchievementGet/scroll") != null;
     }
 
     static Shot Read(string step)
     {
-        string png = Path.Combine(dir, step + ".png"), json = Path.Combine(dir, step + ".json");
-        Assert.True(File.Exists(png) && File.Exists(json), step + ": no picture or dump was written");
-        return new Shot(step, Png.Read(png), JsonDocument.Parse(File.ReadAllText(json)).RootElement);
+        var (picture, dump) = WindowSteps.Read(dir, step);
+        return new Shot(step, picture, dump);
     }
 
     [Fact]

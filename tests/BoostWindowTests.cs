@@ -18,30 +18,26 @@ public class BoostWindowTests(ITestOutputHelper output)
 
     const int Mines = 4, Towers = 6;
 
-    static string At(string step) => $"shot {Path.Combine(dir, step + ".png")}\ndump {Path.Combine(dir, step + ".json")}\n";
+    static string At(string step) => WindowSteps.At(dir, step);
 
     /// <summary>A player past the tutorial with digging mines, six storeys and gold; with a shop booster of ×3 running, or only the permanent double.</summary>
     static void Seed(string dataDir, bool shopBooster)
     {
-        Directory.CreateDirectory(dataDir);
-        using var s = PrefsStore.Open(Path.Combine(dataDir, "prefs.db"));
         var boosters = new List<ShopBooster> { new(BoosterIDs.permanent, 2, 9_999_999, true) };
         if (shopBooster) boosters.Add(new ShopBooster("shop_boost", 3, 30, false) { timer_string = DateText.ToText(DateTime.Now) });
-        TestMap.Put(s, "PlayerSave", new PlayerData
+        WindowSteps.Seed(dataDir, new PlayerData
         {
             diamonds = 500,
             shopBooster = boosters.ToArray(),
             // Saved a little ahead (it reads as now): no time away, so no offline earnings over the screen.
             levelData = new[] { new LevelData("Roma") { afkTime_string = DateText.ToText(DateTime.Now.AddMinutes(5)) } },
-        }, SaveJson.Default.PlayerData);
-        TestMap.Put(s, "MainScene", new GameData
+        }, new GameData
         {
             mine = Enumerable.Range(0, Mines).Select(_ => new SaveMine { lvl = 5, automode = true }).ToArray(),
             tower = Enumerable.Range(1, Towers).Select(i => new Tower(i)).ToArray(),
             gold = 5000,
             tutorialIndex = 7,
-        }, SaveJson.Default.GameData);
-        s.Flush();
+        });
     }
 
     sealed record Shot(string name, JsonElement dump)
@@ -55,9 +51,7 @@ public class BoostWindowTests(ITestOutputHelper output)
         public IEnumerable<double> workerSpeeds =>
             state.GetProperty("floors").EnumerateArray().Where(f => f.TryGetProperty("workerSpeed", out _)).Select(f => f.GetProperty("workerSpeed").GetDouble());
         public IEnumerable<string> bought => state.GetProperty("abilities").GetProperty("bought").EnumerateArray().Select(e => e.GetString()!);
-        public JsonElement? Widget(string pathEnd) =>
-            dump.GetProperty("widgets").EnumerateArray()
-                .Where(w => w.GetProperty("path").GetString()!.EndsWith(pathEnd, StringComparison.Ordinal)).Cast<JsonElement?>().FirstOrDefault();
+        public JsonElement? Widget(string pathEnd) => WindowSteps.Widget(dump, pathEnd);
         public string? Text(string pathEnd) => Widget(pathEnd) is { } w && w.TryGetProperty("text", out var t) ? t.GetString() : null;
     }
 

@@ -103,6 +103,66 @@ public class ChestTests
         Assert.All(shown.slotGo, Assert.Null);
     }
 
+    /// <summary>The corners of a model's parts in the card's space (x, y across the card, z towards the camera).</summary>
+    static (Vector2 min, Vector2 max) Bounds(SceneObject model, Mesh mesh, SceneObject card)
+    {
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var part in mesh.parts)
+            for (int k = 0; k < 8; k++)
+            {
+                var corner = new Vector3((k & 1) - 0.5f, ((k >> 1) & 1) - 0.5f, ((k >> 2) & 1) - 0.5f) * part.scale;
+                var local = Vector3.Transform(corner, SceneObject.EulerToQuaternion(part.euler)) + part.position;
+                var p = card.InverseTransformPoint(model.TransformPoint(local));
+                min = Vector2.Min(min, new(p.X, p.Y));
+                max = Vector2.Max(max, new(p.X, p.Y));
+            }
+        return (min, max);
+    }
+
+    [Theory]
+    [InlineData("pickaxe_01")]
+    [InlineData("pickaxe_16")]
+    public void A_won_pickaxe_lies_large_and_centred_on_its_card_with_a_rim_behind_it_and_its_caption_reads(string id)
+    {
+        using var map = Map(("chest_common", 1));
+        var chest = map.context.lootboxManager!.chest!;
+        var rarity = map.inventory.rarityCollection[0];
+        chest.AddItemToSlot(id, rarity, 1);
+        var model = chest.slotGo[1]!;
+        var card = chest.itemsImage[1].sceneObject;
+        var (min, max) = Bounds(model, model.GetComponent<MeshRenderer>()!.mesh!, card);
+        // The card is 0.56 square: the model spans most of it and its middle is the card's.
+        Vector2 size = max - min, middle = (min + max) / 2;
+        Assert.True(MathF.Max(size.X, size.Y) > 0.3f, $"the model spans only {size}");
+        Assert.True(middle.Length() < 0.02f, $"the model's middle is {middle} from the card's");
+        Assert.True(min.X > -0.3f && min.Y > -0.3f && max.X < 0.3f && max.Y < 0.3f, $"the model reaches past the card ({min}, {max})");
+
+        var rim = chest.itemsRim[1]!;
+        Assert.True(rim.enabled, "no rim behind the pickaxe");
+        var (rmin, rmax) = Bounds(rim.sceneObject, rim.mesh!, card);
+        Assert.True(rmin.X < min.X && rmin.Y < min.Y && rmax.X > max.X && rmax.Y > max.Y, "the rim does not stand out round the model");
+        Assert.True(card.InverseTransformPoint(rim.sceneObject.position).Z < card.InverseTransformPoint(model.position).Z, "the rim is not behind the model");
+
+        // Every rarity's caption, and the gold's, on the caption's chip over the lightest backdrop (the white columns).
+        var chip = chest.itemsLabel[1]!.sceneObject.GetComponent<Image>()!;
+        var inks = map.inventory.rarityCollection.Select(ItemLook.RarityColour).Append(Color.Hex("#ffe07a"));
+        foreach (var ink in inks)
+        {
+            double worst = double.MaxValue;
+            var p = chip.sprite!;
+            for (int y = p.border; y < p.height - p.border; y++)
+                for (int x = p.border; x < p.width - p.border; x++)
+                {
+                    var c = p.GetPixel(x, y) * chip.color;
+                    var seen = Color.Lerp(Color.white, new Color(c.r, c.g, c.b), c.a);
+                    worst = Math.Min(worst, ContrastTests.Contrast(seen, ink));
+                }
+            Assert.True(worst >= 4.5, $"a caption in {ink} reads at {worst:0.00}:1");
+        }
+        chest.ResetValues();
+        Assert.False(rim.enabled);
+    }
+
     /// <summary>A press and release on the chest as the pointer makes them: the screen's own tap path.</summary>
     static void TapChest(TestMap map)
     {

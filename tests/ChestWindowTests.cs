@@ -16,7 +16,7 @@ public class ChestWindowTests(ITestOutputHelper output)
 
     static readonly string[] steps = ["01-main", "02-stand", "03-opened", "04-next"];
 
-    static string At(string step) => $"shot {Path.Combine(dir, step + ".png")}\ndump {Path.Combine(dir, step + ".json")}\n";
+    static string At(string step) => WindowSteps.At(dir, step);
 
     static string Script() =>
         "wait 1\npress startButton\nwait 3\n" + At(steps[0]) +
@@ -27,28 +27,22 @@ public class ChestWindowTests(ITestOutputHelper output)
 
     static void Seed(string dataDir)
     {
-        Directory.CreateDirectory(dataDir);
-        using var s = PrefsStore.Open(Path.Combine(dataDir, "prefs.db"));
-        TestMap.Put(s, "PlayerSave", new PlayerData
+        WindowSteps.Seed(dataDir, new PlayerData
         {
             chests = [new SaveEntity("chest_common", 1), new SaveEntity("chest_legendary", 1)],
-        }, SaveJson.Default.PlayerData);
-        TestMap.Put(s, "MainScene", new GameData
+        }, new GameData
         {
             mine = [new SaveMine { lvl = 3, automode = true }],
             tower = Enumerable.Range(1, 3).Select(i => new Columna.Economy.Tower(i)).ToArray(),
             tutorialIndex = 7,
-        }, SaveJson.Default.GameData);
-        s.Flush();
+        });
     }
 
     sealed record Shot(string name, PngImage picture, JsonElement dump)
     {
         public JsonElement state => dump.GetProperty("state");
         public JsonElement chests => state.GetProperty("chestScreen");
-        public JsonElement? Widget(string pathEnd) =>
-            dump.GetProperty("widgets").EnumerateArray()
-                .Where(w => w.GetProperty("path").GetString()!.EndsWith(pathEnd, StringComparison.Ordinal)).Cast<JsonElement?>().FirstOrDefault();
+        public JsonElement? Widget(string pathEnd) => WindowSteps.Widget(dump, pathEnd);
     }
 
     [Fact]
@@ -69,9 +63,8 @@ public class ChestWindowTests(ITestOutputHelper output)
 
         var shots = steps.Select(s =>
         {
-            string png = Path.Combine(dir, s + ".png"), json = Path.Combine(dir, s + ".json");
-            Assert.True(File.Exists(png) && File.Exists(json), s + ": no picture or dump was written\n" + tail);
-            return new Shot(s, Png.Read(png), JsonDocument.Parse(File.ReadAllText(json)).RootElement);
+            var (picture, dump) = WindowSteps.Read(dir, s, tail);
+            return new Shot(s, picture, dump);
         }).ToArray();
         var (main, stand, opened, next) = (shots[0], shots[1], shots[2], shots[3]);
         var failures = new List<string>();

@@ -22,10 +22,10 @@ public class ControllerInputTests
     static Window OpenTestWindow(TestMap map)
     {
         var window = Ui.Rect(map.controller.canvasObject!, "WindowTest", new(0.5f, 0.5f), Vector2.Zero, new(600, 600));
-        window.tag = "Window";
         window.AddComponent<Image>();
         var w = window.AddComponent<Window>();
         w.controller = map.controller;
+        map.context.windows.Add(new() { name = "WindowTest", window = w });
         w.Activate();
         map.game.Frame();
         return w;

@@ -54,6 +54,37 @@ public class DoubleIncomeTests
         Assert.Equal(2f, g.totalShopBoost);
     }
 
+    [Fact]
+    public void The_window_lists_every_running_booster_with_its_factor_and_time_left_counting_down()
+    {
+        using var map = new TestMap(texts: true, seed: s => TestMap.Put(s, "PlayerSave",
+            new PlayerData { shopBooster = [new ShopBooster(BoosterIDs.permanent, 2, 0, true)] }, SaveJson.Default.PlayerData));
+        var g = map.logic;
+        g.AddBooster("shop_boost_3x", 3, 30, false);
+        OpenOffer(map);
+        var list = Ads(map).list!;
+        string[] Row(int i) => list.rows[i].activeSelf ? [list.factors[i]!.text, list.left[i]!.text] : [];
+
+        Assert.Equal(["2x", "permanent"], Row(0));
+        Assert.Equal(["3x", "0:30:00"], Row(1));
+        Assert.Empty(Row(2));
+        Assert.False(list.none!.sceneObject.activeSelf);
+
+        // Counting down once a second while the window is shown.
+        map.game.Play(60);
+        var t = TimeSpan.Parse(Row(1)[1], System.Globalization.CultureInfo.InvariantCulture).TotalSeconds;
+        Assert.InRange(t, 1738, 1741);
+
+        // A second grant lengthens the same row; one that has run out leaves the list.
+        g.AddBooster("shop_boost_3x", 3, 60, false);
+        map.game.Play(1.1);
+        Assert.StartsWith("1:2", Row(1)[1]);
+        map.game.host.Away(91 * 60);
+        map.game.Play(1.1);
+        Assert.Equal(["2x", "permanent"], Row(0));
+        Assert.Empty(Row(1));
+    }
+
     [Theory]
     [InlineData(270, "0:05:30", "0:05:28")]
     [InlineData(599, "0:00:01", null)]

@@ -52,6 +52,53 @@ public class FormattingTests
         Assert.Equal(expected + "/s", label.text);
     }
 
+    // Each amount in the three notations: letters, scientific, engineering. Below 1000 they agree;
+    // past the letters' last unit (10^93) only the letters run out of names.
+    [Theory]
+    [InlineData(0.0, "0", "0", "0")]
+    [InlineData(999.0, "999", "999", "999")]
+    [InlineData(999.99, "999", "999", "999")]
+    [InlineData(1000.0, "1k", "1e3", "1e3")]
+    [InlineData(1230.0, "1.2k", "1.23e3", "1.23e3")]
+    [InlineData(12345.0, "12.3k", "1.23e4", "12.3e3")]
+    [InlineData(123456.0, "123k", "1.23e5", "123e3")]
+    [InlineData(999999.0, "999k", "9.99e5", "999e3")]
+    [InlineData(2300000.0, "2.3m", "2.3e6", "2.3e6")]
+    [InlineData(1e15, "1aa", "1e15", "1e15")]
+    [InlineData(1.2e46, "12kk", "1.2e46", "12e45")]
+    [InlineData(9.99e92, "999zz", "9.99e92", "999e90")]
+    [InlineData(1e93, "1?", "1e93", "1e93")]
+    [InlineData(1.5e96, "1500?", "1.5e96", "1.5e96")]
+    [InlineData(4.56e97, "45599?", "4.56e97", "45.6e96")]
+    [InlineData(1e300, "1e207?", "1e300", "1e300")]
+    [InlineData(double.MaxValue, "1.7e215?", "1.79e308", "179e306")]
+    [InlineData(-0.5, "-1", "-1", "-1")]
+    [InlineData(-999.0, "-999", "-999", "-999")]
+    [InlineData(-1234.5, "-1235", "-1.23e3", "-1.23e3")]
+    [InlineData(-5.36e20, "-5.4e20", "-5.36e20", "-536e18")]
+    [InlineData(double.PositiveInfinity, "∞", "∞", "∞")]
+    [InlineData(double.NegativeInfinity, "-∞", "-∞", "-∞")]
+    [InlineData(double.NaN, "?", "?", "?")]
+    public void Every_notation_writes_its_own_form(double number, string letters, string scientific, string engineering)
+    {
+        var f = Controller.NumberFormat;
+        try
+        {
+            foreach (var (notation, expected) in new[] { (Notation.Letters, letters), (Notation.Scientific, scientific), (Notation.Engineering, engineering) })
+            {
+                f.notation = notation;
+                Assert.Equal(expected, f.ToUI(number));
+                var label = new Text();
+                label.SetAmount(number);
+                Assert.Equal(expected, label.text);
+            }
+        }
+        finally
+        {
+            f.notation = Notation.Letters;
+        }
+    }
+
     // Kept apart: the theory's data treats -0 and 0 as the same case.
     [Fact]
     public void ToUI_of_negative_zero_has_no_sign() => Assert.Equal("0", Controller.NumberFormat.ToUI(-0.0));

@@ -88,6 +88,32 @@ public class ItemLookTests
         WriteSheet("/tmp/columna-test-output/items-core/item-pictures.png", pictures, 128, 8);
     }
 
+    /// <summary>
+    /// A row of slots reads at a glance: any two pickaxes' icons differ in a good share of their
+    /// pixels (head shape or material), not only in a shade of the handle.
+    /// </summary>
+    [Fact]
+    public void Every_two_pickaxe_icons_differ_in_head_shape_or_material()
+    {
+        using var map = new TestMap(load: false);
+        var icons = map.inventory.pickaxeCollection.Select(p => Pictures.shared.Get(p.sprite)).ToList();
+        Assert.Equal(16, icons.Count);
+        for (int i = 0; i < icons.Count; i++)
+            for (int j = i + 1; j < icons.Count; j++)
+            {
+                var (a, b) = (icons[i], icons[j]);
+                int differ = 0;
+                for (int k = 0; k < a.rgba.Length; k += 4)
+                {
+                    int d = 0;
+                    for (int ch = 0; ch < 4; ch++) d = Math.Max(d, Math.Abs(a.rgba[k + ch] - b.rgba[k + ch]));
+                    if (d > 60) differ++;
+                }
+                double share = differ / (a.rgba.Length / 4.0);
+                Assert.True(share >= 0.03, $"{a.name} and {b.name} differ in only {share:P1} of their pixels");
+            }
+    }
+
     static void WriteSheet(string path, List<Picture> pictures, int cell, int columns)
     {
         int rows = (pictures.Count + columns - 1) / columns, w = cell * columns, h = cell * rows;

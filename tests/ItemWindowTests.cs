@@ -1,4 +1,5 @@
 using Columna.Economy;
+using Columna.Interface;
 using Columna.Items;
 using Columna.Platform;
 
@@ -29,21 +30,23 @@ public sealed class ItemWindowTests
         return map;
     }
 
-    public static TheoryData<string, int, bool, (string, int)[], bool> SmithCases => new()
+    // The figures the requirement icons show, one a pickaxe on its first copy ("" where none is shown).
+    public static TheoryData<string, int, bool, (string, int)[], bool, string[]> SmithCases => new()
     {
         // Two of three free: forged, and the copy in hand stays.
-        { "two free of three", 3, true, [("pickaxe_05", 2)], true },
+        { "two free of three", 3, true, [("pickaxe_05", 2)], true, ["2/2", ""] },
         // The only other copy is in the hand: one free is not two.
-        { "one free of two", 2, true, [("pickaxe_05", 2)], false },
+        { "one free of two", 2, true, [("pickaxe_05", 2)], false, ["1/2", ""] },
         // Named twice, 1 + 1: two free copies are needed, not one tested twice.
-        { "named twice, summed", 2, true, [("pickaxe_05", 1), ("pickaxe_05", 1)], false },
-        { "named twice, enough", 3, true, [("pickaxe_05", 1), ("pickaxe_05", 1)], true },
-        { "no requirement", 3, false, [], false },
+        { "named twice, summed", 2, true, [("pickaxe_05", 1), ("pickaxe_05", 1)], false, ["1/2", ""] },
+        { "named twice, enough", 3, true, [("pickaxe_05", 1), ("pickaxe_05", 1)], true, ["2/2", ""] },
+        { "two pickaxes, one missing", 1, false, [("pickaxe_05", 1), ("pickaxe_03", 2)], false, ["1/1", "0/2", ""] },
+        { "no requirement", 3, false, [], false, [] },
     };
 
     [Theory]
     [MemberData(nameof(SmithCases))]
-    public void The_smith_lists_and_forges_only_what_the_free_copies_cover(string name, int owned, bool inHand, (string, int)[] requires, bool forges)
+    public void The_smith_lists_every_recipe_and_forges_only_what_the_free_copies_cover(string name, int owned, bool inHand, (string, int)[] requires, bool forges, string[] figures)
     {
         using var map = WithPickaxes(owned, inHand);
         var inv = map.inventory;
@@ -52,20 +55,25 @@ public sealed class ItemWindowTests
         map.Click(map.controller.buttonSmithy!);
         map.game.Play(1);
         Assert.True(smith.window!.Status(), name + ": the smith window did not open");
-        smith.recipeDictionary.TryGetValue("pickaxe_07", out var row);
-        Assert.Equal(forges, row?.go.activeSelf == true);
-        Assert.Equal(forges, smith.panel!.activeSelf);
-        Assert.Equal(!forges, smith.window_no_items!.sceneObject.activeSelf);
+        // Listed either way; greyed, with a button that does nothing, while it can't be forged.
+        var row = smith.recipeDictionary["pickaxe_07"];
+        Assert.True(row.go.activeSelf);
+        Assert.True(smith.panel!.activeSelf);
+        Assert.False(smith.window_no_items!.sceneObject.activeSelf);
+        Assert.Equal(forges, row.element.button!.interactable);
+        Assert.Equal(forges, row.element.background!.color == Color.white);
+        string[] shown = row.element.count.Take(figures.Length).Select(t => t!.sceneObject.activeInHierarchy ? t.text : "").ToArray();
+        Assert.Equal(figures, shown);
+        foreach (var t in row.element.count.Where(t => t!.sceneObject.activeInHierarchy))
+            Assert.Equal(t!.text.Split('/') is [var have, var need] && int.Parse(have) >= int.Parse(need), t.color == Color.white);
 
+        map.Click(row.element.button!);
+        Assert.False(row.element.button!.interactable);
         // Completing the craft behind the list's back takes nothing it may not.
-        if (row == null) smith.GetCraftedItem("pickaxe_07");
-        else
-        {
-            map.Click(row.element.button!);
-            Assert.False(row.element.button!.interactable);
-            map.game.Play(1.5);
-            Assert.True(row.element.button!.interactable);
-        }
+        if (!forges) smith.GetCraftedItem("pickaxe_07");
+        map.game.Play(1.5);
+        // Open again only while another copy can be forged.
+        Assert.Equal(forges && smith.IsCraftable(row.recipe), row.element.button!.interactable);
         int taken = forges ? requires.Sum(r => r.Item2) : 0;
         Assert.Equal((owned - taken, inHand ? 1 : 0), Owned(inv, "pickaxe_05"));
         Assert.Equal(forges ? 1 : 0, Owned(inv, "pickaxe_07").amount);
@@ -87,9 +95,10 @@ public sealed class ItemWindowTests
         map.game.Play(1.5);
         Assert.Equal((2, 1), Owned(inv, "pickaxe_05"));
         Assert.False(inv.myInventory.ContainsKey("pickaxe_07"));
-        Assert.False(row.go.activeSelf);
-        Assert.False(smith.panel!.activeSelf);
-        Assert.True(row.element.button!.interactable);
+        // Still listed, greyed: the bar's end doesn't open a button the recipe can't use.
+        Assert.True(row.go.activeSelf);
+        Assert.Equal("1/2", row.element.count[0]!.text);
+        Assert.False(row.element.button!.interactable);
     }
 
     static long Allocated(TestMap map, int frames)
@@ -152,9 +161,9 @@ public sealed class ItemWindowTests
         map.Click(w.tab_list_button!);
         Assert.True(w.tab_list_panel!.activeSelf);
         Assert.False(w.tab_inventory_panel!.activeSelf);
-        Assert.False(w.itemDictionary.ContainsKey(inv.pickaxeCollection[0].ID));
-        Assert.Equal(inv.pickaxeCollection.Length - 1, w.itemDictionary.Count);
-        foreach (var (id, amount) in new[] { ("pickaxe_03", "1"), ("pickaxe_04", "2"), ("pickaxe_06", "") })
+        // Every pickaxe a player can own, the starting one of entry 0 too.
+        Assert.Equal(inv.pickaxeCollection.Select(p => p.ID), w.itemDictionary.Keys.Order());
+        foreach (var (id, amount) in new[] { ("pickaxe_01", "1"), ("pickaxe_03", "1"), ("pickaxe_04", "2"), ("pickaxe_06", "") })
         {
             var row = w.itemDictionary[id];
             Assert.True(row.activeContainer!.activeSelf && !row.gray!.activeSelf, id + " is not lit");
@@ -209,7 +218,7 @@ public sealed class ItemWindowTests
         Assert.Equal(6, w.slotCounter);
         Assert.Contains("pickaxe_01", SlotIDs(w));
         Assert.DoesNotContain(kinds[6], SlotIDs(w));
-        Assert.Equal(ItemView.Localized(kinds[6]), w.infoBox.name!.text);
+        Assert.Equal(Texts.Get(kinds[6]), w.infoBox.name!.text);
 
         map.Click(w.slotList[0].go.GetComponent<Button>()!);
         Assert.True(w.slotOptions.activeSelf);
@@ -231,7 +240,7 @@ public sealed class ItemWindowTests
         map.game.Play(1);
         var picker = map.mineWindow.workerInventory!;
         Assert.True(map.mineWindow.unequiped_option!.activeSelf);
-        Assert.Equal(ItemView.Localized("pickaxe_01"), picker.itemName!.text);
+        Assert.Equal(Texts.Get("pickaxe_01"), picker.itemName!.text);
 
         map.Click(picker.itemButton!);
         Assert.True(picker.isEnabled && picker.inventoryParent!.activeSelf);
@@ -248,8 +257,8 @@ public sealed class ItemWindowTests
         Assert.False(picker.inventoryParent!.activeSelf);
         map.game.Frame();
         Assert.True(map.mineWindow.equiped_option!.activeSelf);
-        Assert.Equal(ItemView.Localized("pickaxe_04"), picker.itemName!.text);
-        Assert.StartsWith(ItemView.Localized("multiplier_short") + " 2x   L: ", picker.stats!.text);
+        Assert.Equal(Texts.Get("pickaxe_04"), picker.itemName!.text);
+        Assert.StartsWith(Texts.Get("multiplier_short") + " 2x   L: ", picker.stats!.text);
 
         // Its only copy is the worker's now: the grid has nothing, and none takes it back.
         map.Click(picker.itemButton!);

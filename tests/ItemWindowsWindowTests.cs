@@ -25,7 +25,7 @@ public sealed class ItemWindowsWindowTests(ITestOutputHelper output)
 
     static string Script()
     {
-        string At(string step) => $"shot {Path.Combine(dir, step + ".png")}\ndump {Path.Combine(dir, step + ".json")}\n";
+        string At(string step) => WindowSteps.At(dir, step);
         return "wait 1\npress startButton\nwait 3\n" +
             "press ButtonPickaxe\nwait 1\n" + At(steps[0]) +
             "press Slot(Clone)\nwait 0.5\n" + At(steps[1]) +
@@ -156,8 +156,12 @@ public sealed class ItemWindowsWindowTests(ITestOutputHelper output)
         Expect(smithOpen, smithOpen.Text(smith + "name_text") == iron, "the iron pick's recipe is not listed");
         // Three stone picks asked, three icons; the fourth place stays empty.
         Expect(smithOpen, smithOpen.Widget(smith + "rarity2/item2") != null && smithOpen.Widget(smith + "rarity3") == null, "the recipe doesn't show three stone picks");
-        // Nothing else can be forged: the worker's and the hand's iron picks are in use.
-        Expect(smithOpen, smithOpen.Widgets.Count(w => w.GetProperty("path").GetString()!.EndsWith("/name_text", StringComparison.Ordinal)) == 1, "other recipes are listed");
+        // Every recipe is in the book, and nothing else can be forged: the worker's and the hand's iron picks are in use.
+        int ForgeButtons(Step s) => s.Widgets.Count(w => w.GetProperty("path").GetString()!.StartsWith("WindowCanvas/WindowSmith/panel/List/Content/", StringComparison.Ordinal)
+            && w.GetProperty("path").GetString()!.EndsWith("/button", StringComparison.Ordinal) && w.GetProperty("button").GetBoolean());
+        Expect(smithOpen, smithOpen.Widgets.Count(w => w.GetProperty("path").GetString()!.EndsWith("/name_text", StringComparison.Ordinal)) == Columna.Items.RecipeTable.Current.recipes.Length, "not every recipe is listed");
+        Expect(smithOpen, ForgeButtons(smithOpen) == 1, ForgeButtons(smithOpen) + " forge buttons can be pressed, not the iron pick's alone");
+        Expect(smithOpen, smithOpen.Text(smith + "rarity0/count0/Text") == "4/3", "the iron pick's stone picks read " + smithOpen.Text(smith + "rarity0/count0/Text"));
 
         if (forging.Widget(smith + "Bar/BarInner") is { } bar && forging.Widget(smith + "Bar") is { } track)
         {
@@ -171,10 +175,12 @@ public sealed class ItemWindowsWindowTests(ITestOutputHelper output)
         }
         else failures.Add("07-forging: the recipe's bar is not in the dump");
 
-        Expect(forged, forged.Widget("WindowCanvas/WindowSmith/panel") == null, "the list stays after the last recipe was forged");
-        Expect(forged, forged.Text("WindowCanvas/WindowSmith/window_no_items") == En("smith_no_items"), "the smith doesn't say there is nothing to forge");
-        var note = forged.Widget("WindowCanvas/WindowSmith/window_no_items");
-        Expect(forged, note is { } n && forged.Colours(n, (r, g, b) => r < 150) > 0, "the nothing-to-forge text is not drawn");
+        // The book stays, greyed: the one stone pick left is short of the three.
+        Expect(forged, forged.Widget("WindowCanvas/WindowSmith/panel") != null, "the book went away after the last recipe was forged");
+        Expect(forged, ForgeButtons(forged) == 0, "a forge button can still be pressed");
+        Expect(forged, forged.Text(smith + "rarity0/count0/Text") == "1/3", "after forging the stone picks read " + forged.Text(smith + "rarity0/count0/Text"));
+        var figure = forged.Widget(smith + "rarity0/count0/Text");
+        Expect(forged, figure is { } drawn && forged.Colours(drawn) > 2, "the stone picks' figure is not drawn");
 
         // The inventory behind the pictures: copies owned and in use, the hand, the worker's pickaxe and the mine's multiplier.
         foreach (var (s, current, ironInUse, ironOwned, stoneOwned, workerHolds) in new[]

@@ -21,20 +21,20 @@ public sealed class TestMap : IDisposable
     readonly bool texts, hold;
     static List<LanguageFile>? files;
 
-    public GameLogic logic => Find<GameLogic>();
-    public ApplicationScript app => Find<ApplicationScript>();
-    public Inventory inventory => Find<Inventory>();
-    public Columna.Building.Building building => Find<Columna.Building.Building>();
-    public CraneManager crane => Find<CraneManager>();
-    public Controller controller => SceneObject.Find("Controller")!.GetComponent<Controller>()!;
-    public Camera cam => SceneObject.Find("Main Camera")!.GetComponent<Camera>()!;
+    /// <summary>The map's context, as its scene builder wired it.</summary>
+    public MapContext context => MapContext.Active(game.engine)!;
+    public GameLogic logic => context.gameLogic!;
+    public ApplicationScript app => context.applicationScript!;
+    public Inventory inventory => context.inventory!;
+    public Columna.Building.Building building => context.building!;
+    public CraneManager crane => context.craneManager!;
+    public Controller controller => context.controller!;
+    public Camera cam => context.cam!;
     public IdleWindow idle => logic.idleWindow!;
     public PrefsStore prefs => game.engine.prefs;
     public MineUpgradeWindow mineWindow => (MineUpgradeWindow)logic.mineUpgradeWindow!;
     public TowerUpgradeWindow towerWindow => (TowerUpgradeWindow)logic.towerUpgradeWindow!;
     public CraneUpgradeWindow craneWindow => (CraneUpgradeWindow)logic.craneUpgradeWindow!;
-    /// <summary>The map's context, as its scene builder wired it.</summary>
-    public MapContext context => logic.map!;
 
     /// <param name="load">false: the map's own start is switched off and no frame runs; the test starts the economy itself (<see cref="StartNewGame"/>)</param>
     /// <param name="texts">the English texts, so captions read as a player sees them</param>
@@ -102,8 +102,6 @@ public sealed class TestMap : IDisposable
         beforeStart?.Invoke(this);
         Started();
     }
-
-    static T Find<T>() where T : class => SceneObject.FindWithTag("GameController")!.GetComponent<T>()!;
 
     /// <summary>What the map's start does for a new game, then the frame driver is released.</summary>
     public void StartNewGame()

@@ -20,7 +20,7 @@ public class MapReturnWindowTests(ITestOutputHelper output)
 
     static readonly string[] steps = ["01-offer", "02-collected", "03-wheeled", "04-top", "05-crane-window", "06-dig-down"];
 
-    static string At(string step) => $"shot {Path.Combine(dir, step + ".png")}\ndump {Path.Combine(dir, step + ".json")}\n";
+    static string At(string step) => WindowSteps.At(dir, step);
 
     static string Script() =>
         "wait 1\npress startButton\nwait 3\n" + At(steps[0]) +
@@ -35,21 +35,17 @@ public class MapReturnWindowTests(ITestOutputHelper output)
     /// <summary>A player who finished the tutorial, with four digging mines, six storeys and money for the next mine, away for two hours.</summary>
     static void Seed(string dataDir)
     {
-        Directory.CreateDirectory(dataDir);
-        using var s = PrefsStore.Open(Path.Combine(dataDir, "prefs.db"));
-        TestMap.Put(s, "PlayerSave", new PlayerData
+        WindowSteps.Seed(dataDir, new PlayerData
         {
             diamonds = 1000,
             levelData = new[] { new LevelData("Roma") { afkTime_string = DateText.ToText(DateTime.Now.AddHours(-2)) } },
-        }, SaveJson.Default.PlayerData);
-        TestMap.Put(s, "MainScene", new GameData
+        }, new GameData
         {
             mine = Enumerable.Range(0, Mines).Select(_ => new SaveMine { lvl = 5, automode = true }).ToArray(),
             tower = Enumerable.Range(1, Towers).Select(i => new Tower(i)).ToArray(),
             gold = 1e7,
             tutorialIndex = 7,
-        }, SaveJson.Default.GameData);
-        s.Flush();
+        });
     }
 
     sealed record Shot(string name, PngImage picture, JsonElement dump)
@@ -57,9 +53,7 @@ public class MapReturnWindowTests(ITestOutputHelper output)
         public JsonElement state => dump.GetProperty("state");
         public float cameraY => state.GetProperty("camera").GetProperty("y").GetSingle();
         public string window => state.GetProperty("currentWindow").GetString()!;
-        public JsonElement? Widget(string pathEnd) =>
-            dump.GetProperty("widgets").EnumerateArray()
-                .Where(w => w.GetProperty("path").GetString()!.EndsWith(pathEnd, StringComparison.Ordinal)).Cast<JsonElement?>().FirstOrDefault();
+        public JsonElement? Widget(string pathEnd) => WindowSteps.Widget(dump, pathEnd);
     }
 
     [Fact]
@@ -94,9 +88,8 @@ public class MapReturnWindowTests(ITestOutputHelper output)
         var shots = new List<Shot>();
         foreach (var s in steps)
         {
-            string png = Path.Combine(dir, s + ".png"), json = Path.Combine(dir, s + ".json");
-            Assert.True(File.Exists(png) && File.Exists(json), s + ": no picture or dump was written\n" + tail);
-            shots.Add(new Shot(s, Png.Read(png), JsonDocument.Parse(File.ReadAllText(json)).RootElement));
+            var (picture, dump) = WindowSteps.Read(dir, s, tail);
+            shots.Add(new Shot(s, picture, dump));
         }
         var (offer, afterCollect, wheeled, top, craneWindow, digDown) = (shots[0], shots[1], shots[2], shots[3], shots[4], shots[5]);
         var failures = new List<string>();

@@ -18,7 +18,7 @@ public class MapTravelTests(ITestOutputHelper output)
 
     static string Script(string dir)
     {
-        string At(string step) => $"shot {Path.Combine(dir, step + ".png")}\ndump {Path.Combine(dir, step + ".json")}\n";
+        string At(string step) => WindowSteps.At(dir, step);
         // At the top of the column for the marker and for floor 25.
         return "wait 1\npress startButton\nwait 2\npress ButtonScrollbarUp\nwait 3\n" + At(steps[0]) +
             // The platform is back up some six seconds on; the floor's height reward is announced
@@ -38,17 +38,14 @@ public class MapTravelTests(ITestOutputHelper output)
     /// <summary>Roma past the tutorial with 24 tower floors, a strong crane, and mine −1's box holding the 25th floor's stone.</summary>
     static void Seed(string dataDir, DateTime left)
     {
-        Directory.CreateDirectory(dataDir);
-        using var s = PrefsStore.Open(Path.Combine(dataDir, "prefs.db"));
         var cost = new Crane { lvl = 30 };
         // The 25th floor's price, as the map prices it (Roma's curve).
         double floor25 = Math.Pow(5, 24) * 40 * Math.Pow(1.07, 24);
-        TestMap.Put(s, "PlayerSave", new PlayerData
+        WindowSteps.Seed(dataDir, new PlayerData
         {
             diamonds = 500,
             levelData = new[] { new LevelData("Roma") { afkTime_string = DateText.ToText(left) } },
-        }, SaveJson.Default.PlayerData);
-        TestMap.Put(s, "MainScene", new GameData
+        }, new GameData
         {
             mine = new[] { new SaveMine { lvl = 3, resourceAmount = floor25 * 1.0001 } },
             tower = Enumerable.Range(1, 24).Select(i => new Tower(i)).ToArray(),
@@ -56,8 +53,7 @@ public class MapTravelTests(ITestOutputHelper output)
             tutorialIndex = 7,
             achievementHeightIndex = 2,
             leaderboardScore = 4242,
-        }, SaveJson.Default.GameData);
-        s.Flush();
+        });
     }
 
     sealed record Step(string name, JsonElement dump)
@@ -68,9 +64,7 @@ public class MapTravelTests(ITestOutputHelper output)
         public int Int(string p) => state.GetProperty(p).GetInt32();
         public JsonElement maps => state.GetProperty("maps");
         public bool Unlocked(string level) => maps.GetProperty("levelData").TryGetProperty(level, out _);
-        public JsonElement? Widget(string pathEnd) =>
-            dump.GetProperty("widgets").EnumerateArray()
-                .Where(w => w.GetProperty("path").GetString()!.EndsWith(pathEnd, StringComparison.Ordinal)).Cast<JsonElement?>().FirstOrDefault();
+        public JsonElement? Widget(string pathEnd) => WindowSteps.Widget(dump, pathEnd);
         public string? TextOf(string pathEnd) => Widget(pathEnd) is { } w && w.TryGetProperty("text", out var t) ? t.GetString() : null;
         public bool? Pressable(string pathEnd) => Widget(pathEnd) is { } w && w.TryGetProperty("button", out var b) ? b.GetBoolean() : null;
     }

@@ -195,7 +195,8 @@ public class MapUiTests
         var loc = LocalizationManager.instance!;
         Assert.Equal(loc.GetLocalizedValue("idle_window_collect_button"), w.window_collect_button!.text);
         loc.LoadLocalizedText("language_de");
-        ((ILocalize)w).LocalizeContent();
+        // As the options window does after a switch: every localized object, the frame's title among them.
+        LocalizationManager.LocalizeAll();
         foreach (var (text, key) in new[] { (w.window_name, "idle_window_title"), (w.window_title, "idle_window_desc"),
                      (w.window_collect_button, "idle_window_collect_button"), (w.window_double_button, "idle_window_double_button") })
             Assert.Equal(loc.GetLocalizedValue(key), text!.text);
@@ -363,6 +364,41 @@ public class MapUiTests
         }
         Assert.True(windows.Named("WindowIdle")!.keptOpen);
         Assert.All(new[] { "WindowMine", "WindowTower", "WindowCrane" }, n => Assert.NotNull(windows.Named(n)!.refreshWithFloor));
+    }
+
+    [Fact]
+    public void Every_windows_opener_is_a_button_of_the_map_and_its_title_reads_in_the_players_language()
+    {
+        using var map = new TestMap(load: false, texts: true);
+        var buttons = new Dictionary<string, int>();
+        foreach (var root in map.game.engine.scenes.AllRoots())
+            foreach (var b in root.GetComponentsInChildren<Button>(true))
+                buttons[b.sceneObject.name] = buttons.GetValueOrDefault(b.sceneObject.name) + 1;
+        foreach (var r in map.context.windows.registrations)
+        {
+            Assert.False(r.window!.sceneObject.activeSelf, r.name + " starts shown");
+            if (r.opener != null) Assert.True(buttons.GetValueOrDefault(r.opener) == 1, r.name + " opens from " + r.opener + ", which is not one button of the map");
+            // The floor windows are titled by the floor they show.
+            if (r.refreshWithFloor != null) continue;
+            Assert.NotNull(r.title);
+            var title = r.window.sceneObject.GetChild(1).GetChild(0).GetComponent<Text>()!;
+            Assert.Equal(Texts.Get(r.title!), title.text);
+            Assert.NotEqual(r.title, title.text);
+        }
+    }
+
+    [Fact]
+    public void A_window_placed_on_the_strip_gets_its_opener_built_and_pressing_it_opens_the_window()
+    {
+        using var map = new TestMap(hold: true);
+        var r = new WindowRegistration { name = "WindowTrial", opener = "ButtonTrial", openerAt = 600, title = "window_map_title" };
+        var frame = WindowFrame.Build<Window>(map.context.windows.Named("WindowMap")!.window!.sceneObject.parent!, r, map.context,
+            WindowFrame.TopAligned(600), new(900, 600), "title", 60);
+        var button = SceneObject.Find("ButtonTrial")!.GetComponent<Button>()!;
+        map.game.Frame();
+        map.Click(button);
+        Assert.True(frame.panel.activeSelf);
+        Assert.Same(r, map.context.windows.OpenedBy("ButtonTrial"));
     }
 
     [Theory]

@@ -15,7 +15,7 @@ public class MapWindowTests(ITestOutputHelper output)
 
     static string Script()
     {
-        string At(string step) => $"shot {Path.Combine(dir, step + ".png")}\ndump {Path.Combine(dir, step + ".json")}\n";
+        string At(string step) => WindowSteps.At(dir, step);
         return "wait 1\npress startButton\nwait 3\n" + At(steps[0]) +
             // Quiet until here: the taps are the next thing heard.
             "tap mine -1 25\nwait 2\n" + At(steps[1]) +

@@ -104,6 +104,47 @@ public sealed class OptionsTests : IDisposable
         Assert.Equal((false, false), (GameLogic.settings.music, GameLogic.settings.sound));
     }
 
+    [Fact]
+    public void The_notation_goes_round_relabels_the_amounts_and_is_read_at_the_next_start()
+    {
+        // Stored by an earlier run, with a member of another option beside it.
+        Directory.CreateDirectory(dataDir);
+        using (var s = PrefsStore.Open(Path.Combine(dataDir, "prefs.db")))
+        {
+            s.SetString(NotationOption.key, "{\"notation\":\"engineering\",\"fullscreen\":true}");
+            s.Flush();
+        }
+        Start();
+        var g = Map.gameLogic!;
+        g.AddGold(12345 - g.gold);
+        game!.Frame();
+        Assert.Equal("12.3e3", Shown(g.goldTxt));
+        OpenOptions();
+        Assert.Equal("12.3e45", Shown(Options.notation.txt));
+
+        Press("WindowOptions/notation");
+        game.Frame();
+        Assert.Equal(("1.23aa", "12.3k"), (Shown(Options.notation.txt), Shown(g.goldTxt)));
+        // A label written only when its amount changes follows too: the mine's stone counter.
+        g.mineList[-1].resourceAmount = 4560;
+        var counter = Map.building!.floorList[-1].go!.GetComponent<Columna.Building.MineScript>()!.counter!;
+        Press("WindowOptions/notation");
+        game.Frame();
+        Assert.Equal(("1.23e45", "1.23e4", "4.56e3"), (Shown(Options.notation.txt), Shown(g.goldTxt), Shown(counter)));
+        CloseOptions();
+
+        var stored = System.Text.Json.JsonDocument.Parse(game.engine.prefs.GetString(NotationOption.key)).RootElement;
+        Assert.Equal("scientific", stored.GetProperty("notation").GetString());
+        Assert.True(stored.GetProperty("fullscreen").GetBoolean(), "another option's member was lost");
+        Assert.DoesNotContain("notation", game.engine.prefs.GetString("PlayerSave"));
+
+        Start();
+        Assert.Equal(Notation.Scientific, NotationOption.current);
+        Assert.Equal(Controller.NumberFormat.ToUI(Map.gameLogic!.gold), Shown(Map.gameLogic.goldTxt));
+        OpenOptions();
+        Assert.Equal("1.23e45", Shown(Options.notation.txt));
+    }
+
     static string[] Looping() =>
         Services.audio!.soundCollection.Where(e => e.Value.sound.source is { isDestroyed: false, loop: true, isPlaying: true })
             .Select(e => e.Key).Order(StringComparer.Ordinal).ToArray();

@@ -18,7 +18,7 @@ public sealed class OutsideWindowTests(ITestOutputHelper output)
 
     static string Script()
     {
-        string At(string step) => $"shot {Path.Combine(dir, step + ".png")}\ndump {Path.Combine(dir, step + ".json")}\n";
+        string At(string step) => WindowSteps.At(dir, step);
         return "wait 1\npress legalButton\nwait 1\n" + At("legal") +
             "press buttonOptOut\nwait 0.5\n" + At("optout") +
             "press WindowLegalCompliance/buttonExit\nwait 1\npress startButton\nwait 3\npress collectButton\nwait 2\npress ButtonCompensation\nwait 1\n" + At("compensation") +

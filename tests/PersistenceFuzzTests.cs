@@ -121,7 +121,7 @@ public class PersistenceFuzzTests
             Globals.Reset();
             engine.scenes.LoadNow("MainScene");
             engine.Frame(1f / 60, 1f / 60);
-            return SceneObject.FindWithTag("GameController")!.GetComponent<ApplicationScript>()!;
+            return MapContext.Active(engine)!.applicationScript!;
         }
 
         public void Dispose()

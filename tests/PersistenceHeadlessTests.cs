@@ -45,7 +45,7 @@ public class PersistenceHeadlessTests
             using var doc = JsonDocument.Parse(File.ReadAllText(dump));
             string Text(string path) => doc.RootElement.GetProperty("widgets").EnumerateArray()
                 .Single(w => w.GetProperty("path").GetString() == "IdleCanvas/WindowIdle/" + path).GetProperty("text").GetString()!;
-            Assert.Equal("1h /17d ", Text("duration"));
+            Assert.Equal("1h / 17d", Text("duration"));
             // One tower floor and one automatic mine, each 1 a second: the hour plus the second or two the startup screen took.
             var possible = Enumerable.Range(0, 300).Select(i => Controller.NumberFormat.ToUI((3600 + i / 60.0) * Rate)).ToHashSet();
             Assert.Contains(Text("coinReward"), possible);

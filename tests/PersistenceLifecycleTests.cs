@@ -26,7 +26,8 @@ public class PersistenceLifecycleTests
         map.game.Play(1.9);
         Assert.Empty(map.prefs.Keys);
         map.game.Play(0.2);
-        Assert.Equal(new[] { "MainScene", "PlayerSave", "PreSettings" }, map.prefs.Keys.Order().ToArray());
+        // The statistics go with the save, under their own key.
+        Assert.Equal(new[] { "Columna.Statistics", "MainScene", "PlayerSave", "PreSettings" }, map.prefs.Keys.Order(StringComparer.Ordinal).ToArray());
         var player = map.Stored("PlayerSave", SaveJson.Default.PlayerData);
         Assert.Equal("Roma", player.levelData!.Single().levelName);
         Assert.Equal("{\"currentScene\":\"MainScene\",\"hasAgreedLegal\":false,\"showedLegal\":false}", map.prefs.GetString("PreSettings"));

@@ -55,7 +55,7 @@ public class PersistenceOfflineTests
         if (away > 1468800)
         {
             Assert.Equal(24235.19987, w.goldReward, 4);
-            Assert.Equal("17d /17d ", w.duration!.text);
+            Assert.Equal("17d / 17d", w.duration!.text);
         }
     }
 
@@ -152,6 +152,6 @@ public class PersistenceOfflineTests
         // 40 + 214 + 1144.9 stone pays for three floors.
         Assert.Equal(3, map.logic.towerList.Count);
         Assert.Equal(1500 - 40 - 214 - 1144.9, map.logic.crane.loadedStones, 6);
-        Assert.Equal("1h /17d ", w.duration!.text);
+        Assert.Equal("1h / 17d", w.duration!.text);
     }
 }

@@ -15,23 +15,37 @@ public class PersistenceRecordTests
         return doc.RootElement.EnumerateObject().Select(p => p.Name).ToArray();
     }
 
+    /// <summary>The stored members of a record as it declares them: its fields in source order, less those it holds beside their text.</summary>
+    static string[] Declared<T>() =>
+        typeof(T).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance)
+            .Where(f => !f.IsDefined(typeof(System.Text.Json.Serialization.JsonIgnoreAttribute), false))
+            .OrderBy(f => f.MetadataToken).Select(f => f.Name).ToArray();
+
+    // The members earlier saves hold, in their order: a new member may follow them, never come
+    // between them or move them, or the text of every save would change.
+    static readonly string[] earlierPlayer =
+    {
+        "gameVersion", "shopBooster", "shopItem", "diamonds", "tokens", "chests", "items", "currentPickaxeID", "lastKnownDate_string",
+        "levelData", "hadPickaxeID", "usedAdBoost", "lastTimeDoubleIncomeWasUsed_string", "romaPrestige", "pompeiiPrestige",
+        "atlantisPrestige", "resetTournamentOnNextLoad", "startedTournament", "lastTournamentDate_string", "tournamentPlayer",
+    };
+    static readonly string[] earlierMap =
+    {
+        "gameVersion", "settings", "crane", "mine", "tower", "gold", "statistic", "abilityArrayKey", "abilityArrayValue",
+        "achievementHeightIndex", "tutorialIndex", "leaderboardScore",
+    };
+
     [Fact]
     public void Records_are_written_compact_with_their_members_in_table_order()
     {
         var player = SaveJson.Write(new PlayerData(), SaveJson.Default.PlayerData);
         Assert.DoesNotContain('\n', player);
         Assert.DoesNotContain(": ", player);
-        Assert.Equal(new[]
-        {
-            "gameVersion", "shopBooster", "shopItem", "diamonds", "tokens", "chests", "items", "currentPickaxeID", "lastKnownDate_string",
-            "levelData", "hadPickaxeID", "usedAdBoost", "lastTimeDoubleIncomeWasUsed_string", "romaPrestige", "pompeiiPrestige",
-            "atlantisPrestige", "resetTournamentOnNextLoad", "startedTournament", "lastTournamentDate_string", "tournamentPlayer",
-        }, MemberNames(player));
-        Assert.Equal(new[]
-        {
-            "gameVersion", "settings", "crane", "mine", "tower", "gold", "statistic", "abilityArrayKey", "abilityArrayValue",
-            "achievementHeightIndex", "tutorialIndex", "leaderboardScore",
-        }, MemberNames(SaveJson.Write(new GameData(), SaveJson.Default.GameData)));
+        var map = SaveJson.Write(new GameData(), SaveJson.Default.GameData);
+        Assert.Equal(Declared<PlayerData>(), MemberNames(player));
+        Assert.Equal(Declared<GameData>(), MemberNames(map));
+        Assert.Equal(earlierPlayer, MemberNames(player).Take(earlierPlayer.Length));
+        Assert.Equal(earlierMap, MemberNames(map).Take(earlierMap.Length));
         // Absent strings and arrays are written as "" and [].
         Assert.StartsWith("{\"gameVersion\":\"\",\"shopBooster\":[],\"shopItem\":null,\"diamonds\":0,", player);
         Assert.Equal("{\"ID\":\"\",\"multi\":2,\"minutes\":10,\"timer_string\":\"\",\"perma\":false}",
@@ -288,6 +302,13 @@ public class RecordSectionTests
         g.boosterAds = new Columna.Boosts.BoosterAds { gameLogic = g };
         Assert.Empty(Unwritten(SaveJson.Default.PlayerData, p => RecordSections.SavePlayer(p, g)));
         Assert.Empty(Unwritten(SaveJson.Default.GameData, d => RecordSections.SaveGame(d, g)));
+    }
+
+    [Fact]
+    public void Every_section_of_the_game_is_walked_once()
+    {
+        var declared = typeof(RecordSection).Assembly.GetTypes().Where(t => t.IsSubclassOf(typeof(RecordSection)) && !t.IsAbstract);
+        Assert.Equal(declared.Select(t => t.FullName).Order(), RecordSections.all.Select(s => s.GetType().FullName).Order());
     }
 
     static List<string> Unwritten<T>(System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> info, Action<T> fill) where T : class

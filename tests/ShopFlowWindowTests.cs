@@ -40,23 +40,19 @@ static class ShopFlow
 
     public static void Seed(string dataDir, DateTime now)
     {
-        Directory.CreateDirectory(dataDir);
-        using var s = PrefsStore.Open(Path.Combine(dataDir, "prefs.db"));
-        TestMap.Put(s, "PlayerSave", new PlayerData
+        WindowSteps.Seed(dataDir, new PlayerData
         {
             diamonds = diamonds,
             shopBooster = [new ShopBooster(BoosterIDs.permanent, 2, 9_999_999, true)],
             // Saved a little ahead (it reads as now): no offline earnings over the screen.
             levelData = [new LevelData("Roma") { afkTime_string = DateText.ToText(now.AddMinutes(5)) }],
-        }, SaveJson.Default.PlayerData);
-        TestMap.Put(s, "MainScene", new GameData
+        }, new GameData
         {
             mine = Enumerable.Range(0, 4).Select(_ => new SaveMine { lvl = 5, automode = true }).ToArray(),
             tower = Enumerable.Range(1, 6).Select(i => new Tower(i)).ToArray(),
             gold = gold,
             tutorialIndex = 7,
-        }, SaveJson.Default.GameData);
-        s.Flush();
+        });
     }
 
     public static string Script(string dir, bool shots) => string.Concat(steps.Select(s =>

@@ -97,6 +97,110 @@ public sealed class UpgradeWindowTests
         Assert.Equal(Controller.NumberFormat.ToUI(w.upgradeCostPremium), w.upgradeCoinsPremium!.text);
     }
 
+    static Button Max(UpgradeWindow w) => w.additionalButton[UpgradeWindow.maxChoice]!;
+
+    [Theory]
+    [InlineData(Kind.Mine)]
+    [InlineData(Kind.Tower)]
+    [InlineData(Kind.Crane)]
+    public void Max_follows_the_gold_at_the_windows_pace_shows_one_greyed_when_poor_and_buys_the_count_with_diamonds(Kind kind)
+    {
+        var (map, w, level) = Open(kind);
+        using var _ = map;
+        var g = map.logic;
+        g.AddGold(-g.gold);
+        map.Click(Max(w));
+        Assert.True(w.buyMax);
+        // Too poor for one: that one is shown, and greyed.
+        map.game.Frame();
+        Assert.Equal((1, Price(g, kind, 0)), (w.buyAdditional, w.upgradeCost));
+        Assert.Equal("×1", w.maxLevels!.text);
+        Assert.Same(UpgradeWindow.DefaultButton(0), w.upgradeButtonImg!.sprite);
+
+        // Gold for four levels: the count follows within the window's refresh, not at once.
+        double four = Price(g, kind, 0) + Price(g, kind, 1) + Price(g, kind, 2) + Price(g, kind, 3);
+        g.AddGold(four);
+        map.game.Play(UpgradeWindow.maxRefreshInterval + 0.05);
+        Assert.Equal((4, four), (w.buyAdditional, w.upgradeCost));
+        Assert.Equal("×4", w.maxLevels!.text);
+        Assert.Equal(Controller.NumberFormat.ToUI(four), w.upgradeCoins!.text);
+        Assert.Same(UpgradeWindow.DefaultButton(1), w.upgradeButtonImg!.sprite);
+
+        // Diamonds buy the same count at their price per level, through the two presses.
+        double perLevel = w.upgradeCostPremium / 4;
+        g.AddDiamonds(w.upgradeCostPremium - g.diamonds);
+        int before = level();
+        map.Click(w.upgradeButtonPremium!);
+        Assert.Equal(before, level());
+        Assert.True(w.premium_clicked);
+        map.Click(w.upgradeButtonPremium!);
+        Assert.Equal((before + 4, 0.0), (level(), g.diamonds));
+        Assert.Equal(kind == Kind.Crane ? 250 : 100, perLevel);
+        // The gold is untouched and Max counts afresh from the new level: the most it pays for, and no more.
+        map.game.Play(UpgradeWindow.maxRefreshInterval + 0.05);
+        Assert.Equal(four, g.gold);
+        int n = w.buyAdditional;
+        double sum = Enumerable.Range(0, n).Sum(k => Price(g, kind, k));
+        Assert.Equal(sum, w.upgradeCost, sum * 1e-12);
+        Assert.True(n == 1 || sum <= g.gold, "Max shows more than the gold pays for");
+        Assert.True(sum + Price(g, kind, n) > g.gold, "Max shows fewer levels than the gold pays for");
+    }
+
+    [Fact]
+    public void Max_stays_chosen_when_stepping_to_the_next_mine_and_counts_for_that_mine()
+    {
+        using var map = new TestMap(texts: true, hold: true);
+        var g = map.logic;
+        map.AddMines(1);
+        g.SetupUpgradeMineWindow(-1);
+        map.game.Play(1.5);
+        var m2 = g.mineList[-2];
+        double three = Enumerable.Range(0, 3).Sum(k => g.CalculateMineUpgradeCost(m2, k));
+        g.AddGold(three - g.gold);
+        map.Click(Max(map.mineWindow));
+        map.Click(map.mineWindow.nextFloorBt!);
+        map.game.Play(1.5);
+
+        Assert.Equal(-2, map.mineWindow.ID);
+        Assert.True(map.mineWindow.buyMax);
+        Assert.Equal((3, three), (map.mineWindow.buyAdditional, map.mineWindow.upgradeCost));
+        map.Click(map.mineWindow.upgradeButton!);
+        Assert.Equal(4, m2.lvl);
+        Assert.Equal(0, g.gold, three * 1e-12);
+
+        // Back to ×1: one level again.
+        map.Click(map.mineWindow.additionalButton[0]!);
+        Assert.Equal((false, 1), (map.mineWindow.buyMax, map.mineWindow.buyAdditional));
+        Assert.False(map.mineWindow.maxLevels!.sceneObject.activeSelf);
+    }
+
+    [Fact]
+    public void An_open_window_on_max_with_the_gold_growing_allocates_nothing_a_frame()
+    {
+        using var map = new TestMap(texts: true, hold: true);
+        var g = map.logic;
+        map.AddTowers(1);
+        g.SetupUpgradeTowerWindow(1);
+        map.game.Play(1.5);
+        map.Click(Max(map.towerWindow));
+        double step = g.CalculateTowerUpgradeCost(g.towerList[1], 0) / 7;
+        // Warmed up: the count has moved and every label has written its longest text once.
+        for (int i = 0; i < 240; i++) { g.AddGold(step); map.game.Frame(); }
+        int counted = map.towerWindow.buyAdditional;
+        long total = 0;
+        for (int i = 0; i < 600; i++)
+        {
+            g.AddGold(step * (1 + i / 60));
+            long flushes = map.prefs.flushes;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            map.game.Frame();
+            long used = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (map.prefs.flushes == flushes) total += used;
+        }
+        Assert.True(map.towerWindow.buyAdditional > counted, "the count did not follow the gold");
+        Assert.Equal(0, total);
+    }
+
     [Fact]
     public void The_diamond_button_arms_first_and_buys_on_the_second_press()
     {

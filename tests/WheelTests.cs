@@ -76,7 +76,9 @@ public class WheelTests
         foreach (var s in w.wheelSlotRef) s.Init(diamonds);
         w.SpinWheelButton();
         int slot = w.rewardToGet;
+        // It looks as dead as it is while the disc turns.
         Assert.False(w.spinButton!.interactable);
+        Assert.Equal("ButtonGrey", w.spinButton.sceneObject.GetComponent<Columna.Platform.Image>()!.sprite!.name);
         map.game.Play(2);
         // A second press mid-turn changes nothing.
         w.SpinWheelButton();

@@ -15,7 +15,7 @@ public sealed class WheelWindowTests(ITestOutputHelper output)
         string data = Path.Combine(Path.GetTempPath(), "columna-wheel-" + Guid.NewGuid().ToString("N"));
         string[] steps = ["01-open", "02-turning", "03-prize"];
         foreach (var s in steps) { File.Delete(Path.Combine(dir, s + ".png")); File.Delete(Path.Combine(dir, s + ".json")); }
-        string At(string step) => $"shot {Path.Combine(dir, step + ".png")}\ndump {Path.Combine(dir, step + ".json")}\n";
+        string At(string step) => WindowSteps.At(dir, step);
         string script = Path.Combine(dir, "script.txt");
         File.WriteAllText(script, "wait 1\npress startButton\nwait 3\npress openWindowButton\nwait 1\n" + At(steps[0]) +
             "press spinButton\nwait 2\n" + At(steps[1]) + "wait 4.5\n" + At(steps[2]) + "quit\n");

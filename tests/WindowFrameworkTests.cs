@@ -16,7 +16,8 @@ public sealed class WindowFrameworkTests : IDisposable
         public WindowBackground? windowBackgroundIdle => backgroundIdle;
         public bool scrolling { get; set; }
         public float canvasRatio { get; set; } = 1;
-        public void DeactivateAllWindows() => WindowManager.CloseAllWindows();
+        public WindowRegistry? windows;
+        public void DeactivateAllWindows() => windows?.CloseAll();
     }
 
     /// <summary>A map-like scene: a controller, the two dimming layers and four windows.</summary>
@@ -52,7 +53,7 @@ public sealed class WindowFrameworkTests : IDisposable
                 new SceneObject("Pictures").AddComponent<ImageCollection>();
                 var tap = new Sound { name = "Tap", clip = new SoundClip("Tap", new float[100]) };
                 new SceneObject("AudioManager").AddComponent(new AudioManager { sounds = { tap } });
-                if (withController) f.host = new SceneObject("Controller").AddComponent<FakeHost>();
+                if (withController) f.host = new SceneObject("Controller").AddComponent(new FakeHost { windows = f.registry });
                 var canvas = Ui.Canvas("Canvas");
 
                 WindowBackground Layer(string name)
@@ -72,7 +73,6 @@ public sealed class WindowFrameworkTests : IDisposable
                 foreach (var name in new[] { "WindowMine", "WindowShop", "WindowIdle", "WindowRate" })
                 {
                     var o = Ui.Rect(canvas, name, new Vector2(0.5f, 0.5f), windowPos, new Vector2(900, 1200));
-                    o.tag = "Window";
                     o.AddComponent<Image>();
                     o.AddComponent<CanvasGroup>();
                     Ui.Button(o, "ButtonExit", new Vector2(1, 1), new Vector2(-60, -60), new Vector2(100, 100), null);

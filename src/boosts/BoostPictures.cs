@@ -1,6 +1,7 @@
 using System.Numerics;
 using Columna.Interface;
 using Columna.Platform;
+using static Columna.Interface.Palette;
 
 namespace Columna.Boosts;
 
@@ -12,11 +13,7 @@ public static class BoostPictures
 
     static readonly DrawnPictures drawn = new(DrawAll);
 
-    static readonly Color gold = Color.Hex("#e9b949"), goldDark = Color.Hex("#9c6d17"), goldLight = Color.Hex("#fff0b3");
-    static readonly Color red = Color.Hex("#9b1d1d"), redDark = Color.Hex("#5e0f10"), redLight = Color.Hex("#d2423a");
-    static readonly Color laurel = Color.Hex("#4f7f36"), laurelDark = Color.Hex("#2e4d1f"), laurelLight = Color.Hex("#8cbc5a");
     static readonly Color sea = Color.Hex("#2f6fb3"), seaDark = Color.Hex("#173d66"), seaLight = Color.Hex("#7fb4ea");
-    static readonly Color purple = Color.Hex("#6a3ca6"), purpleDark = Color.Hex("#3b1f63"), purpleLight = Color.Hex("#a877e8");
     static readonly Color iron = Color.Hex("#c9d1d9"), ironDark = Color.Hex("#4c5560");
 
     public static bool Defines(string name) => name is booster2 or haste or endurance or expand or greed;

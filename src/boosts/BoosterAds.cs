@@ -3,29 +3,32 @@ using Columna.Economy;
 using Columna.Interface;
 using Columna.Persistence;
 using Columna.Platform;
+using static Columna.Interface.Palette;
 
 namespace Columna.Boosts;
 
 /// <summary>
-/// The double-income offer: a window opened from the booster button of the top bar whose grant
-/// doubles the running income for ten minutes, then rests for ten minutes with a countdown.
+/// The booster button's window: the running boosters, and under them the double-income offer, whose
+/// grant doubles the running income for ten minutes, then rests for ten minutes with a countdown.
 /// </summary>
 public sealed class BoosterAds : Behaviour, ILocalize
 {
     public GameLogic? gameLogic;
+    /// <summary>The top bar's booster button, which opens the offer, and the offer's own button.</summary>
+    public Button? buttonAds, buttonWatchBt;
     public Controller? controller;
     public Window? window;
-    public Button? buttonAds;
     public SceneObject? buttonWatch;
-    public Button? buttonWatchBt;
+    /// <summary>The countdown while the offer rests.</summary>
     public SceneObject? timerGO;
     public Text? timerTxt;
     public double max_doubleIncomeCd = 600;
     public DateTime lastTimeDoubleIncomeWasUsed = DateText.Now;
     public bool usedAdBoost;
-    public Text? window_name, window_title, window_double_button;
+    public Text? window_name, window_title, window_double_button, offer_name;
+    public BoosterList? list;
 
-    public const float windowHeight = 760;
+    public const float windowHeight = 1240;
     public const float grantMultiplier = 2f;
     public const double grantMinutes = 10;
 
@@ -43,10 +46,11 @@ public sealed class BoosterAds : Behaviour, ILocalize
 
     public void LocalizeContent()
     {
-        var loc = Services.language;
-        if (window_name != null) window_name.text = loc?.GetLocalizedValue("ads_booster_title") ?? "ads_booster_title";
-        if (window_title != null) window_title.text = loc?.GetLocalizedValue("ads_booster_desc") ?? "ads_booster_desc";
-        if (window_double_button != null) window_double_button.text = loc?.GetLocalizedValue("ads_booster_button") ?? "ads_booster_button";
+        Texts.Set(window_name, "window_shop_boost_header");
+        Texts.Set(offer_name, "ads_booster_title");
+        Texts.Set(window_title, "ads_booster_desc");
+        Texts.Set(window_double_button, "ads_booster_button");
+        list?.LocalizeContent();
     }
 
     /// <summary>
@@ -135,14 +139,17 @@ public sealed class BoosterAds : Behaviour, ILocalize
     public static BoosterAds Build(SceneObject canvas, MapContext map, Vector2 position)
     {
         var gameLogic = map.gameLogic!;
-        var registration = new WindowRegistration { name = "WindowDoubleIncome", opener = "buttonAds" };
+        var registration = new WindowRegistration { name = "WindowDoubleIncome", opener = "buttonAds", title = "ads_booster_title" };
         var frame = WindowFrame.Build<Window>(canvas, registration, map.windows, map.controller,
             position, new(900, windowHeight), "window_name", 60);
         var o = frame.panel;
-        var ink = Color.Hex("#3d2716");
-        var picture = Ui.Image(o, "Picture", new(0.5f, 1f), new(0, -290), new(190, 190), BoostPictures.Get(BoostPictures.booster2));
+        var list = BoosterList.Build(o, gameLogic, -205, 780, ink);
+        // The offer under the list, from the window's foot up.
+        var offerName = Ui.Label(o, "offer_name", "", new(0.5f, 0f), new(0, 580), new(780, 56), 46, ink);
+        offerName.raycastTarget = false;
+        var picture = Ui.Image(o, "Picture", new(0.5f, 0f), new(0, 460), new(170, 170), BoostPictures.Get(BoostPictures.booster2));
         picture.raycastTarget = false;
-        var title = Ui.Label(o, "window_title", "", new(0.5f, 1f), new(0, -460), new(780, 120), 44, ink);
+        var title = Ui.Label(o, "window_title", "", new(0.5f, 0f), new(0, 290), new(780, 120), 44, ink);
         title.wrap = true;
         title.raycastTarget = false;
         var watch = Ui.Button(o, "buttonWatch", new(0.5f, 0f), new(0, 130), new(480, 150), ImageCollection.Sprite("ButtonGreen"), "", 52);
@@ -166,6 +173,8 @@ public sealed class BoosterAds : Behaviour, ILocalize
             window_name = frame.title,
             window_title = title,
             window_double_button = watch.sceneObject.GetComponentInChildren<Text>(true),
+            offer_name = offerName,
+            list = list,
         });
         registration.open = b.TaskOnClickButtonAds;
         gameLogic.boosterAds = b;

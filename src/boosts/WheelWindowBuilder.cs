@@ -13,13 +13,11 @@ public static class WheelWindowBuilder
     {
         var g = map.gameLogic!;
         WindowWheel? built = null;
-        var registration = new WindowRegistration { name = "WindowWheel", opener = "openWindowButton", open = () => built?.ActivateWindow() };
-        var frame = WindowFrame.Build<WindowWheel>(canvas, registration, map.windows, map.controller,
-            WindowFrame.TopAligned(height), new(width, height), "titleText", 60);
-        var w = built = frame.window;
-        var o = frame.panel;
+        var (w, o, _) = WindowFrame.Build<WindowWheel>(canvas,
+            new() { name = "WindowWheel", opener = "openWindowButton", title = "window_wheel_title", mainButton = () => built?.spinButton }, map,
+            WindowFrame.TopAligned(height), new(width, height), "titleText", 60, wheel => wheel.ActivateWindow());
+        built = w;
         w.gameLogic = g;
-        w.titleText = frame.title;
         // The content's collections are shuffled in place: the window keeps its own copy of the list.
         w.wheelRewardCollection = (WheelRewardCollection[])WheelContent.Current.wheelRewardCollection.Clone();
 
@@ -65,12 +63,12 @@ public static class WheelWindowBuilder
         strip.sceneObject.SetActive(false);
     }
 
-    static Picture? disc, pointer, icon;
+    static readonly DrawnPictures drawn = new(() => [DrawDisc("WheelDisc", 512), DrawIcon(), DrawPointer()]);
     static readonly Color[] sectors = { Color.Hex("#9b1d1d"), Color.Hex("#f4efe6"), Color.Hex("#4f7f36"), Color.Hex("#f4efe6") };
 
-    static Picture Disc => disc ??= DrawDisc("WheelDisc", 512);
-    static Picture Icon => icon ??= DrawIcon();
-    static Picture Pointer => pointer ??= DrawPointer();
+    static Picture Disc => drawn["WheelDisc"];
+    static Picture Icon => drawn["WheelIcon"];
+    static Picture Pointer => drawn["WheelPointer"];
 
     /// <summary>Eight sectors round a gold hub with a gold rim; sector k's middle at 67.5 − 45k degrees.</summary>
     static Picture DrawDisc(string name, int size)

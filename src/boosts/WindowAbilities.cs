@@ -3,6 +3,7 @@ using System.Numerics;
 using Columna.Economy;
 using Columna.Interface;
 using Columna.Platform;
+using static Columna.Interface.Palette;
 
 namespace Columna.Boosts;
 
@@ -16,15 +17,14 @@ public sealed class AbilityElement : Behaviour
 
     public void Load(AbilityShopItem ability)
     {
-        var loc = Services.language;
-        string desc = loc?.GetLocalizedValue(ability.descID) ?? ability.descID;
+        string desc = Texts.Get(ability.descID);
         if (descTxt != null) descTxt.text = desc.Replace("(VAL)", ability.functionValue.ToString(CultureInfo.CurrentCulture));
         string kind = ability.functionType.ToString();
-        string name = loc?.GetLocalizedValue(kind) ?? kind;
+        string name = Texts.Get(kind);
         string level = NumberToRoman.GetString(ability.IDSuffix);
         if (nameTxt != null) nameTxt.text = level.Length > 0 ? name + " " + level : name;
         if (costTxt != null) costTxt.text = Controller.NumberFormat.ToUI(ability.cost);
-        if (buyBtText != null) buyBtText.text = loc?.GetLocalizedValue("buy_button") ?? "buy_button";
+        Texts.Set(buyBtText, "buy_button");
         if (icon != null) icon.sprite = BoostPictures.Get(ability.icon);
     }
 }
@@ -67,9 +67,7 @@ public sealed class WindowAbilities : Window, ILocalize
 
     public void LocalizeContent()
     {
-        var loc = Services.language;
-        if (window_ability_title != null) window_ability_title.text = loc?.GetLocalizedValue("window_ability_title") ?? "window_ability_title";
-        if (window_ability_active != null) window_ability_active.text = loc?.GetLocalizedValue("window_active") ?? "window_active";
+        Texts.Set(window_ability_active, "window_active");
         foreach (var offer in buyAbilityList)
         {
             int i = Array.IndexOf(rows, offer.ae);
@@ -100,6 +98,15 @@ public sealed class WindowAbilities : Window, ILocalize
     {
         foreach (var icon in boughtIcons) icon.sceneObject.SetActive(false);
         mini_content?.GetComponent<LayoutGroup>()?.Rebuild();
+        ShowActiveHeading();
+    }
+
+    /// <summary>The "Active" heading names the bought abilities' row: over an empty row it would promise what isn't there.</summary>
+    void ShowActiveHeading()
+    {
+        bool any = false;
+        foreach (var icon in boughtIcons) any |= icon.sceneObject.activeSelf;
+        if (window_ability_active != null && window_ability_active.sceneObject.activeSelf != any) window_ability_active.sceneObject.SetActive(any);
     }
 
     void ShowBought(int i)
@@ -108,6 +115,7 @@ public sealed class WindowAbilities : Window, ILocalize
         o.SetAsLastSibling();
         o.SetActive(true);
         mini_content?.GetComponent<LayoutGroup>()?.Rebuild();
+        ShowActiveHeading();
     }
 
     /// <summary>Opens the window over the others with the offers as they stand.</summary>
@@ -187,14 +195,13 @@ public sealed class WindowAbilities : Window, ILocalize
         }
     }
 
-    static readonly Color ink = Color.Hex("#3d2716"), inkSoft = Color.Hex("#6b4a30");
     const float rowWidth = 880, rowHeight = 200;
 
     /// <summary>The window, a row and a bought picture for every ability of the list; opened by the lower bar's abilities button.</summary>
     public static WindowAbilities Build(SceneObject canvas, MapContext map, Vector2 position, float height, AbilityShopItem[] list)
     {
         var gameLogic = map.gameLogic!;
-        var registration = new WindowRegistration { name = "WindowAbilities", opener = "ButtonAbilities" };
+        var registration = new WindowRegistration { name = "WindowAbilities", opener = "ButtonAbilities", title = "window_ability_title" };
         var rows = new AbilityElement[list.Length];
         var icons = new Image[list.Length];
 
@@ -204,6 +211,7 @@ public sealed class WindowAbilities : Window, ILocalize
 
         w.window_ability_active = Ui.Label(panel, "window_ability_active", "", new(0.5f, 1f), new(0, -205), new(700, 48), 38, inkSoft);
         w.window_ability_active.raycastTarget = false;
+        w.window_ability_active.sceneObject.SetActive(false);
         var mini = Ui.Rect(panel, "mini_content", new(0.5f, 1f), new(0, -264), new(0, 60));
         var miniRow = mini.AddComponent<LayoutGroup>();
         miniRow.vertical = false;

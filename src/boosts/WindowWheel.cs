@@ -43,7 +43,7 @@ public sealed class WindowWheel : Window, ILocalize
     public Button? openWindowButton;
     public Text? openWindowText;
     public Button? spinButton;
-    public Text? spinText, titleText;
+    public Text? spinText;
     public readonly SceneObject[] slots = new SceneObject[WheelContent.slots];
     public bool rotating;
     public float goalRotation;
@@ -77,9 +77,7 @@ public sealed class WindowWheel : Window, ILocalize
 
     public void LocalizeContent()
     {
-        var loc = Services.language;
-        if (titleText != null) titleText.text = loc?.GetLocalizedValue("window_wheel_title") ?? "window_wheel_title";
-        if (spinText != null) spinText.text = loc?.GetLocalizedValue("window_wheel_spin") ?? "window_wheel_spin";
+        Texts.Set(spinText, "window_wheel_spin");
     }
 
     /// <summary>The collections in a new order, then one prize from each of the first eight.</summary>
@@ -133,7 +131,7 @@ public sealed class WindowWheel : Window, ILocalize
     {
         // One spin per opening, only when unlocked: a press during the turn would draw again.
         if (!wheelUnlocked || rotating) return;
-        if (spinButton != null) spinButton.interactable = false;
+        ShowSpinPressable(false);
         Sounds.Play("Click");
         int total = 0;
         foreach (var s in wheelSlotRef) total += s.wheelReward?.chance ?? 0;
@@ -216,31 +214,31 @@ public sealed class WindowWheel : Window, ILocalize
     static void Grant(GameLogic g, WheelReward prize)
     {
         var pop = g.achievementGet;
-        string Loc(string key) => Services.language?.GetLocalizedValue(key) ?? key;
         switch (prize.type)
         {
             case WheelRewardType.GoldSmall:
             case WheelRewardType.GoldBig:
                 double gold = g.GetCoinPackGoldValue() * (prize.type == WheelRewardType.GoldSmall ? 600 : 1200) + 1000;
                 g.AddGold(gold);
-                pop?.PlayCustom(ImageCollection.Sprite("Instant"), Loc("window_shop_coinPack"), "", (int)Math.Min(gold, int.MaxValue));
+                // The prize's own picture (the big one shows a heap) under "Gold": a spin is no purchase of a pack.
+                pop?.PlayCustom(ImageCollection.Sprite(WheelSlotRef.PictureOf(prize)), Texts.Get("achievement_gold"), "", (int)Math.Min(gold, int.MaxValue));
                 break;
             case WheelRewardType.DiamondsSmall:
             case WheelRewardType.DiamondsBig:
                 int diamonds = prize.type == WheelRewardType.DiamondsSmall ? 100 : 300;
                 g.AddDiamonds(diamonds);
-                pop?.PlayCustom(ImageCollection.Sprite("Diamonds"), Loc("achievement_diamonds"), "", diamonds);
+                pop?.PlayCustom(ImageCollection.Sprite(WheelSlotRef.PictureOf(prize)), Texts.Get("achievement_diamonds"), "", diamonds);
                 break;
             case WheelRewardType.Booster:
                 g.AddBooster(BoosterIDs.wheel, 3f, 60, false);
-                pop?.PlayCustom(ImageCollection.Sprite("Booster3"), Loc("achievement_booster"), "", 1);
+                pop?.PlayCustom(ImageCollection.Sprite("Booster3"), Texts.Get("achievement_booster"), "", 1);
                 break;
             case WheelRewardType.TurboHand:
-                pop?.PlayCustom(ImageCollection.Sprite("TurboHand_unlocked"), Loc("achievement_turbohand"), "", 0);
+                pop?.PlayCustom(ImageCollection.Sprite("TurboHand_unlocked"), Texts.Get("achievement_turbohand"), "", 0);
                 break;
             case WheelRewardType.Pickaxe:
                 g.inventory?.AddToInventory(prize.id, 1);
-                pop?.PlayCustom(ImageCollection.Sprite(WheelSlotRef.PictureOf(prize)), Loc(prize.id), "", 0);
+                pop?.PlayCustom(ImageCollection.Sprite(WheelSlotRef.PictureOf(prize)), Texts.Get(prize.id), "", 0);
                 break;
         }
     }
@@ -263,6 +261,14 @@ public sealed class WindowWheel : Window, ILocalize
     }
 
     static readonly Color locked = new(0.55f, 0.55f, 0.55f, 1f);
+
+    /// <summary>While the disc turns (or the wheel is locked) the spin button is grey, as every button that can't be pressed.</summary>
+    void ShowSpinPressable(bool pressable)
+    {
+        if (spinButton == null) return;
+        spinButton.interactable = pressable;
+        if (spinButton.sceneObject.GetComponent<Image>() is { } face) face.sprite = ImageCollection.Sprite(pressable ? "ButtonGreen" : "ButtonGrey");
+    }
 
     static TimeSpan Max(TimeSpan a, TimeSpan b) => a > b ? a : b;
 
@@ -316,7 +322,7 @@ public sealed class WindowWheel : Window, ILocalize
     public override void Activate()
     {
         base.Activate();
-        if (spinButton != null) spinButton.interactable = wheelUnlocked && !rotating;
+        ShowSpinPressable(wheelUnlocked && !rotating);
     }
 
     public void WriteState(Utf8JsonWriter w)

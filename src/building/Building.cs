@@ -99,6 +99,7 @@ public class Building : Behaviour
         {
             craneManager?.setCraneHeight(spawnPosition[v].Y + meshHeight[v] * (heightIndex[1] + 1));
             gameLogic?.addNewTower(id);
+            Columna.Progression.PlayStatistics.TowerFloorBuilt(heightIndex[1]);
             achievement?.AddedNewTower(id);
         }
         calculateVisibleFloorID();

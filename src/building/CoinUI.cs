@@ -25,6 +25,8 @@ public class CoinSpin : Behaviour
 public class CoinUI : Behaviour
 {
     public Controller? controller;
+    /// <summary>The pool it goes back to: set on the template, carried by copies.</summary>
+    public PoolManager? pool;
     public SceneObject? goalObject;
     public Vector3 vel;
     public float appearTime;
@@ -91,7 +93,7 @@ public class CoinUI : Behaviour
         if (animator != null && animator.speed < 0.7f) animator.speed += dt * 10f;
         if (goalObject == null)
         {
-            PoolManager.instance?.Despawn(sceneObject);
+            pool?.Despawn(sceneObject);
             return;
         }
         var g = ScreenOf(goalObject) + new Vector3(20f * c, 0f, 0f);
@@ -100,7 +102,7 @@ public class CoinUI : Behaviour
         if (Vector3.Distance(p, g) < 20f * c)
         {
             Services.audio?.Play(ArriveSounds[Rng.Range(0, 3)]);
-            if (PoolManager.instance != null) PoolManager.instance.Despawn(sceneObject);
+            if (pool != null) pool.Despawn(sceneObject);
             else sceneObject.SetActive(false);
             return;
         }
@@ -117,6 +119,8 @@ public class CoinUI : Behaviour
 public class Coin : Behaviour
 {
     public Controller? controller;
+    /// <summary>The pool it goes back to: set on the template, carried by copies.</summary>
+    public PoolManager? pool;
     public SceneObject? goalObject;
     public Vector3 vel;
 
@@ -160,7 +164,7 @@ public class Coin : Behaviour
 
     void Return()
     {
-        if (PoolManager.instance != null) PoolManager.instance.Despawn(sceneObject);
+        if (pool != null) pool.Despawn(sceneObject);
         else sceneObject.SetActive(false);
     }
 }

@@ -20,6 +20,7 @@ public class Collectables
 public class CollectableManager : Behaviour
 {
     public GameLogic? gameLogic;
+    public PoolManager? pool;
     public Collectables nugget = new();
     public Vector3 lastGOPosition = new(1000f, 1000f, 0f);
     bool spawning;
@@ -44,9 +45,11 @@ public class CollectableManager : Behaviour
         }
     }
 
+    /// <summary>The nuggets on the field now.</summary>
+    public IEnumerable<SceneObject> Shown() => pool?.Shown(nugget.poolID) ?? [];
+
     public virtual void SpawnCollectable(Collectables? co)
     {
-        var pool = PoolManager.instance;
         if (co == null || pool == null || !pool.poolDict.ContainsKey(co.poolID)) return;
         if (pool.GetActiveNumber(co.poolID) > co.maxAmount) return;
         var go = pool.Spawn(co.poolID, false, false);

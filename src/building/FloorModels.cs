@@ -29,8 +29,8 @@ public static class FloorModels
 
     public static SceneObject MineTemplate(string tag, int variant, FloorPalette p, SceneObject parent)
     {
-        // Tagged "Mine": a tap's ray tells mine floors from everything else by it.
-        var root = new SceneObject(tag, parent) { layer = Layers.Interactable, tag = "Mine" };
+        // A tap's ray tells mine floors from everything else by their MineScript.
+        var root = new SceneObject(tag, parent) { layer = Layers.Interactable };
         var earth = variant == 0 ? p.earthA : p.earthB;
         var rock = variant == 0 ? p.rock : Color.Lerp(p.rock, p.rockDark, 0.35f);
         float mid = MineH / 2;
@@ -72,7 +72,7 @@ public static class FloorModels
         var worker = Worker(root, "Worker", new Vector3(0.5f, 0.12f, 0.1f), p.tunic, leather, WorkerAnimation.Motion.Dig);
         worker.SetActive(false);
         script.worker = worker;
-        script.pickaxeParent = worker.Find("Body/Arm/PickaxeParent");
+        script.pickaxeParent = worker.GetComponent<WorkerAnimation>()!.hand;
         script.mineVisual = new SceneObject("MineVisual", root) { localPosition = new Vector3(1.0f, 0.45f, 0.3f) };
 
         // The box is modelled twenty times too large and scaled down, as the rest scale 0.05 expects.
@@ -89,7 +89,7 @@ public static class FloorModels
         script.upgradeAnchor = buttonAnchor;
         script.makeLabels = s =>
         {
-            var labels = WorldLabels.instance;
+            var labels = s.labels;
             if (labels == null) return;
             var counter = labels.Follow(s.counterAnchor!, "Counter", new Vector2(230, 60));
             var text = counter.AddComponent<Text>();
@@ -159,7 +159,7 @@ public static class FloorModels
         script.coinSpawnFrom = table;
         script.makeLabels = s =>
         {
-            var labels = WorldLabels.instance;
+            var labels = s.labels;
             if (labels == null) return;
             (s.upgradeButton, s.prestigeIcon, s.upgradeReady) = UpgradeButton(labels, s.upgradeAnchor!);
         };
@@ -182,13 +182,14 @@ public static class FloorModels
             .Sphere(new(0.01f, 0.54f, 0), 0.085f, skin)
             .Box(new(-0.02f, 0.6f, 0), new(0.15f, 0.06f, 0.17f), hair);
         var arm = Arm(body, "Arm", new Vector3(0, 0.43f, 0.15f));
-        new SceneObject("PickaxeParent", arm) { localPosition = new Vector3(0, -0.2f, 0) };
-        Arm(body, "OtherArm", new Vector3(0, 0.43f, -0.15f));
+        var hand = new SceneObject("PickaxeParent", arm) { localPosition = new Vector3(0, -0.2f, 0) };
+        var otherArm = Arm(body, "OtherArm", new Vector3(0, 0.43f, -0.15f));
         var anim = worker.AddComponent<WorkerAnimation>();
         anim.motion = motion;
         anim.body = body;
         anim.arm = arm;
-        anim.otherArm = body.Find("OtherArm");
+        anim.otherArm = otherArm;
+        anim.hand = hand;
         anim.period = motion == WorkerAnimation.Motion.Write ? 2f : 1f;
         return worker;
     }
@@ -303,7 +304,7 @@ public static class FloorModels
     // ---------------------------------------------------------------- crane
 
     /// <summary>The crane head's jib, wheel and rope, the platform's cradle and the cheering worker.</summary>
-    public static void DecorateCrane(SceneObject head, SceneObject platform, float wheelX, float wheelZ, FloorPalette p)
+    public static void DecorateCrane(SceneObject head, SceneObject platform, SceneObject? stones, float wheelX, float wheelZ, FloorPalette p)
     {
         var wood = p.timber;
         head.GetComponent<MeshRenderer>()!.mesh = new Mesh("Crane")
@@ -353,7 +354,6 @@ public static class FloorModels
         }
         platform.GetComponent<MeshRenderer>()!.mesh = pm;
 
-        var stones = platform.Find("Stones");
         if (stones == null) return;
         for (int i = 0; i < stones.childCount; i++)
         {

@@ -11,6 +11,9 @@ public class MineScript : Behaviour
 {
     public Controller? controller;
     public GameLogic? gameLogic;
+    /// <summary>The map's pool, which lends the pickaxe models, and the canvas the floor's labels go on: set on the template, carried by copies.</summary>
+    public PoolManager? pool;
+    public WorldLabels? labels;
     public int mineID;
     /// <summary>Shown only while the mine digs by itself.</summary>
     public SceneObject? worker;
@@ -72,7 +75,6 @@ public class MineScript : Behaviour
 
     public void EquipPickaxe(PickaxeItem? item)
     {
-        var pool = PoolManager.instance;
         if (pickaxeParent == null) return;
         // Re-targeting to a mine with the same pickaxe keeps the model in hand: a swap costs a pool
         // round trip and a new renderer list, on every floor the camera passes.

@@ -9,6 +9,8 @@ namespace Columna.Building;
 public class Nugget : Behaviour
 {
     public GameLogic? gameLogic;
+    /// <summary>The pool it goes back to: set on the template, carried by copies.</summary>
+    public PoolManager? pool;
     public float floatRandomiser;
     public float scale;
     public float scaleGoal;
@@ -87,7 +89,7 @@ public class Nugget : Behaviour
             gameLogic?.CollectedNugget();
             clicked = false;
         }
-        if (PoolManager.instance != null) PoolManager.instance.Despawn(sceneObject);
+        if (pool != null) pool.Despawn(sceneObject);
         else sceneObject.SetActive(false);
     }
 }

@@ -10,6 +10,8 @@ public class TowerScript : Behaviour
 {
     public GameLogic? gameLogic;
     public Controller? controller;
+    /// <summary>The canvas the floor's labels go on: set on the template, carried by copies.</summary>
+    public WorldLabels? labels;
     public int towerID;
     public WorkerAnimation? workerAnimation;
     public Button? upgradeButton;

@@ -15,6 +15,8 @@ public class WorkerAnimation : Behaviour
     public float speed = 1f;
     public SceneObject? arm;
     public SceneObject? otherArm;
+    /// <summary>The end of the right arm, where a tool hangs.</summary>
+    public SceneObject? hand;
     public SceneObject? body;
     /// <summary>Seconds per loop at speed 1.</summary>
     public float period = 1f;

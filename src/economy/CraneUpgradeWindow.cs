@@ -1,3 +1,5 @@
+using Columna.Interface;
+
 namespace Columna.Economy;
 
 /// <summary>Sells crane levels: speed, capacity and a shorter pause at each box.</summary>

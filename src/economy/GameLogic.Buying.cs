@@ -36,6 +36,7 @@ public partial class GameLogic
                 AddGold(-(buyMineBt?.cost ?? 0));
             }
         }
+        if (!freepass) Columna.Progression.PlayStatistics.MineDug();
         int depth = building!.heightIndex[0];
         leaderboardScore += depth * depth;
         OnBuyMineMulti?.Invoke();

@@ -2,12 +2,18 @@ using Columna.Platform;
 
 namespace Columna.Economy;
 
-// The chests owned and a mine worker's pickaxe on show.
+// The chests owned, the chest screen's hold on effects, and a mine worker's pickaxe on show.
 public partial class GameLogic
 {
     /// <summary>The main screen's chest button and its count (made by the chest screen); null until then.</summary>
     public SceneObject? buttonChest;
     public Text? buttonChestAmount;
+
+    /// <summary>
+    /// Effects are shown: the player's setting, except while the chest screen is up. The screen
+    /// never writes the setting, so a save made meanwhile keeps the player's choice.
+    /// </summary>
+    public bool visualEffects => settings.vfxEnabled && map?.lootboxManager?.screenOpen != true;
 
     public void AddChest(string id, int amount)
     {

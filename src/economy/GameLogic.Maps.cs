@@ -102,7 +102,9 @@ public partial class GameLogic
     public bool TryPrestigeReset()
     {
         if (!CheckIfPrestigeResetPossible() || mapInfo?.prestigePickaxe is not { } pickaxe) return false;
+        if (Engine.Current is { } engine) Persistence.SaveBackups.BeforeStep(engine, "prestige");
         ResetGame();
+        Columna.Progression.PlayStatistics.Prestiged();
         switch (sceneID)
         {
             case 1: romaPrestige = Columna.Items.Counts.Add(romaPrestige, 1); break;

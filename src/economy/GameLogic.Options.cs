@@ -17,6 +17,21 @@ public partial class GameLogic : ILocalize
         audio.PlayMapLoops();
     }
 
+    /// <summary>Writes every amount the map shows again: the number notation changed.</summary>
+    public void RelabelAmounts()
+    {
+        goldLabelDirty = diamondsLabelDirty = true;
+        FlushLabels();
+        CalculateTotalGoldPs();
+        CalculateTotalStonePs();
+        UpdatePlatformUI();
+        if (building != null) setNewMineCost(building.heightIndex[0]);
+        foreach (var m in mineList.Records)
+            if (FloorHasObject(m.ID, out var floor) && floor!.go!.GetComponent<Columna.Building.MineScript>()?.counter is { } counter)
+                counter.SetAmount(m.resourceAmount);
+        CheckFloorWindow();
+    }
+
     public void LocalizeContent()
     {
         if (digdown_button != null) digdown_button.text = Texts.Get("main_digdown_button");

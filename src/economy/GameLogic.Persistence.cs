@@ -33,6 +33,7 @@ public partial class GameLogic
 
     // Held here until the tutorial keeps it itself.
     public int tutorialIndex;
+    public Columna.Progression.TutorialManager? tutorialManager;
 
     /// <summary>The offline rate as the single-precision constant it is, widened.</summary>
     public const double idleRate = (double)0.0165f;

@@ -244,12 +244,14 @@ public partial class GameLogic
     {
         gold += value;
         goldLabelDirty = true;
+        Columna.Progression.PlayStatistics.Gold(value);
     }
 
     public void AddDiamonds(double value)
     {
         diamonds += value;
         diamondsLabelDirty = true;
+        Columna.Progression.PlayStatistics.Diamonds(value);
     }
 
     /// <summary>Writes the currency labels changed since the last call.</summary>

@@ -65,18 +65,11 @@ public partial class GameLogic : Columna.Platform.Behaviour
     public float IncomeFactor(float extra = 0f, float more = 0f) => MathF.Max(totalShopBoost + extra + more, 1f);
     public int crane_ui_state = -1;
 
-    /// <summary>Map number: 2 and 3 have their own cost curves, every other number the base one.</summary>
+    /// <summary>Map number: its row of the map table holds its prices (a number of no map prices as Roma).</summary>
     public void SetScene(int buildIndex)
     {
         sceneID = buildIndex;
-        sceneCustomName = buildIndex switch
-        {
-            1 => "Roma",
-            2 => "Pompei",
-            3 => "Atlantis",
-            4 => "Tournament",
-            _ => "",
-        };
+        sceneCustomName = MapTable.ByNumber(buildIndex)?.levelName ?? "";
     }
 
     int HeightIndex(int group) => building == null ? 0 : building.heightIndex[group];
@@ -87,10 +80,8 @@ public partial class GameLogic : Columna.Platform.Behaviour
 
     double FloorCost(int n)
     {
-        double k = 40, g = 1.07;
-        if (sceneID == 2) { k = 80; g = 1.09; }
-        else if (sceneID == 3) { k = 120; g = 1.09; }
-        return Math.Pow(5, n) * k * Math.Pow(g, n);
+        var m = MapTable.Prices(sceneID);
+        return Math.Pow(5, n) * m.floorBase * Math.Pow(m.floorGrowth, n);
     }
 
     public double CalculateTowerUpgradeCost(Tower t, int add) =>
@@ -98,10 +89,8 @@ public partial class GameLogic : Columna.Platform.Behaviour
 
     public double CalculateMineUpgradeCost(Mine m, int add)
     {
-        double k = 40, g = 1.15;
-        if (sceneID == 2) { k = 50; g = 1.16; }
-        else if (sceneID == 3) { k = 80; g = 1.17; }
-        return Math.Pow(5, Math.Abs(m.ID) - 1) * k * Math.Pow(g, add + m.lvl + 2);
+        var map = MapTable.Prices(sceneID);
+        return Math.Pow(5, Math.Abs(m.ID) - 1) * map.mineUpgradeBase * Math.Pow(map.mineUpgradeGrowth, add + m.lvl + 2);
     }
 
     public double CalculateCraneUpgradeCost(Crane c, int add) => calculateTowerCost(add + c.lvl + 1) / 10;

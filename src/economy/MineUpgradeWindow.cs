@@ -1,3 +1,4 @@
+using Columna.Interface;
 using Columna.Items;
 using Columna.Platform;
 

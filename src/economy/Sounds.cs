@@ -21,9 +21,3 @@ internal static class Sounds
         Services.audio?.Play(name, volume);
     }
 }
-
-/// <summary>Localized texts for the economy's captions and messages.</summary>
-internal static class Texts
-{
-    public static string Get(string key) => Services.language?.GetLocalizedValue(key) ?? key;
-}

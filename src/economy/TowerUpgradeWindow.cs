@@ -1,3 +1,5 @@
+using Columna.Interface;
+
 namespace Columna.Economy;
 
 /// <summary>Sells levels of one tower floor.</summary>

@@ -7,14 +7,20 @@ using Columna.Progression;
 namespace Columna.Economy;
 
 /// <summary>
-/// What the mine, tower and crane windows share: the ×1/×10/×100 choice, the gold and diamond
+/// What the mine, tower and crane windows share: the ×1/×10/×100/Max choice, the gold and diamond
 /// prices and buttons (diamonds arm first, then buy), the level bar and the two step buttons.
 /// Labels are written once per frame at most: a purchase of many levels refills the window after
 /// every level, so filling only marks them and the next update writes them.
 /// </summary>
 public abstract class UpgradeWindow : Behaviour, ILocalize
 {
-    static readonly int[] additionalLevels = { 1, 10, 100 };
+    // The last choice is Max: as many levels as the gold pays for, counted afresh as the gold grows.
+    static readonly int[] additionalLevels = { 1, 10, 100, 0 };
+    public const int maxChoice = 3;
+    /// <summary>How often Max counts again while the window is open, in seconds.</summary>
+    public const float maxRefreshInterval = 0.5f;
+    /// <summary>Max never offers more levels than this in one purchase.</summary>
+    public const int maxLevelsCap = 10000;
 
     public GameLogic? gameLogic;
     public int ID;
@@ -29,8 +35,14 @@ public abstract class UpgradeWindow : Behaviour, ILocalize
     public Text? window_upgrade_button, window_upgrade_button_premium;
     public Image? upgradeButtonImg, upgradeButtonPremiumImg;
     public Text? upgradeCoinsPremium;
-    public Button?[] additionalButton = new Button?[3];
+    public Button?[] additionalButton = new Button?[4];
     public int buyAdditional = 1;
+    /// <summary>Max is chosen: <see cref="buyAdditional"/> is the count the gold pays for.</summary>
+    public bool buyMax;
+    /// <summary>Under the Max button: how many levels it buys now.</summary>
+    public Text? maxLevels, maxCaption;
+    float maxRefreshWait;
+    protected bool buying;
     public Button? nextFloorBt, previousFloorBt;
     public LayoutGroup[] content_size_fitter = Array.Empty<LayoutGroup>();
     ConfirmButton? confirm;
@@ -66,11 +78,14 @@ public abstract class UpgradeWindow : Behaviour, ILocalize
     public virtual void LocalizeContent()
     {
         if (window_upgrade_button != null) window_upgrade_button.text = Texts.Get("upgrade_button");
+        if (maxCaption != null) maxCaption.text = Texts.Get("upgrade_max");
         premiumConfirm.ShowCaption();
     }
 
     protected abstract bool hasRecord { get; }
     public abstract void RefreshPrice();
+    /// <summary>Counts Max again for the gold held now; writes only the prices and the count, and only when the count moved.</summary>
+    protected abstract void RefreshMax();
     public abstract void FlushLabels();
     protected abstract void Buy(int levels, bool premium);
     public abstract void OnNextFloorButton(int d);
@@ -85,7 +100,10 @@ public abstract class UpgradeWindow : Behaviour, ILocalize
     public void onAdditionalButton(int i)
     {
         Sounds.Play("Tap");
-        buyAdditional = additionalLevels[Math.Clamp(i, 0, 2)];
+        i = Math.Clamp(i, 0, additionalLevels.Length - 1);
+        buyMax = i == maxChoice;
+        if (!buyMax) buyAdditional = additionalLevels[i];
+        maxLevels?.sceneObject.SetActive(buyMax);
         var small = Services.images?.smallButton ?? Pictures.shared.smallButton;
         for (int k = 0; k < additionalButton.Length; k++)
         {
@@ -108,11 +126,24 @@ public abstract class UpgradeWindow : Behaviour, ILocalize
         {
             return;
         }
-        Buy(buyAdditional, premium);
+        // Each level bought fills the window again; Max counts once, after the last of them.
+        buying = true;
+        try { Buy(buyAdditional, premium); }
+        finally { buying = false; }
+        if (buyMax) RefreshPrice();
     }
 
     public override void Update(float dt)
     {
+        if (buyMax)
+        {
+            maxRefreshWait -= dt;
+            if (maxRefreshWait <= 0)
+            {
+                maxRefreshWait = maxRefreshInterval;
+                RefreshMax();
+            }
+        }
         if (labelsDirty) FlushLabels();
         if (BarInner != null && BarInner.sizeDelta.X != barWidth)
         {
@@ -199,11 +230,60 @@ public abstract class UpgradeWindow<T> : UpgradeWindow, IUpgradeWindow<T> where 
     public override void RefreshPrice()
     {
         if (record == null) return;
-        double total = 0;
-        for (int k = 0; k < buyAdditional; k++) total += PricePerLevel(record, k);
+        double total;
+        if (buyMax && buying)
+        {
+            labelsDirty = true;
+            return;
+        }
+        if (buyMax) (buyAdditional, total) = MaxLevels(record, gameLogic?.gold ?? 0);
+        else
+        {
+            total = 0;
+            for (int k = 0; k < buyAdditional; k++) total += PricePerLevel(record, k);
+        }
         upgradeCost = total;
         upgradeCostPremium = PremiumPrice(record) * buyAdditional;
         labelsDirty = true;
+    }
+
+    /// <summary>
+    /// The most levels <paramref name="gold"/> pays for, priced level by level, and their exact sum;
+    /// at least one level, so a window too poor for even one shows that one's price.
+    /// </summary>
+    public (int levels, double total) MaxLevels(T r, double gold)
+    {
+        double total = PricePerLevel(r, 0);
+        int n = 1;
+        while (n < maxLevelsCap)
+        {
+            double next = total + PricePerLevel(r, n);
+            // Also stops on prices past the range of doubles.
+            if (!(next <= gold)) break;
+            total = next;
+            n++;
+        }
+        return (n, total);
+    }
+
+    protected override void RefreshMax()
+    {
+        if (record == null || gameLogic == null) return;
+        var (n, total) = MaxLevels(record, gameLogic.gold);
+        if (n == buyAdditional && total == upgradeCost) return;
+        // A confirmation was for the count it showed.
+        if (n != buyAdditional) premiumConfirm.Disarm();
+        buyAdditional = n;
+        upgradeCost = total;
+        upgradeCostPremium = PremiumPrice(record) * n;
+        WritePrices();
+    }
+
+    void WritePrices()
+    {
+        upgradeCoins?.SetAmount(upgradeCost);
+        upgradeCoinsPremium?.SetAmount(upgradeCostPremium);
+        maxLevels?.SetAmount("×", buyAdditional);
     }
 
     /// <summary>Writes the labels of the last fill now.</summary>
@@ -214,8 +294,7 @@ public abstract class UpgradeWindow<T> : UpgradeWindow, IUpgradeWindow<T> where 
         if (nameID != null) nameID.text = Title(record);
         if (levelName != null) levelName.text = LevelLine(record);
         if (stats != null) stats.text = Stats(record);
-        upgradeCoins?.SetAmount(upgradeCost);
-        upgradeCoinsPremium?.SetAmount(upgradeCostPremium);
+        WritePrices();
         for (int i = 0; i < content_size_fitter.Length; i++) content_size_fitter[i].Rebuild();
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Columna.Platform;
+using static Columna.Interface.Palette;
 
 namespace Columna.Interface;
 
@@ -11,7 +12,6 @@ public static class BarIcons
     static readonly Color ink = Color.Hex("#3b2616"), inkSoft = Color.Hex("#6e4a2c");
     static readonly Color iron = Color.Hex("#8e99a4"), ironDark = Color.Hex("#4c5560"), ironLight = Color.Hex("#d5dde4");
     static readonly Color wood = Color.Hex("#9a5b2e"), woodDark = Color.Hex("#5a3318");
-    static readonly Color gold = Color.Hex("#e9b949"), goldDark = Color.Hex("#9c6d17"), goldLight = Color.Hex("#fff0b3");
     static readonly Color red = Color.Hex("#b3261e"), redDark = Color.Hex("#6a1410");
     static readonly Color parchment = Color.Hex("#f1e2bd"), parchmentDark = Color.Hex("#c9b07a");
     static readonly Color laurel = Color.Hex("#4f7f36"), sea = Color.Hex("#4f8fd6");

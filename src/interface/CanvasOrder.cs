@@ -25,6 +25,8 @@ public static class CanvasOrder
     public const int Idle = 30;
     /// <summary>The reward pop-up, over every window: a reward can come from any of them.</summary>
     public const int RewardPopup = 40;
+    /// <summary>The list of keys F1 shows: over everything, holding no press.</summary>
+    public const int KeyHelp = 45;
     /// <summary>The banner that says progress can't be saved: over every map and window, and the startup screen.</summary>
     public const int SaveBanner = 100;
 }

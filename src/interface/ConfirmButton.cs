@@ -17,6 +17,8 @@ public sealed class ConfirmButton : Behaviour
     /// <summary>The caption's key while not armed.</summary>
     public string captionKey = "";
     public bool armed;
+    /// <summary>The purchase waiting for its second press, which Enter gives.</summary>
+    public static ConfirmButton? armedNow;
 
     /// <summary>On the button's object, so closing its window disarms it; none is made without a button.</summary>
     public static ConfirmButton On(Button? button, Text? caption, string captionKey)
@@ -43,8 +45,10 @@ public sealed class ConfirmButton : Behaviour
 
     public void ShowCaption()
     {
+        if (armed) armedNow = this;
+        else if (armedNow == this) armedNow = null;
         string key = armed ? confirmKey : captionKey;
-        if (caption != null) caption.text = Services.language?.GetLocalizedValue(key) ?? key;
+        Texts.Set(caption, key);
     }
 
     /// <summary>A press on any of these (a choice that changes the price) drops a pending confirmation.</summary>

@@ -11,6 +11,9 @@ public sealed class DrawnPictures(Func<IEnumerable<Picture>> draw)
 
     public Picture? Find(string name) => All.TryGetValue(name, out var p) ? p : null;
 
+    /// <summary>A picture of the set, which must be one of them.</summary>
+    public Picture this[string name] => All[name];
+
     /// <summary>Adds the set to the shared collection so every window can ask for them by name.</summary>
     public void Register(ImageCollection? collection)
     {

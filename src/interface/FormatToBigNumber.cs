@@ -2,9 +2,18 @@ using System.Globalization;
 
 namespace Columna.Interface;
 
-/// <summary>Short labels for big amounts: 12345 -> "12.3k", 2.5e9 -> "2.5b".</summary>
+/// <summary>How amounts from 1000 on are written: 1.23aa, 1.23e45 or 12.3e45.</summary>
+public enum Notation { Letters, Scientific, Engineering }
+
+/// <summary>
+/// Short labels for big amounts: 12345 -> "12.3k", 2.5e9 -> "2.5b"; in the scientific and the
+/// engineering notation "1.23e4" and "12.3e3". Below 1000 every notation writes the whole number.
+/// </summary>
 public class FormatToBigNumber
 {
+    /// <summary>The player's choice; every label formats through the one shared instance.</summary>
+    public Notation notation;
+
     public readonly string[] tabUnits =
     [
         "k", "m", "b", "t", "aa", "bb", "cc", "dd", "ee", "ff",
@@ -20,11 +29,11 @@ public class FormatToBigNumber
     static readonly double[] unitStart = PowersOfTen(6, UnitCount); // 10^(3(k+2)): first number past unit k
     static readonly double[] tenthDivisor = PowersOfTen(2, UnitCount + 1); // 10^(3k+2): tenths of unit k
 
-    static double[] PowersOfTen(int firstExponent, int count)
+    static double[] PowersOfTen(int firstExponent, int count, int step = 3)
     {
         var result = new double[count];
         for (int i = 0; i < count; i++)
-            result[i] = double.Parse("1e" + (firstExponent + 3 * i), CultureInfo.InvariantCulture);
+            result[i] = double.Parse("1e" + (firstExponent + step * i), CultureInfo.InvariantCulture);
         return result;
     }
 
@@ -52,11 +61,19 @@ public class FormatToBigNumber
             return 2;
         }
 
+        if (notation != Notation.Letters && number <= -1000.0)
+        {
+            buffer[0] = '-';
+            return 1 + WriteExponent(-number, notation == Notation.Engineering, buffer[1..]);
+        }
+
         if (number < 1000.0)
         {
             // Negative amounts land here as well; -0 must not show its sign.
             return WriteWhole(Math.Floor(number) + 0.0, buffer);
         }
+
+        if (notation != Notation.Letters) return WriteExponent(number, notation == Notation.Engineering, buffer);
 
         int index = 0;
         while (index < UnitCount && number >= unitStart[index])
@@ -69,6 +86,41 @@ public class FormatToBigNumber
         string suffix = index < UnitCount ? tabUnits[index] ?? "?" : "?";
         suffix.AsSpan().CopyTo(buffer[length..]);
         return length + suffix.Length;
+    }
+
+    // Correctly rounded 10^0 .. 10^308, for the same reason as the unit table.
+    static readonly double[] powerOfTen = PowersOfTen(0, 309, 1);
+
+    /// <summary>
+    /// Three significant digits, truncated as the letters are, trailing zeros dropped: 1.23e45,
+    /// 1.2e3, 1e3; engineering keeps the exponent a multiple of three: 12.3e45, 123e45.
+    /// </summary>
+    static int WriteExponent(double number, bool engineering, Span<char> buffer)
+    {
+        int exponent = Math.Clamp((int)Math.Floor(Math.Log10(number)), 3, 308);
+        // Log10 may land one off near a power of ten: the exact table decides.
+        while (exponent < 308 && number >= powerOfTen[exponent + 1]) exponent++;
+        while (exponent > 3 && number < powerOfTen[exponent]) exponent--;
+        // One division, as above: 1230 gives exactly 123 hundredths of 10^3.
+        int digits = (int)Math.Clamp(Math.Floor(number / powerOfTen[exponent - 2]), 100, 999);
+        int shown = engineering ? exponent - exponent % 3 : exponent;
+        int whole = 1 + exponent - shown;
+        int n = 0;
+        Span<char> d = stackalloc char[3];
+        d[0] = (char)('0' + digits / 100);
+        d[1] = (char)('0' + digits / 10 % 10);
+        d[2] = (char)('0' + digits % 10);
+        for (int i = 0; i < whole; i++) buffer[n++] = d[i];
+        int last = 2;
+        while (last >= whole && d[last] == '0') last--;
+        if (last >= whole)
+        {
+            buffer[n++] = '.';
+            for (int i = whole; i <= last; i++) buffer[n++] = d[i];
+        }
+        buffer[n++] = 'e';
+        shown.TryFormat(buffer[n..], out int written, default, CultureInfo.InvariantCulture);
+        return n + written;
     }
 
     // Whole numbers below 10^15 print as plain digits, the same as the general form does.

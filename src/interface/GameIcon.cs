@@ -1,5 +1,6 @@
 using System.Numerics;
 using Columna.Platform;
+using static Columna.Interface.Palette;
 
 namespace Columna.Interface;
 
@@ -13,7 +14,7 @@ public static class GameIcon
     public static readonly int[] desktopSizes = [48, 64, 128, 256];
 
     static readonly Color tileTop = Color.Hex("#b5502f"), tileBottom = Color.Hex("#7a2e1c");
-    static readonly Color marble = Color.Hex("#f4ede0"), marbleShade = Color.Hex("#cfc3ad"), ink = Color.Hex("#3d2716");
+    static readonly Color marble = Color.Hex("#f4ede0"), marbleShade = Color.Hex("#cfc3ad");
     static readonly Color gold = Color.Hex("#f2c23a"), goldRim = Color.Hex("#b88414");
 
     public static Picture Draw(int size)

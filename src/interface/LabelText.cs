@@ -17,6 +17,15 @@ public static class LabelText
         label.SetText(buffer[..n]);
     }
 
+    /// <summary>An amount after a sign: "×37".</summary>
+    public static void SetAmount(this Text label, string prefix, double amount)
+    {
+        Span<char> buffer = stackalloc char[FormatToBigNumber.MaxLength + 16];
+        int n = Append(buffer, prefix);
+        n += Controller.NumberFormat.Format(amount, buffer[n..]);
+        label.SetText(buffer[..n]);
+    }
+
     /// <summary>Two amounts with a separator: "40/120".</summary>
     public static void SetAmounts(this Text label, double first, string between, double second)
     {

@@ -32,8 +32,7 @@ public sealed class MainBars : Behaviour, ILocalize
 
     public void LocalizeContent()
     {
-        var loc = Services.language;
-        foreach (var (text, key) in captions) text.text = loc?.GetLocalizedValue(key) ?? key;
+        foreach (var (text, key) in captions) text.text = Texts.Get(key);
     }
 
     static Picture Shared(string name) => ImageCollection.Sprite(name);

@@ -32,9 +32,16 @@ public static class MainScreenButtons
     public static Button? Add(MapContext map, string name, Slot slot, Picture? picture, Action? onPress) =>
         map.safeArea == null ? null : Add(map.safeArea, name, slot, picture, onPress);
 
-    public static Button Add(SceneObject safeArea, string name, Slot slot, Picture? picture, Action? onPress)
+    public static Button Add(SceneObject safeArea, string name, Slot slot, Picture? picture, Action? onPress) =>
+        Add(safeArea, name, Place(slot).X, picture, onPress);
+
+    /// <summary>A button of the row whose centre stands <paramref name="x"/> from the row's left end (a new window's opener; 572 and 652 are free).</summary>
+    public static Button? Add(MapContext map, string name, float x, Picture? picture, Action? onPress) =>
+        map.safeArea == null ? null : Add(map.safeArea, name, x, picture, onPress);
+
+    public static Button Add(SceneObject safeArea, string name, float x, Picture? picture, Action? onPress)
     {
-        var b = Ui.Button(safeArea, name, new(0f, 1f), Place(slot), new(size, size), picture);
+        var b = Ui.Button(safeArea, name, new(0f, 1f), new(x, -fromTop), new(size, size), picture);
         if (onPress != null) b.onClick.AddListener(onPress);
         return b;
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Columna.Platform;
+using static Columna.Interface.Palette;
 
 namespace Columna.Interface;
 
@@ -41,22 +42,8 @@ public static class Pictures
         return drawing.GetAwaiter().GetResult();
     }
 
-    /// <summary>Starts drawing the set on a worker thread, while the window opens and the content is checked.</summary>
+    /// <summary>Starts drawing the set on a worker thread while the content is checked.</summary>
     public static void DrawInBackground() => drawing ??= Task.Run(DrawAll);
-
-    // Palette.
-    static readonly Color marble = Color.Hex("#f4efe6"), marbleShade = Color.Hex("#d8cdbb"), marbleDeep = Color.Hex("#b3a58f");
-    static readonly Color terracotta = Color.Hex("#c8623a"), terracottaDark = Color.Hex("#8f3f22"), terracottaLight = Color.Hex("#e48a5e");
-    static readonly Color gold = Color.Hex("#e9b949"), goldDark = Color.Hex("#9c6d17"), goldLight = Color.Hex("#fff0b3");
-    static readonly Color red = Color.Hex("#9b1d1d"), redDark = Color.Hex("#5e0f10"), redLight = Color.Hex("#d2423a");
-    static readonly Color laurel = Color.Hex("#4f7f36"), laurelDark = Color.Hex("#2e4d1f"), laurelLight = Color.Hex("#8cbc5a");
-    static readonly Color purple = Color.Hex("#6a3ca6"), purpleDark = Color.Hex("#3b1f63"), purpleLight = Color.Hex("#a877e8");
-    static readonly Color cyan = Color.Hex("#47d8ee"), cyanDark = Color.Hex("#127a95"), cyanLight = Color.Hex("#c8f7ff");
-    static readonly Color bronze = Color.Hex("#c07a3e"), bronzeDark = Color.Hex("#6e3f17"), bronzeLight = Color.Hex("#f0b27a");
-    static readonly Color silver = Color.Hex("#c9d1d9"), silverDark = Color.Hex("#6b7683"), silverLight = Color.Hex("#ffffff");
-    static readonly Color slate = Color.Hex("#8d8d8d"), slateDark = Color.Hex("#555555"), slateLight = Color.Hex("#bdbdbd");
-    static readonly Color wood = Color.Hex("#8a4f2a"), woodDark = Color.Hex("#54301a");
-    static readonly Color shine = new(1, 1, 1, 0.55f);
 
     public static PictureSet DrawAll()
     {
@@ -65,7 +52,9 @@ public static class Pictures
         s.error = s.Add(Error());
         s.gold = s.Add(GoldCoin());
         s.diamonds = s.Add(Diamond());
-        s.Add(Instant());
+        s.Add(GoldPack());
+        s.Add(GoldBig());
+        s.Add(DiamondsBig());
         s.Add(Reward());
         s.Add(Chest());
         s.Add(Map());
@@ -195,40 +184,122 @@ public static class Pictures
     static Picture Diamond()
     {
         var p = new Picture("Diamonds", 128, 128);
-        var g = new Brush(p);
-        Vector2 tl = V(40, 26), tr = V(88, 26), gl = V(12, 52), gr = V(116, 52), bottom = V(64, 114);
-        Vector2 gm1 = V(38, 52), gm2 = V(64, 52), gm3 = V(90, 52), tm = V(64, 26);
-        g.Polygon(new[] { tl, tr, gr, bottom, gl }, cyanDark);
-        var outline = Offset(new[] { tl, tr, gr, bottom, gl }, V(0, 3));
-        g.Polygon(outline, cyanDark.Scale(0.6f).WithAlpha(0.5f));
-        g.Polygon(new[] { tl, tr, gr, bottom, gl }, cyanDark);
-        // Crown facets.
-        g.Polygon(new[] { tl + V(1, 2), gm1 + V(0, -1), gl + V(4, -1) }, Color.Lerp(cyan, cyanLight, 0.3f));
-        g.Polygon(new[] { tl + V(2, 2), tm + V(-1, 2), gm1 + V(1, -2) }, cyanLight);
-        g.Polygon(new[] { tm + V(0, 2), gm2 + V(0, -2), gm1 + V(2, -2) }, Color.Lerp(cyan, cyanLight, 0.6f));
-        g.Polygon(new[] { tm + V(0, 2), gm3 + V(-2, -2), gm2 + V(0, -2) }, cyan);
-        g.Polygon(new[] { tm + V(1, 2), tr + V(-2, 2), gm3 + V(-1, -2) }, Color.Lerp(cyan, cyanDark, 0.25f));
-        g.Polygon(new[] { tr + V(-1, 2), gr + V(-4, -1), gm3 + V(0, -1) }, Color.Lerp(cyan, cyanDark, 0.45f));
-        // Pavilion facets.
-        g.Polygon(new[] { gl + V(4, 2), gm1 + V(0, 2), bottom + V(-1, -5) }, Color.Lerp(cyan, cyanLight, 0.2f));
-        g.Polygon(new[] { gm1 + V(1, 2), gm2 + V(0, 2), bottom + V(0, -5) }, cyan);
-        g.Polygon(new[] { gm2 + V(0, 2), gm3 + V(-1, 2), bottom + V(0, -5) }, Color.Lerp(cyan, cyanDark, 0.3f));
-        g.Polygon(new[] { gm3 + V(0, 2), gr + V(-4, 2), bottom + V(1, -5) }, Color.Lerp(cyan, cyanDark, 0.55f));
-        Glint(g, 40, 34, 11, Color.white);
-        Glint(g, 96, 82, 6, new Color(1, 1, 1, 0.8f));
+        Gem(new Brush(p), V(0, 0), 1);
         return p;
     }
 
-    static Picture Instant()
+    /// <summary>The cut diamond of the 128 square, moved by <paramref name="o"/> and scaled about the top-left.</summary>
+    static void Gem(Brush g, Vector2 o, float k)
+    {
+        Vector2 P(float x, float y) => o + V(x, y) * k;
+        Vector2 tl = P(40, 26), tr = P(88, 26), gl = P(12, 52), gr = P(116, 52), bottom = P(64, 114);
+        Vector2 gm1 = P(38, 52), gm2 = P(64, 52), gm3 = P(90, 52), tm = P(64, 26);
+        Vector2 D(float x, float y) => V(x, y) * k;
+        g.Polygon(Offset(new[] { tl, tr, gr, bottom, gl }, D(0, 3)), cyanDark.Scale(0.6f).WithAlpha(0.5f));
+        g.Polygon(new[] { tl, tr, gr, bottom, gl }, cyanDark);
+        // Crown facets.
+        g.Polygon(new[] { tl + D(1, 2), gm1 + D(0, -1), gl + D(4, -1) }, Color.Lerp(cyan, cyanLight, 0.3f));
+        g.Polygon(new[] { tl + D(2, 2), tm + D(-1, 2), gm1 + D(1, -2) }, cyanLight);
+        g.Polygon(new[] { tm + D(0, 2), gm2 + D(0, -2), gm1 + D(2, -2) }, Color.Lerp(cyan, cyanLight, 0.6f));
+        g.Polygon(new[] { tm + D(0, 2), gm3 + D(-2, -2), gm2 + D(0, -2) }, cyan);
+        g.Polygon(new[] { tm + D(1, 2), tr + D(-2, 2), gm3 + D(-1, -2) }, Color.Lerp(cyan, cyanDark, 0.25f));
+        g.Polygon(new[] { tr + D(-1, 2), gr + D(-4, -1), gm3 + D(0, -1) }, Color.Lerp(cyan, cyanDark, 0.45f));
+        // Pavilion facets.
+        g.Polygon(new[] { gl + D(4, 2), gm1 + D(0, 2), bottom + D(-1, -5) }, Color.Lerp(cyan, cyanLight, 0.2f));
+        g.Polygon(new[] { gm1 + D(1, 2), gm2 + D(0, 2), bottom + D(0, -5) }, cyan);
+        g.Polygon(new[] { gm2 + D(0, 2), gm3 + D(-1, 2), bottom + D(0, -5) }, Color.Lerp(cyan, cyanDark, 0.3f));
+        g.Polygon(new[] { gm3 + D(0, 2), gr + D(-4, 2), bottom + D(1, -5) }, Color.Lerp(cyan, cyanDark, 0.55f));
+        var a = P(40, 34); var b = P(96, 82);
+        Glint(g, a.X, a.Y, 11 * k, Color.white);
+        Glint(g, b.X, b.Y, 6 * k, new Color(1, 1, 1, 0.8f));
+    }
+
+    /// <summary>The big diamond prize: a heap of stones, the biggest in front.</summary>
+    static Picture DiamondsBig()
+    {
+        var p = new Picture("DiamondsBig", 128, 128);
+        var g = new Brush(p);
+        Ellipse(g, V(64, 116), 56, 8, 0, new Color(0, 0, 0, 0.25f));
+        Gem(g, V(-2, 40), 0.5f);
+        Gem(g, V(66, 42), 0.48f);
+        Gem(g, V(34, 14), 0.5f);
+        Gem(g, V(12, 62), 0.45f);
+        Gem(g, V(72, 66), 0.42f);
+        Gem(g, V(30, 48), 0.58f);
+        Glint(g, 104, 20, 10, Color.white);
+        Glint(g, 20, 30, 7, cyanLight);
+        return p;
+    }
+
+    /// <summary>One gold coin seen from the side of a stack: its rim below, its face on top.</summary>
+    static void StackedCoin(Brush g, float cx, float y, float rx, bool top)
+    {
+        float ry = rx * 0.38f;
+        Ellipse(g, V(cx, y + 4), rx, ry, 0, goldDark);
+        g.RoundedRect(cx - rx, y, rx * 2, 4, 0, goldDark);
+        Ellipse(g, V(cx, y), rx, ry, 0, top ? Color.Lerp(gold, goldLight, 0.35f) : gold);
+        if (top) Ellipse(g, V(cx, y), rx * 0.62f, ry * 0.62f, 0, Color.Lerp(gold, goldDark, 0.3f));
+        if (top) Ellipse(g, V(cx, y), rx * 0.5f, ry * 0.5f, 0, Color.Lerp(gold, goldLight, 0.55f));
+    }
+
+    static void CoinStack(Brush g, float cx, float bottom, int coins, float rx)
+    {
+        for (int i = 0; i < coins; i++) StackedCoin(g, cx, bottom - i * 7, rx, i == coins - 1);
+    }
+
+    /// <summary>A gold pack: three stacks of coins and one leaning on them.</summary>
+    static Picture GoldPack()
     {
         var p = new Picture("Instant", 128, 128);
         var g = new Brush(p);
-        Disc(g, 64, 62, 58, terracotta, terracottaDark, terracottaLight);
-        Vector2[] bolt = { V(74, 14), V(36, 70), V(60, 70), V(48, 114), V(94, 52), V(69, 52), V(86, 14) };
-        g.Polygon(Offset(bolt, V(3, 3)), redDark.WithAlpha(0.6f));
-        g.Polygon(bolt, goldDark);
-        g.Polygon(new[] { V(75, 19), V(43, 66), V(64, 66), V(54, 102), V(88, 56), V(64, 56), V(81, 19) }, gold);
-        g.Polygon(new[] { V(75, 19), V(50, 56), V(60, 56), V(79, 24) }, goldLight);
+        Ellipse(g, V(64, 112), 58, 9, 0, new Color(0, 0, 0, 0.25f));
+        CoinStack(g, 40, 96, 6, 20);
+        CoinStack(g, 86, 98, 4, 20);
+        CoinStack(g, 62, 108, 8, 22);
+        Disc(g, 100, 84, 20, gold, goldDark, goldLight);
+        Glint(g, 54, 50, 10, Color.white);
+        Glint(g, 104, 70, 6, goldLight);
+        return p;
+    }
+
+    /// <summary>The big gold prize: an open chest heaped with coins, more spilling in front of it.</summary>
+    static Picture GoldBig()
+    {
+        var p = new Picture("GoldBig", 128, 128);
+        var g = new Brush(p);
+        Ellipse(g, V(64, 114), 60, 9, 0, new Color(0, 0, 0, 0.25f));
+        // The lid thrown back behind the heap.
+        g.RoundedRect(20, 22, 88, 34, 14, woodDark);
+        g.RoundedRect(23, 25, 82, 28, 12, Color.Lerp(wood, terracottaLight, 0.35f), wood);
+        foreach (float x in new[] { 32f, 88f }) g.RoundedRect(x, 22, 8, 34, 2, goldDark);
+        // The heap: coins piled in a mound over the rim.
+        for (int row = 0; row < 4; row++)
+        {
+            int n = 7 - row;
+            for (int i = 0; i < n; i++)
+            {
+                float x = 64 + (i - (n - 1) / 2f) * 12 + (row % 2) * 2, y = 62 - row * 8;
+                g.Circle(x, y + 1.5f, 8, goldDark);
+                g.Circle(x, y, 7.5f, goldLight, gold);
+            }
+        }
+        g.RoundedRect(18, 62, 92, 44, 6, woodDark);
+        g.RoundedRect(21, 65, 86, 38, 4, wood, woodDark.Scale(1.2f));
+        foreach (float x in new[] { 32f, 88f })
+        {
+            g.RoundedRect(x, 62, 10, 44, 2, goldDark);
+            g.RoundedRect(x + 2, 64, 6, 40, 2, gold);
+        }
+        g.RoundedRect(18, 60, 92, 8, 2, goldDark);
+        g.RoundedRect(20, 61, 88, 5, 2, gold);
+        g.RoundedRect(54, 66, 20, 18, 4, goldDark);
+        g.RoundedRect(56, 68, 16, 14, 3, goldLight, gold);
+        // Spilled in front.
+        CoinStack(g, 20, 112, 3, 13);
+        StackedCoin(g, 104, 112, 14, true);
+        StackedCoin(g, 84, 118, 11, true);
+        Glint(g, 60, 26, 10, Color.white);
+        Glint(g, 100, 40, 7, goldLight);
         return p;
     }
 

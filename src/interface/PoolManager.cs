@@ -115,6 +115,14 @@ public sealed class PoolManager : Behaviour
         for (int i = 0; i < table.Count; i++) table.GetAt(i).Value.Despawn();
     }
 
+    /// <summary>The copies of the tag that are active in the scene, in the order they were made.</summary>
+    public IEnumerable<SceneObject> Shown(string _id)
+    {
+        if (!poolContainer.TryGetValue(_id, out var table)) yield break;
+        for (int i = 0; i < table.Count; i++)
+            if (table.GetAt(i).Value.go is { activeInHierarchy: true } go) yield return go;
+    }
+
     /// <summary>Copies of the tag that are active in the scene (reserved inactive ones don't count).</summary>
     public int GetActiveNumber(string _id)
     {

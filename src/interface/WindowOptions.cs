@@ -1,7 +1,9 @@
+using System.Numerics;
 using System.Text.Json;
 using Columna.Economy;
 using Columna.Persistence;
 using Columna.Platform;
+using static Columna.Interface.Palette;
 
 namespace Columna.Interface;
 
@@ -29,7 +31,9 @@ public sealed class WindowOptions : Window, ILocalize
 {
     public GameLogic? gameLogic;
     public MapContext? map;
-    public Setting music = new(), sound = new();
+    public Setting music = new(), sound = new(), fullscreen = new();
+    public Text? window_settings_fullscreen;
+    public SaveFileButtons? saveFile;
     public SettingConfirmation reset = new();
     public Text? window_settings_name, window_settings_music, window_settings_sound, window_settings_gamereset;
     public readonly Dictionary<string, LocalizationLanguage> flagDictionary = new();
@@ -41,15 +45,24 @@ public sealed class WindowOptions : Window, ILocalize
     public Text? switch_local;
     public Button? buttonDiscord;
     public Text? buttonDiscordText;
+    public Setting notation = new();
+    public Text? window_settings_notation;
+    public Button? buttonStatistics;
+    public Text? buttonStatisticsText;
+    /// <summary>Opened by <see cref="buttonStatistics"/> in place of this window.</summary>
+    public Window? windowStatistics;
 
     /// <summary>Wires the buttons and numbers the languages; the builder calls it once.</summary>
     public void Setup(IEnumerable<OptionsLanguage> languages, string[] hintsID)
     {
         music.button?.onClick.AddListener(OnMusicButton);
         sound.button?.onClick.AddListener(OnSoundButton);
+        fullscreen.button?.onClick.AddListener(OnFullscreenButton);
         reset.button?.onClick.AddListener(OnResetButton);
         switch_local_button?.onClick.AddListener(SwitchLanguage);
         buttonDiscord?.onClick.AddListener(TaskOnClickButtonDiscord);
+        notation.button?.onClick.AddListener(OnNotationButton);
+        buttonStatistics?.onClick.AddListener(OnStatisticsButton);
         reset.hintsID = hintsID;
         flagList.Clear();
         flagDictionary.Clear();
@@ -84,33 +97,32 @@ public sealed class WindowOptions : Window, ILocalize
 
     public void LocalizeContent()
     {
-        Localize(window_settings_name, "window_settings_name");
-        Localize(window_settings_gamereset, "window_settings_gamereset");
-        Localize(window_settings_music, "window_settings_music");
-        Localize(window_settings_sound, "window_settings_sound");
+        Texts.Set(window_settings_gamereset, "window_settings_gamereset");
+        Texts.Set(window_settings_music, "window_settings_music");
+        Texts.Set(window_settings_sound, "window_settings_sound");
         ChangeButtonState(music, GameLogic.settings.music);
         ChangeButtonState(sound, GameLogic.settings.sound);
-        Localize(switch_local, "window_settings_change");
-        Localize(buttonDiscordText, "window_settings_chat");
+        Texts.Set(window_settings_fullscreen, "window_settings_fullscreen");
+        if (Engine.Current != null) ChangeButtonState(fullscreen, Screen.fullScreen);
+        Texts.Set(switch_local, "window_settings_change");
+        Texts.Set(buttonDiscordText, "window_settings_chat");
+        Texts.Set(window_settings_notation, "window_settings_notation");
+        Texts.Set(buttonStatisticsText, "window_settings_statistics");
+        ShowNotation();
         // The warning of the press the count has reached, also when the language changes mid-count.
         ShowResetHint();
     }
 
-    static void Localize(Text? t, string key)
-    {
-        if (t != null) t.text = Services.language?.GetLocalizedValue(key) ?? key;
-    }
-
     public static void ChangeButtonState(Setting _setting, bool _state)
     {
-        Localize(_setting.txt, _state ? "on_button" : "off_button");
+        Texts.Set(_setting.txt, _state ? "on_button" : "off_button");
         var pictures = Services.images?.defaultButton ?? Pictures.shared.defaultButton;
         if (_setting.image != null && pictures.Count > 1) _setting.image.sprite = pictures[_state ? 1 : 0];
     }
 
     void ShowResetHint()
     {
-        if (reset.state < reset.hintsID.Length) Localize(reset.txt, reset.hintsID[reset.state]);
+        if (reset.state < reset.hintsID.Length) Texts.Set(reset.txt, reset.hintsID[reset.state]);
     }
 
     public void OnMusicButton()
@@ -131,6 +143,39 @@ public sealed class WindowOptions : Window, ILocalize
         ChangeButtonState(sound, GameLogic.settings.sound);
     }
 
+    /// <summary>The window follows at once (F11 does the same).</summary>
+    public void OnFullscreenButton()
+    {
+        Services.audio?.Play("Tap");
+        Screen.fullScreen = !Screen.fullScreen;
+        ChangeButtonState(fullscreen, Screen.fullScreen);
+    }
+
+    // The button shows the notation itself, the same in every language.
+    static readonly string[] notationSamples = { "1.23aa", "1.23e45", "12.3e45" };
+
+    void ShowNotation()
+    {
+        if (notation.txt != null) notation.txt.text = notationSamples[(int)NotationOption.current];
+    }
+
+    public void OnNotationButton()
+    {
+        Services.audio?.Play("Tap");
+        NotationOption.Next();
+        ShowNotation();
+        // Every amount on screen is written again in the new notation.
+        LocalizationManager.LocalizeAll();
+        gameLogic?.RelabelAmounts();
+    }
+
+    public void OnStatisticsButton()
+    {
+        Services.audio?.Play("Click");
+        TaskOnClickButtonExit();
+        windowStatistics?.Activate();
+    }
+
     public void OnResetButton()
     {
         Services.audio?.Play("Tap");
@@ -141,6 +186,8 @@ public sealed class WindowOptions : Window, ILocalize
             TaskOnClickButtonExit();
             if (gameLogic != null)
             {
+                if (Engine.Current is { } engine) SaveBackups.BeforeStep(engine, "reset");
+                Columna.Progression.PlayStatistics.Reset();
                 gameLogic.ResetGame();
                 // A reset doesn't save by itself: the map starts again on disk too.
                 map?.applicationScript?.SaveOnPauseOrQuit();
@@ -192,20 +239,21 @@ public sealed class WindowOptions : Window, ILocalize
         w.WriteString("language", Services.language?.currentLanguage ?? "");
         w.WriteBoolean("music", GameLogic.settings.music);
         w.WriteBoolean("sound", GameLogic.settings.sound);
+        w.WriteBoolean("fullScreen", Screen.fullScreen);
         SceneDump.Number(w, "resetState", reset.state);
+        w.WriteString("notation", NotationOption.Name(NotationOption.current));
         w.WriteEndObject();
     }
 
     // ---- the window's insides
 
-    const float width = 960, height = 1000;
-    static readonly Color ink = Color.Hex("#3d2716");
+    const float width = 960, height = 1270;
     static Picture? chatIcon;
 
     /// <summary>The window in the shared frame, its top edge at <paramref name="top"/> on the canvas, registered for the options button.</summary>
     public static WindowOptions Build(SceneObject canvas, MapContext map, float top)
     {
-        var frame = WindowFrame.Build<WindowOptions>(canvas, new() { name = "WindowOptions", opener = "ButtonSettings" }, map.windows, map.controller,
+        var frame = WindowFrame.Build<WindowOptions>(canvas, new() { name = "WindowOptions", opener = "ButtonSettings", title = "window_settings_name" }, map.windows, map.controller,
             new(0, top - height / 2 - UiLayout.canvasHeight / 2), new(width, height), "window_settings_name", 64);
         var w = frame.window;
         var o = frame.panel;
@@ -217,29 +265,52 @@ public sealed class WindowOptions : Window, ILocalize
         var pictures = Services.images?.defaultButton ?? Pictures.shared.defaultButton;
 
         // Each row: its caption on the left, its button on the right.
-        w.window_settings_music = Caption(o, "window_settings_music", -270);
-        w.music = Switch(o, "music", -270, pictures[1]);
-        w.window_settings_sound = Caption(o, "window_settings_sound", -410);
-        w.sound = Switch(o, "sound", -410, pictures[1]);
+        w.window_settings_music = Caption(o, "window_settings_music", -250);
+        w.music = Switch(o, "music", -250, pictures[1]);
+        w.window_settings_sound = Caption(o, "window_settings_sound", -372);
+        w.sound = Switch(o, "sound", -372, pictures[1]);
 
-        w.switch_local = Caption(o, "switch_local", -550);
+        w.switch_local = Caption(o, "switch_local", -494);
         var gold = pictures[3];
-        var lang = Ui.Button(o, "switch_local_button", new(0.5f, 1f), new(235, -550), new(390, 120), gold);
+        var lang = Ui.Button(o, "switch_local_button", new(0.5f, 1f), new(235, -494), new(390, 108), gold);
         w.switch_local_button = lang;
         w.flag_image = Ui.Image(lang.sceneObject, "flag_image", new(0f, 0.5f), new(66, 0), new(84, 56), null);
         w.flag_image.raycastTarget = false;
         w.flag_name = Ui.Label(lang.sceneObject, "flag_name", "", new(0f, 0.5f), new(246, 0), new(244, 84), 46, gold.ink);
         w.flag_name.raycastTarget = false;
 
-        w.window_settings_gamereset = Caption(o, "window_settings_gamereset", -690);
-        var resetSetting = Switch(o, "reset", -690, pictures[2]);
+        w.window_settings_gamereset = Caption(o, "window_settings_gamereset", -616);
+        var resetSetting = Switch(o, "reset", -616, pictures[2]);
         w.reset = new SettingConfirmation { button = resetSetting.button, image = resetSetting.image, txt = resetSetting.txt };
 
-        var chat = Ui.Button(o, "buttonDiscord", new(0.5f, 1f), new(0, -850), new(560, 130), pictures[2]);
+        w.window_settings_fullscreen = Caption(o, "window_settings_fullscreen", -738);
+        w.fullscreen = Switch(o, "fullscreen", -738, pictures[1]);
+        w.window_settings_notation = Caption(o, "window_settings_notation", -860);
+        w.notation = Switch(o, "notation", -860, pictures[3]);
+
+        // The save file: two buttons side by side, what happened on the line under them.
+        var file = o.AddComponent<SaveFileButtons>();
+        file.map = map;
+        file.buttonExport = Ui.Button(o, "buttonExport", new(0.5f, 1f), new(-215, -983), new(410, 110), gold, "", 44);
+        file.exportText = file.buttonExport.sceneObject.GetChild(0).GetComponent<Text>();
+        file.buttonImport = Ui.Button(o, "buttonImport", new(0.5f, 1f), new(215, -983), new(410, 110), gold, "", 44);
+        file.importText = file.buttonImport.sceneObject.GetChild(0).GetComponent<Text>();
+        file.message = Ui.Label(o, "saveFileMessage", "", new(0.5f, 1f), new(0, -1068), new(860, 60), 28, ink);
+        file.message.wrap = true;
+        file.message.raycastTarget = false;
+        file.Setup();
+        w.saveFile = file;
+
+        // The last row: the chat page and the statistics side by side.
+        var chat = Ui.Button(o, "buttonDiscord", new(0.5f, 1f), new(-225, -1160), new(430, 120), pictures[2]);
         w.buttonDiscord = chat;
-        Ui.Image(chat.sceneObject, "Icon", new(0f, 0.5f), new(72, 0), new(88, 88), chatIcon ??= Columna.Scenes.StartupPictures.ChatIcon()).raycastTarget = false;
-        w.buttonDiscordText = Ui.Label(chat.sceneObject, "Text", "", new(0f, 0.5f), new(338, 0), new(404, 90), 48, pictures[2].ink);
+        Ui.Image(chat.sceneObject, "Icon", new(0f, 0.5f), new(62, 0), new(80, 80), chatIcon ??= Columna.Scenes.StartupPictures.ChatIcon()).raycastTarget = false;
+        w.buttonDiscordText = Ui.Label(chat.sceneObject, "Text", "", new(0f, 0.5f), new(265, 0), new(300, 90), 48, pictures[2].ink);
         w.buttonDiscordText.raycastTarget = false;
+        var stats = Ui.Button(o, "ButtonStatistics", new(0.5f, 1f), new(225, -1160), new(430, 120), pictures[2]);
+        w.buttonStatistics = stats;
+        w.buttonStatisticsText = Ui.Label(stats.sceneObject, "Text", "", new(0.5f, 0.5f), Vector2.Zero, new(390, 90), 48, pictures[2].ink);
+        w.buttonStatisticsText.raycastTarget = false;
 
         var options = OptionsContent.Current;
         w.Setup(options.languages, options.hintsID);
@@ -256,7 +327,7 @@ public sealed class WindowOptions : Window, ILocalize
 
     static Setting Switch(SceneObject parent, string name, float y, Picture picture)
     {
-        var b = Ui.Button(parent, name, new(0.5f, 1f), new(235, y), new(390, 120), picture, "", 50);
+        var b = Ui.Button(parent, name, new(0.5f, 1f), new(235, y), new(390, 108), picture, "", 50);
         return new Setting { button = b, image = b.sceneObject.GetComponent<Image>(), txt = b.sceneObject.GetChild(0).GetComponent<Text>() };
     }
 }

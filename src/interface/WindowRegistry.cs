@@ -1,3 +1,5 @@
+using Columna.Platform;
+
 namespace Columna.Interface;
 
 /// <summary>One window of a map, registered once: everything that asks for a window by name reads this.</summary>
@@ -5,8 +7,16 @@ public sealed class WindowRegistration
 {
     /// <summary>The window's object name, which is also what the open-window record holds.</summary>
     public required string name;
-    /// <summary>The lower-bar or main-screen button that opens it, if any.</summary>
+    /// <summary>
+    /// The name of the button that opens it, if any: a button the bars already have (the lower bar's
+    /// <c>ButtonShop</c>), or, with <see cref="openerAt"/>, one the frame builds.
+    /// </summary>
     public string? opener;
+    /// <summary>Where the frame builds the opener: a round button of the top bar's row, its centre this far from the row's left end, showing <see cref="openerPicture"/>.</summary>
+    public float? openerAt;
+    public Picture? openerPicture;
+    /// <summary>The language key of the banner's title; null only for a window that titles itself (a floor's name).</summary>
+    public string? title;
     /// <summary>Opens it (the opener's press, a script); the window's own Activate when unset.</summary>
     public Action? open;
     /// <summary>Refreshes it for the floor ID it shows while it is open, after a change made elsewhere; null when it shows no floor.</summary>
@@ -14,6 +24,8 @@ public sealed class WindowRegistration
     /// <summary>Stays open when the others close and dims the screen with its own layer (the offline earnings).</summary>
     public bool keptOpen;
     public Window? window;
+    /// <summary>What Enter presses while it is open (Collect, Spin, Forge...); none when unset.</summary>
+    public Func<Platform.Button?>? mainButton;
 
     public void Open()
     {
@@ -37,6 +49,13 @@ public sealed class WindowRegistry
         all.Add(r);
         if (r.window != null) r.window.keptOpen = r.keptOpen;
         return r;
+    }
+
+    /// <summary>Closes every shown window except those registered to stay open.</summary>
+    public void CloseAll()
+    {
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].window is { keptOpen: false } w && w.sceneObject.activeInHierarchy) w.Deactivate();
     }
 
     public WindowRegistration? Named(string name)

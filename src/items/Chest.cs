@@ -28,6 +28,10 @@ public sealed class Chest : Behaviour
     public SlotCard[] itemsImage = [];
     /// <summary>Each slot's caption over the screen: the gold amount, or the pickaxe's name.</summary>
     public Text?[] itemsLabel = [];
+    /// <summary>Each slot's light rim behind its pickaxe, so the model stands off the card whatever its colours.</summary>
+    public MeshRenderer?[] itemsRim = [];
+    /// <summary>The rims of the catalogue's pickaxes by ID, made as the screen is built.</summary>
+    public readonly Dictionary<string, Mesh> rimMeshes = new();
     public int itemCurrent;
     public int itemsToShow = 3;
     public float opening = -1f;
@@ -124,18 +128,36 @@ public sealed class Chest : Behaviour
         var model = pool?.Spawn(id, false, true);
         slotGo[slot] = model;
         var c = rarity.fontColorHex;
-        Caption(slot, Services.language?.GetLocalizedValue(id) ?? id,
+        Caption(slot, Texts.Get(id),
             c is { Length: 4 } ? new Color(c[0], c[1], c[2], c[3]) : Color.white);
+        // Large and centred: the model hangs from the top of its handle, so its turned bounds' middle is moved onto the card's.
+        var euler = -itemsRotation;
+        var centre = itemPosition;
+        if (model?.GetComponent<MeshRenderer>()?.mesh is { } shape)
+            centre -= ChestModels.Middle(shape, SceneObject.EulerToQuaternion(euler)) * itemsScale * new Vector3(1, 1, 0);
         if (model != null)
         {
             model.SetParent(items[slot]);
-            model.localPosition = itemPosition;
-            model.localEulerAngles = -itemsRotation;
+            model.localPosition = centre;
+            model.localEulerAngles = euler;
             model.localScale = itemsScale;
             model.SetActive(true);
         }
+        var rim = slot < itemsRim.Length ? itemsRim[slot] : null;
+        if (rim != null && rimMeshes.TryGetValue(id, out var mesh))
+        {
+            rim.mesh = mesh;
+            var o = rim.sceneObject;
+            o.localPosition = centre - new Vector3(0, 0, rimDepth);
+            o.localEulerAngles = euler;
+            o.localScale = itemsScale;
+            rim.enabled = true;
+        }
         itemsImage[slot].Show(rarity);
     }
+
+    /// <summary>How far a rim sits behind its pickaxe, and how far it reaches past it (model units).</summary>
+    public const float rimDepth = 0.02f, rimMargin = 0.014f;
 
     static readonly Color goldInk = Color.Hex("#ffe07a");
 
@@ -161,6 +183,8 @@ public sealed class Chest : Behaviour
             slotGo[i] = null;
         }
         foreach (var image in itemsImage) image.Hide();
+        foreach (var rim in itemsRim)
+            if (rim != null) rim.enabled = false;
         particles?.SetActive(false);
         particlesTime = -1f;
         for (int i = 0; i < items.Length; i++)
@@ -238,7 +262,11 @@ public sealed class Chest : Behaviour
         {
             bool tap = pressOnChest && PointerOnChest(m);
             pressOnChest = false;
-            if (tap) OnTap();
+            if (tap)
+            {
+                Columna.Progression.PlayStatistics.Tapped();
+                OnTap();
+            }
         }
     }
 

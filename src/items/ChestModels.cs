@@ -114,6 +114,32 @@ public static class ChestModels
         return o;
     }
 
+    /// <summary>The middle of a model's bounds once it is turned by <paramref name="turn"/>, in its parent's axes.</summary>
+    public static Vector3 Middle(Mesh model, Quaternion turn)
+    {
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var part in model.parts)
+        {
+            for (int k = 0; k < 8; k++)
+            {
+                var corner = new Vector3((k & 1) - 0.5f, ((k >> 1) & 1) - 0.5f, ((k >> 2) & 1) - 0.5f) * part.scale;
+                var p = Vector3.Transform(Vector3.Transform(corner, SceneObject.EulerToQuaternion(part.euler)) + part.position, turn);
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+        }
+        return (min + max) / 2;
+    }
+
+    /// <summary>A model's outline: each of its parts grown by <paramref name="margin"/> on every side, all in one colour.</summary>
+    public static Mesh Rim(Mesh model, float margin, Color colour)
+    {
+        var rim = new Mesh(model.name + "_rim");
+        foreach (var part in model.parts)
+            rim.Add(part.shape, part.position, part.scale + new Vector3(2 * margin), colour, part.euler);
+        return rim;
+    }
+
     /// <summary>The card behind a slot's loot; its colour is the rarity's.</summary>
     public static Mesh SlotCard() => new Mesh("SlotCard")
         .Box(new(0, 0, -0.02f), new(0.56f, 0.56f, 0.02f), Color.white)

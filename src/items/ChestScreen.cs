@@ -1,6 +1,7 @@
 using System.Numerics;
 using Columna.Interface;
 using Columna.Platform;
+using static Columna.Interface.Palette;
 
 namespace Columna.Items;
 
@@ -17,7 +18,8 @@ public static class ChestScreen
     /// <summary>The slots' places above the chest, left, middle and right (the middle one highest).</summary>
     public static readonly Vector3[] SlotPositions = [new(-0.75f, 1.45f, 0.3f), new(0, 1.65f, 0.3f), new(0.75f, 1.45f, 0.3f)];
 
-    static readonly Color ink = Color.Hex("#3d2716");
+    /// <summary>The rim behind a pickaxe on its card, and the chip behind a card's caption (it tints the dark panel near black).</summary>
+    static readonly Color rimColour = Color.Hex("#fff3c4"), captionChip = new(0.16f, 0.14f, 0.14f, 0.94f);
 
     public static LootboxManager Build(MapContext map, SceneObject mainSafeArea, IReadOnlyList<PremiumChest> chests)
     {
@@ -116,16 +118,22 @@ public static class ChestScreen
         chest.returned = new SceneObject("ShownLoot", hall);
         chest.returned.SetActive(false);
         chest.initItemPos = new Vector3(0, ChestModels.BodyH * 0.8f, 0);
-        // A pickaxe lies across its card, turned to face the camera.
+        // A pickaxe lies across its card, filling it, its head up and to the right as on its icon.
         chest.itemPosition = new Vector3(0, 0, 0.04f);
-        chest.itemsRotation = new Vector3(0, 0, 45);
-        chest.itemsScale = new Vector3(0.6f);
-        if (map.inventory != null) SlotCard.Prepare(map.inventory.rarityCollection);
+        chest.itemsRotation = new Vector3(0, 0, -135);
+        chest.itemsScale = new Vector3(0.95f);
+        if (map.inventory != null)
+        {
+            SlotCard.Prepare(map.inventory.rarityCollection);
+            foreach (var p in map.inventory.pickaxeCollection)
+                chest.rimMeshes[p.ID] = ChestModels.Rim(ItemLook.PickaxeMesh(p), Chest.rimMargin, rimColour);
+        }
         int n = PremiumChest.SlotCount;
         chest.items = new SceneObject[n];
         chest.itemsPos = new Vector3[n];
         chest.itemsImage = new SlotCard[n];
         chest.itemsLabel = new Text?[n];
+        chest.itemsRim = new MeshRenderer?[n];
         chest.slotGo = new SceneObject?[n];
         for (int i = 0; i < n; i++)
         {
@@ -137,11 +145,19 @@ public static class ChestScreen
             renderer.enabled = false;
             var image = card.AddComponent<SlotCard>();
             image.card = renderer;
+            var rim = new SceneObject("Rim", slot).AddComponent<MeshRenderer>();
+            rim.enabled = false;
+            chest.itemsRim[i] = rim;
             slot.SetActive(false);
             chest.items[i] = slot;
             chest.itemsPos[i] = SlotPositions[i % SlotPositions.Length];
             chest.itemsImage[i] = image;
-            var label = Ui.Label(canvas, "SlotLabel" + i, "", Vector2.Zero, Vector2.Zero, new(320, 64), 44, Color.white);
+            // On a dark chip of its own: the backdrop behind runs from deep red to the white columns and the light's rays.
+            var chip = Ui.Image(canvas, "SlotLabel" + i, Vector2.Zero, Vector2.Zero, new(330, 64), ImageCollection.Sprite("PanelDark"), captionChip);
+            chip.raycastTarget = false;
+            var label = chip.sceneObject.AddComponent<Text>();
+            label.fontSize = 42;
+            label.color = Color.white;
             label.outline = new Color(0, 0, 0, 0.75f);
             label.sceneObject.SetActive(false);
             chest.itemsLabel[i] = label;
@@ -186,10 +202,10 @@ public static class ChestScreen
         return b;
     }
 
-    static Picture? icon, badge;
+    static readonly DrawnPictures drawn = new(() => [DrawIcon(), new Painter(new Picture("ChestBadge", 64, 64)).Circle(32, 32, 30, Color.Hex("#d0342c"), Color.Hex("#8a1610")).picture]);
 
     /// <summary>A closed chest with a golden lock, for the main screen's button.</summary>
-    static Picture Icon() => icon ??= DrawIcon();
+    static Picture Icon() => drawn["IconChest"];
 
     static Picture DrawIcon()
     {
@@ -208,5 +224,5 @@ public static class ChestScreen
         return p;
     }
 
-    static Picture Badge() => badge ??= new Painter(new Picture("ChestBadge", 64, 64)).Circle(32, 32, 30, Color.Hex("#d0342c"), Color.Hex("#8a1610")).picture;
+    static Picture Badge() => drawn["ChestBadge"];
 }

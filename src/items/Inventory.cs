@@ -71,7 +71,7 @@ public class Inventory : Behaviour
     {
         Log.Info("Refused: the stack of " + id + " is full");
         Sounds.Play("Tap");
-        gameLogic?.achievementGet?.PlayCustom(ImageCollection.Sprite(sprite), title, Services.language?.GetLocalizedValue("stack_full") ?? "stack_full", 0);
+        gameLogic?.achievementGet?.PlayCustom(ImageCollection.Sprite(sprite), title, Texts.Get("stack_full"), 0);
     }
 
     /// <summary>Adds copies, or removes free ones with a negative amount (never below the copies in use; the entry stays).</summary>

@@ -7,7 +7,8 @@ namespace Columna.Items;
 /// <summary>
 /// How items look: pickaxe models and icons, chest icons and the rarity slot backgrounds, all drawn
 /// in code from the definitions. A rarity has one colour (its name's text colour), used for the
-/// pickaxe head, the icon and the slot's rim; the slot faces are dark so that colour reads on them.
+/// slot's rim; the slot faces are dark so that colour reads on them. A pickaxe's head is of its own
+/// material, so a row of slots tells the kinds apart and not only their rarities.
 /// </summary>
 public static class ItemLook
 {
@@ -39,12 +40,12 @@ public static class ItemLook
 
     /// <summary>
     /// The model of a pickaxe, held at the top of its handle with the head at the far end (down the
-    /// y axis; a hand model turns it over). The head's shape is the definition's, its colour the rarity's.
+    /// y axis; a hand model turns it over). The head's shape and material are the definition's.
     /// </summary>
     public static Mesh PickaxeMesh(PickaxeItem p)
     {
         float l = 0.4f * (p.model.length > 0 ? p.model.length : 1f), w = l * 0.1f;
-        var head = RarityColour(p.rarity);
+        var head = HeadColour(p);
         var handle = Color.Hex(p.model.handleColour is { Length: > 0 } h ? h : "#8a5a32");
         float y = -l * 0.97f, t = w * 1.3f;
         var m = new Mesh(p.ID).Box(new(0, -l / 2, 0), new(w, l, w), handle);
@@ -125,12 +126,15 @@ public static class ItemLook
         return p;
     }
 
+    /// <summary>The head's material, or the rarity's colour where the definition names none.</summary>
+    public static Color HeadColour(PickaxeItem p) => p.model.headColour is { Length: > 0 } h ? Color.Hex(h) : RarityColour(p.rarity);
+
     static Picture PickaxeIcon(PickaxeItem def)
     {
         var p = new Picture(def.sprite, 128, 128);
         var g = new Painter(p);
-        var head = RarityColour(def.rarity);
-        var dark = head.Scale(0.55f).WithAlpha(1f);
+        var head = HeadColour(def);
+        var dark = head.Scale(0.5f).WithAlpha(1f);
         var handle = Color.Hex(def.model.handleColour is { Length: > 0 } h ? h : "#8a5a32");
         g.Line(V(34, 112), V(84, 34), 16, handle.Scale(0.6f));
         g.Line(V(34, 112), V(84, 34), 10, handle);
@@ -140,7 +144,7 @@ public static class ItemLook
             "mattock" => new[] { V(20, 24), V(62, 14), V(86, 20), V(118, 32), V(90, 36), V(62, 40), V(26, 52) },
             "spike" => new[] { V(50, 28), V(86, 20), V(124, 12), V(94, 34), V(60, 44) },
             "crescent" => new[] { V(14, 60), V(30, 30), V(60, 14), V(86, 12), V(112, 18), V(124, 44), V(104, 30), V(84, 26), V(58, 30), V(34, 44) },
-            _ => new[] { V(28, 36), V(84, 20), V(118, 30), V(84, 32), V(34, 46) },
+            _ => new[] { V(22, 42), V(84, 16), V(122, 28), V(88, 36), V(30, 56) },
         };
         g.Polygon(shape, dark);
         var inner = new Vector2[shape.Length];
@@ -148,7 +152,17 @@ public static class ItemLook
         foreach (var v in shape) centre += v / shape.Length;
         for (int k = 0; k < shape.Length; k++) inner[k] = centre + (shape[k] - centre) * 0.78f;
         g.Polygon(inner, head);
-        g.Circle(84, 32, 7, handle.Scale(0.5f));
+        // A lit upper edge gives the material its sheen; then the socket, and the stone set in it.
+        var lit = new Vector2[shape.Length];
+        for (int k = 0; k < shape.Length; k++) lit[k] = centre + (shape[k] - centre) * 0.5f + V(0, -3);
+        g.Polygon(lit, Color.Lerp(head, Color.white, 0.35f).WithAlpha(0.7f));
+        g.Circle(84, 32, 8, handle.Scale(0.5f));
+        if (def.model.gem is { Length: > 0 } gem)
+        {
+            var stone = Color.Hex(gem);
+            g.Circle(84, 32, 7, stone.Scale(0.6f).WithAlpha(1f));
+            g.Circle(84, 32, 5, Color.Lerp(stone, Color.white, 0.3f), stone);
+        }
         return p;
     }
 

@@ -158,7 +158,6 @@ public static class ItemSlots
 /// <summary>How items look in the windows: rarity backgrounds and colours, numbers as plain decimals.</summary>
 public static class ItemView
 {
-    public static string Localized(string key) => Services.language?.GetLocalizedValue(key) ?? key;
 
     /// <summary>A float in the general form: 2, 1.5 (up to 7 significant digits).</summary>
     public static string Plain(float v) => v.ToString(CultureInfo.InvariantCulture);
@@ -179,7 +178,7 @@ public static class ItemView
     {
         if (text == null) return;
         var r = inventory.RarityOf(item.rarity);
-        text.text = Localized(r?.ID ?? item.rarity.ToString());
+        text.text = Texts.Get(r?.ID ?? item.rarity.ToString());
         if (r?.fontColorHex is { Length: 4 }) text.color = ItemLook.RarityColour(r);
         var pill = text.GetComponent<RarityPill>();
         var w = text.GetComponent<Widget>();
@@ -204,10 +203,10 @@ public static class ItemView
         return t;
     }
 
-    static Picture? highlight, padlock, arrow, noneMark;
+    static readonly DrawnPictures drawn = new(() => [DrawNoneMark(), DrawHighlight(), DrawPadlock(), DrawArrow()]);
 
     /// <summary>Over the no-pickaxe choice.</summary>
-    public static Picture NoneMark => noneMark ??= DrawNoneMark();
+    public static Picture NoneMark => drawn["NoneMark"];
 
     static Picture DrawNoneMark()
     {
@@ -220,13 +219,13 @@ public static class ItemView
     }
 
     /// <summary>A gold frame around the selected slot.</summary>
-    public static Picture Highlight => highlight ??= DrawHighlight();
+    public static Picture Highlight => drawn["SlotHighlight"];
 
     /// <summary>Over a pickaxe never owned.</summary>
-    public static Picture Padlock => padlock ??= DrawPadlock();
+    public static Picture Padlock => drawn["Padlock"];
 
     /// <summary>From a recipe's requirements to its result.</summary>
-    public static Picture Arrow => arrow ??= DrawArrow();
+    public static Picture Arrow => drawn["CraftArrow"];
 
     static Picture DrawHighlight()
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Columna.Economy;
 using Columna.Interface;
 using Columna.Platform;
+using static Columna.Interface.Palette;
 
 namespace Columna.Items;
 
@@ -15,10 +16,9 @@ public static class ItemWindows
     // Every window's top edge, 440 below the canvas top, as the floor windows'.
     const float pageWidth = 900;
 
-    static readonly Color ink = Color.Hex("#3d2716");
-    static readonly Color inkSoft = Color.Hex("#6b4a30");
     static readonly Color barBack = Color.Hex("#4a3424");
     static readonly Color barFill = Color.Hex("#e9b949");
+    static readonly Color countStrip = new(0.08f, 0.05f, 0.02f, 0.78f);
     static readonly Color cellInk = Color.Hex("#140c06");
     static readonly Color tabOn = Color.Hex("#f2c75c"), tabOff = Color.Hex("#b9ab93");
 
@@ -34,11 +34,12 @@ public static class ItemWindows
 
     static SmithManager Smith(SceneObject canvas, MapContext map)
     {
-        var registration = new WindowRegistration { name = "WindowSmith", opener = "ButtonSmithy" };
+        var registration = new WindowRegistration { name = "WindowSmith", opener = "ButtonSmithy", title = "smith_window_title" };
         var frame = WindowFrame.Build<Window>(canvas, registration, map.windows, map.controller, Position, new(windowWidth, windowHeight), "window_title", 60);
         var o = frame.panel;
         var smith = o.AddComponent<SmithManager>();
         registration.open = smith.ActivateWindow;
+        registration.mainButton = smith.FirstForgeable;
         smith.window = frame.window;
         smith.inventory = map.inventory;
         smith.gameLogic = map.gameLogic;
@@ -70,11 +71,14 @@ public static class ItemWindows
     {
         var row = Ui.Rect(parent, "SmithElement", new(0.5f, 1f), Vector2.Zero, new(880, 280), new(0.5f, 1f));
         row.SetActive(false);
-        row.AddComponent<Image>().sprite = ImageCollection.Sprite("Panel");
+        var panelImage = row.AddComponent<Image>();
+        panelImage.sprite = ImageCollection.Sprite("Panel");
         var e = row.AddComponent<SmithElement>();
+        e.background = panelImage;
         e.name_text = Label(row, "name_text", new(0f, 1f), new(300, -46), new(540, 60), 44, ink, TextAnchor.MiddleLeft);
         e.rarity = new Image?[requirementIcons];
         e.item = new Image?[requirementIcons];
+        e.count = new Text?[requirementIcons];
         for (int i = 0; i < requirementIcons; i++)
         {
             var bg = Ui.Image(row, "rarity" + i, new(0f, 1f), new(78 + 106 * i, -138), new(96, 96), null);
@@ -82,6 +86,12 @@ public static class ItemWindows
             var icon = Ui.Image(bg.sceneObject, "item" + i, new(0.5f, 0.5f), Vector2.Zero, new(78, 78), null);
             icon.raycastTarget = false;
             icon.preserveAspect = true;
+            // Free copies of those needed, on a dark strip across the icon's foot.
+            var strip = Ui.Image(bg.sceneObject, "count" + i, new(0.5f, 0f), new(0, 18), new(96, 36), ImageCollection.Sprite("White"), countStrip);
+            strip.raycastTarget = false;
+            var count = Label(strip.sceneObject, "Text", new(0.5f, 0.5f), Vector2.Zero, new(92, 34), 30, Color.white);
+            strip.sceneObject.SetActive(false);
+            e.count[i] = count;
             // Shown only for the copies the recipe takes.
             bg.sceneObject.SetActive(false);
             e.rarity[i] = bg;
@@ -115,7 +125,7 @@ public static class ItemWindows
 
     static void Inventory(SceneObject canvas, MapContext map)
     {
-        var frame = WindowFrame.Build<Window>(canvas, new() { name = "WindowInventory", opener = "ButtonPickaxe", open = () => map.gameLogic?.SetupOpenInventory() },
+        var frame = WindowFrame.Build<Window>(canvas, new() { name = "WindowInventory", opener = "ButtonPickaxe", title = "window_inventory_title", open = () => map.gameLogic?.SetupOpenInventory() },
             map.windows, map.controller, Position, new(windowWidth, windowHeight), "window_inventory_title", 60);
         var o = frame.panel;
         // Wired before the component first wakes: its set-up adds the first slots.
@@ -187,8 +197,9 @@ public static class ItemWindows
         box.multi = Label(first, "multi", new(0f, 0.5f), new(190, 0), new(380, 46), 34, inkSoft, TextAnchor.MiddleLeft);
         Ui.Image(first, "DiamondsIcon", new(1f, 0.5f), new(-190, 0), new(40, 40), ImageCollection.Sprite("Diamonds")).raycastTarget = false;
         box.sell_value = Label(first, "sell_value", new(1f, 0.5f), new(-85, 0), new(170, 46), 34, inkSoft, TextAnchor.MiddleLeft);
-        (box.golddigger, box.golddigger_title, box.golddigger_text) = Chance(rows, "golddigger");
+        // Luck before gold digger, as on the slot's options and in the definitions.
         (box.luck, box.luck_title, box.luck_text) = Chance(rows, "luck");
+        (box.golddigger, box.golddigger_title, box.golddigger_text) = Chance(rows, "golddigger");
     }
 
     /// <summary>A chance row: its title, then the value with what it does.</summary>

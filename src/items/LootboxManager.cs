@@ -69,16 +69,14 @@ public sealed class LootboxManager : Behaviour, ILocalize
 
     public void LocalizeContent()
     {
-        if (window_chest_switch != null) window_chest_switch.text = Localized("window_chest_switch");
-        if (window_chest_next != null) window_chest_next.text = Localized("window_chest_next");
-        if (window_chest_back != null) window_chest_back.text = Localized("window_chest_back");
+        if (window_chest_switch != null) window_chest_switch.text = Texts.Get("window_chest_switch");
+        if (window_chest_next != null) window_chest_next.text = Texts.Get("window_chest_next");
+        if (window_chest_back != null) window_chest_back.text = Texts.Get("window_chest_back");
     }
-
-    static string Localized(string key) => Services.language?.GetLocalizedValue(key) ?? key;
 
     public void SetTitle(string key)
     {
-        if (chest_title != null) chest_title.text = Localized(key);
+        if (chest_title != null) chest_title.text = Texts.Get(key);
     }
 
     /// <summary>The music turned down while the stand is in view: the theme, and the maps' own tune, which is what plays on a map.</summary>
@@ -163,6 +161,7 @@ public sealed class LootboxManager : Behaviour, ILocalize
         if (!mine.ContainsKey(id) || !inventory.chestList.TryGetValue(id, out var def)) return;
         fxContainer?.SetActive(true);
         Roll(def, gameLogic, inventory, chest);
+        Columna.Progression.PlayStatistics.ChestOpened();
         Services.audio?.Play("ChestOpen");
         Services.audio?.Play("ChestOpenHoly");
         gameLogic.RemoveChest(id, 1);

@@ -44,7 +44,7 @@ public class PickaxeItem : Item
     public float golddigger;
     /// <summary>Price in tournament tokens.</summary>
     public double tokenValue;
-    /// <summary>How the model is made; its head takes the rarity's colour.</summary>
+    /// <summary>How the model is made; its head is of its own material (the rarity's colour without one).</summary>
     public PickaxeModel model = new();
     /// <summary>Local rotation of the hand model, Euler degrees.</summary>
     public Vector3 rotation;
@@ -57,6 +57,10 @@ public class PickaxeModel
 {
     /// <summary>"pick", "double", "mattock", "spike" or "crescent".</summary>
     public string head = "pick";
+    /// <summary>The head's material (wood, stone, bronze...), so kinds of one rarity read apart; empty: the rarity's colour.</summary>
+    public string headColour = "";
+    /// <summary>A stone set where the head meets the handle; empty: none.</summary>
+    public string gem = "";
     public string handleColour = "#8a5a32";
     /// <summary>Length relative to the common model.</summary>
     public float length = 1f;

@@ -6,8 +6,9 @@ using Columna.Platform;
 namespace Columna.Items;
 
 /// <summary>
-/// The smith window: lists the recipes that can be forged now; a row's button runs a one-second bar,
-/// then takes the requirements and gives one copy of the result.
+/// The smith window, a recipe book: every recipe is listed, one that can't be forged yet greyed with
+/// the free copies the player has of each pickaxe it takes beside the copies it needs. A row's button
+/// runs a one-second bar, then takes the requirements and gives one copy of the result.
 /// </summary>
 public sealed class SmithManager : Behaviour, ILocalize
 {
@@ -57,12 +58,11 @@ public sealed class SmithManager : Behaviour, ILocalize
 
     public void LocalizeContent()
     {
-        if (window_title != null) window_title.text = ItemView.Localized("smith_window_title");
-        if (window_no_items != null) window_no_items.text = ItemView.Localized("smith_no_items");
+        if (window_no_items != null) window_no_items.text = Texts.Get("smith_no_items");
         foreach (var info in recipeDictionary.Values)
         {
-            if (info.element.button_name != null) info.element.button_name.text = ItemView.Localized("smith_craft_button");
-            if (info.element.name_text != null) info.element.name_text.text = ItemView.Localized(info.recipe.unlocksID);
+            if (info.element.button_name != null) info.element.button_name.text = Texts.Get("smith_craft_button");
+            if (info.element.name_text != null) info.element.name_text.text = Texts.Get(info.recipe.unlocksID);
         }
     }
 
@@ -90,20 +90,15 @@ public sealed class SmithManager : Behaviour, ILocalize
         foreach (var recipe in pickaxeRecipe)
         {
             if (recipe?.unlocks == null) continue;
-            bool craftable = IsCraftable(recipe);
-            recipeDictionary.TryGetValue(recipe.unlocks.ID, out var info);
-            if (craftable)
+            if (!recipeDictionary.TryGetValue(recipe.unlocks.ID, out var info))
             {
-                if (info == null)
-                {
-                    info = CreateRow(recipe);
-                    if (info == null) continue;
-                    recipeDictionary[recipe.unlocks.ID] = info;
-                }
-                info.go.SetActive(true);
-                any = true;
+                info = CreateRow(recipe);
+                if (info == null) continue;
+                recipeDictionary[recipe.unlocks.ID] = info;
             }
-            else info?.go.SetActive(false);
+            info.go.SetActive(true);
+            ShowState(info);
+            any = true;
         }
         panel?.SetActive(any);
         window_no_items?.sceneObject.SetActive(!any);
@@ -119,12 +114,12 @@ public sealed class SmithManager : Behaviour, ILocalize
         go.name = result.ID;
         var row = go.GetComponent<SmithElement>()!;
         row.smith = this;
-        if (row.name_text != null) row.name_text.text = ItemView.Localized(result.ID);
+        if (row.name_text != null) row.name_text.text = Texts.Get(result.ID);
         if (row.result_item != null) row.result_item.sprite = ItemView.Icon(result);
         if (row.result_rarity != null) row.result_rarity.sprite = ItemView.Background(inventory, result);
         string id = result.ID;
         row.button?.onClick.AddListener(() => OnCraftButton(id));
-        if (row.button_name != null) row.button_name.text = ItemView.Localized("smith_craft_button");
+        if (row.button_name != null) row.button_name.text = Texts.Get("smith_craft_button");
         int k = 0;
         foreach (var req in recipe.requires)
             for (int n = 0; n < req.amount && k < row.item.Length && req.item != null; n++, k++)
@@ -140,13 +135,62 @@ public sealed class SmithManager : Behaviour, ILocalize
         return new RecipeInfo { recipe = recipe, go = go, element = row };
     }
 
+    static readonly Color lacking = Color.Hex("#ff8a7a"), enough = Color.Hex("#ffffff"), greyed = Color.Hex("#8c8478");
+
+    /// <summary>The row as the inventory stands: its button and colours, and each pickaxe's free copies of those needed.</summary>
+    void ShowState(RecipeInfo info)
+    {
+        var row = info.element;
+        bool craftable = IsCraftable(info.recipe);
+        // A running bar keeps its button locked until it has finished.
+        if (row.hasFinished) row.Lock(!craftable);
+        var tint = craftable ? Color.white : greyed;
+        if (row.background != null) row.background.color = tint;
+        if (row.result_item != null) row.result_item.color = tint;
+        var requires = info.recipe.requires ?? [];
+        int k = 0;
+        for (int r = 0; r < requires.Length; r++)
+        {
+            var req = requires[r];
+            if (req?.item == null) continue;
+            bool first = true;
+            for (int j = 0; j < r; j++)
+                if (requires[j]?.itemID == req.itemID) first = false;
+            for (int n = 0; n < req.amount && k < row.item.Length; n++, k++)
+            {
+                if (row.item[k] is { } icon) icon.color = tint;
+                if (row.count.Length <= k || row.count[k] is not { } label) continue;
+                // One figure per pickaxe, on its first copy: all the recipe asks of it.
+                bool shown = first && n == 0;
+                // The figure sits on its strip.
+                (label.sceneObject.parent ?? label.sceneObject).SetActive(shown);
+                if (!shown) continue;
+                int needed = 0;
+                foreach (var other in requires)
+                    if (other != null && other.itemID == req.itemID) needed += other.amount;
+                int have = inventory?.Available(req.itemID) ?? 0;
+                label.text = have.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + needed.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                label.color = have >= needed ? enough : lacking;
+            }
+        }
+    }
+
+    /// <summary>The first row, in the book's order, that can be forged now (what Enter forges).</summary>
+    public Button? FirstForgeable()
+    {
+        foreach (var recipe in pickaxeRecipe)
+            if (recipe?.unlocks != null && recipeDictionary.TryGetValue(recipe.unlocks.ID, out var info) && info.element.button is { interactable: true } b)
+                return b;
+        return null;
+    }
+
     public void OnCraftButton(string id)
     {
-        if (!recipeDictionary.TryGetValue(id, out var info)) return;
+        if (!recipeDictionary.TryGetValue(id, out var info) || !IsCraftable(info.recipe)) return;
         // Refused before the bar runs and anything is spent: one more would not fit the stack.
         if (inventory != null && inventory.StackFull(id))
         {
-            inventory.SayStackFull(id, info.recipe.unlocks?.sprite ?? "", ItemView.Localized(id));
+            inventory.SayStackFull(id, info.recipe.unlocks?.sprite ?? "", Texts.Get(id));
             return;
         }
         info.element.PlayAnimation(id);
@@ -163,12 +207,13 @@ public sealed class SmithManager : Behaviour, ILocalize
                 // The test above leaves this many free; copies in use are never taken.
                 inventory.AddToInventory(req.itemID, -Math.Min(req.amount, inventory.Available(req.itemID)));
             inventory.AddToInventory(id, 1);
+            Columna.Progression.PlayStatistics.PickaxeForged();
             if (recipe.unlocks != null)
-                gameLogic?.achievementGet?.PlayCustom(ItemView.Icon(recipe.unlocks), ItemView.Localized(id), ItemView.Localized("crafted_item"), 0);
+                gameLogic?.achievementGet?.PlayCustom(ItemView.Icon(recipe.unlocks), Texts.Get(id), Texts.Get("crafted_item"), 0);
             Sounds.Play("Achievement");
         }
+        // Listed again: the button opens again only if the recipe can still be forged.
         RefreshList();
-        info.element.Lock(false);
     }
 }
 
@@ -179,6 +224,10 @@ public sealed class SmithElement : Behaviour
     public Image?[] rarity = Array.Empty<Image?>();
     public Image?[] item = Array.Empty<Image?>();
     public Image? result_rarity, result_item;
+    /// <summary>The row's panel, greyed with the row while the recipe can't be forged.</summary>
+    public Image? background;
+    /// <summary>Per requirement icon: the free copies of those needed, on the first icon of each pickaxe.</summary>
+    public Text?[] count = Array.Empty<Text?>();
     public Button? button;
     public Text? button_name;
     public float barWidth = 527;

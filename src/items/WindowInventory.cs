@@ -45,7 +45,6 @@ public sealed class WindowInventory : Behaviour, ILocalize
     public const int columns = 5;
     /// <summary>The option panel's height below its rows: the buttons and the margins.</summary>
     public const float slotOptionsButtons = 160;
-    static readonly string[] slotOptionParts = { "SlotOptions", "ButtonEquip", "ButtonSell", "Slot(Clone)" };
     static readonly Color luckColour = new(122 / 255f, 140 / 255f, 28 / 255f, 1);
     static readonly Color golddiggerColour = new(178 / 255f, 127 / 255f, 20 / 255f, 1);
 
@@ -96,13 +95,16 @@ public sealed class WindowInventory : Behaviour, ILocalize
         if (!listBuilt) BuildItemList();
     }
 
-    /// <summary>One row per pickaxe of the catalogue but the first, which is never listed.</summary>
+    /// <summary>
+    /// One row per pickaxe of the catalogue, the first too: it is the worker's shown default, but also
+    /// the starting pickaxe, and chests and recipes deal in it like any other.
+    /// </summary>
     void BuildItemList()
     {
         if (inventory == null || tab_list_content == null || makeRow == null) return;
         listBuilt = true;
         var catalogue = inventory.pickaxeCollection;
-        for (int i = 1; i < catalogue.Length; i++)
+        for (int i = 0; i < catalogue.Length; i++)
         {
             var p = catalogue[i];
             if (p == null || itemDictionary.ContainsKey(p.ID)) continue;
@@ -134,10 +136,10 @@ public sealed class WindowInventory : Behaviour, ILocalize
 
     void RowTexts(ItemListElement row, PickaxeItem p)
     {
-        if (row.name != null) row.name.text = ItemView.Localized(p.ID);
+        if (row.name != null) row.name.text = Texts.Get(p.ID);
         ItemView.ShowRarity(row.rarity, inventory!, p);
         for (int c = 0; c < row.attributeKeys.Length; c++)
-            if (row.attributeKeys[c].Length > 0 && row.attribute_title[c] is { } t) t.text = ItemView.Localized(row.attributeKeys[c]);
+            if (row.attributeKeys[c].Length > 0 && row.attribute_title[c] is { } t) t.text = Texts.Get(row.attributeKeys[c]);
     }
 
     /// <summary>Lights the pickaxes ever owned, with the copies owned now (those in use too).</summary>
@@ -193,21 +195,21 @@ public sealed class WindowInventory : Behaviour, ILocalize
         }
         if (box.icon != null) box.icon.sprite = ItemView.Icon(item);
         if (box.iconBackground != null) box.iconBackground.sprite = ItemView.Background(inventory, item);
-        if (box.name != null) box.name.text = ItemView.Localized(item.ID);
-        if (box.multi != null) box.multi.text = ItemView.Localized("window_inventory_multi") + " " + ItemView.Plain(item.multi) + "x";
+        if (box.name != null) box.name.text = Texts.Get(item.ID);
+        if (box.multi != null) box.multi.text = Texts.Get("window_inventory_multi") + " " + ItemView.Plain(item.multi) + "x";
         if (box.sell_value != null) box.sell_value.text = ItemView.Plain(item.sellValue);
         ItemView.ShowRarity(box.rarity, inventory, item);
         box.golddigger?.SetActive(item.golddigger > 0);
         if (item.golddigger > 0)
         {
-            if (box.golddigger_title != null) box.golddigger_title.text = ItemView.Localized("attribute_golddigger");
-            if (box.golddigger_text != null) box.golddigger_text.text = ItemView.Plain(item.golddigger) + ItemView.Localized("golddigger_info");
+            if (box.golddigger_title != null) box.golddigger_title.text = Texts.Get("attribute_golddigger");
+            if (box.golddigger_text != null) box.golddigger_text.text = ItemView.Plain(item.golddigger) + Texts.Get("golddigger_info");
         }
         box.luck?.SetActive(item.luck > 0);
         if (item.luck > 0)
         {
-            if (box.luck_title != null) box.luck_title.text = ItemView.Localized("attribute_luck");
-            if (box.luck_text != null) box.luck_text.text = ItemView.Plain(item.luck) + ItemView.Localized("luck_info");
+            if (box.luck_title != null) box.luck_title.text = Texts.Get("attribute_luck");
+            if (box.luck_text != null) box.luck_text.text = ItemView.Plain(item.luck) + Texts.Get("luck_info");
         }
         box.self?.SetActive(true);
         Rebuild();
@@ -249,14 +251,14 @@ public sealed class WindowInventory : Behaviour, ILocalize
         slot.highlight?.SetActive(true);
         if (inventory == null || slot.ID == null || !inventory.pickaxeList.TryGetValue(slot.ID, out var item)) return;
         var o = slotOption;
-        if (o.name != null) o.name.text = ItemView.Localized(item.ID);
+        if (o.name != null) o.name.text = Texts.Get(item.ID);
         if (o.currencyValue != null) o.currencyValue.text = ItemView.Plain(item.sellValue);
-        if (o.multi != null) o.multi.text = ItemView.Localized("window_inventory_multi") + " " + ItemView.Plain(item.multi) + "x";
+        if (o.multi != null) o.multi.text = Texts.Get("window_inventory_multi") + " " + ItemView.Plain(item.multi) + "x";
         ItemView.ShowRarity(o.rarity, inventory, item);
         o.luckSlot?.SetActive(item.luck > 0);
-        if (item.luck > 0 && o.luckText != null) o.luckText.text = ItemView.Plain(item.luck) + ItemView.Localized("luck_info");
+        if (item.luck > 0 && o.luckText != null) o.luckText.text = ItemView.Plain(item.luck) + Texts.Get("luck_info");
         o.golddiggerSlot?.SetActive(item.golddigger > 0);
-        if (item.golddigger > 0 && o.golddiggerText != null) o.golddiggerText.text = ItemView.Plain(item.golddigger) + ItemView.Localized("golddigger_info");
+        if (item.golddigger > 0 && o.golddiggerText != null) o.golddiggerText.text = ItemView.Plain(item.golddigger) + Texts.Get("golddigger_info");
         slotOptions?.SetActive(true);
         slotOptionsTr?.Rebuild();
         // As tall as the rows shown, with room for the two buttons under them.
@@ -314,23 +316,17 @@ public sealed class WindowInventory : Behaviour, ILocalize
 
     public void LocalizeContent()
     {
-        Set(window_inventory_title, "window_inventory_title");
-        Set(window_inventory_equip, "window_inventory_equip");
-        Set(window_inventory_sell, "window_inventory_sell");
-        Set(window_slotoption_luck_title, "attribute_luck");
-        Set(window_slotoption_golddigger_title, "attribute_golddigger");
-        Set(window_inventory_active, "window_active");
-        Set(window_inventory_tab_inventory, "window_inventory_tab_inventory");
-        Set(window_inventory_tab_item_list, "window_inventory_tab_item_list");
+        Texts.Set(window_inventory_equip, "window_inventory_equip");
+        Texts.Set(window_inventory_sell, "window_inventory_sell");
+        Texts.Set(window_slotoption_luck_title, "attribute_luck");
+        Texts.Set(window_slotoption_golddigger_title, "attribute_golddigger");
+        Texts.Set(window_inventory_active, "window_active");
+        Texts.Set(window_inventory_tab_inventory, "window_inventory_tab_inventory");
+        Texts.Set(window_inventory_tab_item_list, "window_inventory_tab_item_list");
         if (inventory == null) return;
         foreach (var (id, row) in itemDictionary)
             if (inventory.pickaxeList.TryGetValue(id, out var p)) RowTexts(row, p);
         if (gameLogic != null && inventory.currentPickaxe != null && infoBox.self?.activeSelf == true) ShowEquipedItemStats();
-    }
-
-    static void Set(Text? t, string key)
-    {
-        if (t != null) t.text = ItemView.Localized(key);
     }
 
     /// <summary>A press anywhere but the option panel or a slot closes the panel.</summary>
@@ -341,11 +337,15 @@ public sealed class WindowInventory : Behaviour, ILocalize
         if (hit == null || !OnSlotOrOptions(hit)) SetSlotOption(-1);
     }
 
-    static bool OnSlotOrOptions(SceneObject hit)
+    /// <summary>The tap is on the option panel (its buttons included) or on one of the slots.</summary>
+    bool OnSlotOrOptions(SceneObject hit)
     {
         for (var o = hit; o != null; o = o.parent)
-            foreach (var name in slotOptionParts)
-                if (o.name == name) return true;
+        {
+            if (o == slotOptions) return true;
+            foreach (var slot in slotList.Values)
+                if (slot.go == o) return true;
+        }
         return false;
     }
 }

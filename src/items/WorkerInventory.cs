@@ -119,10 +119,10 @@ public sealed class WorkerInventory : Behaviour
         item ??= inventory?.defaultPickaxe;
         if (item == null) return;
         if (itemIcon != null) itemIcon.sprite = ItemView.Icon(item);
-        if (itemName != null) itemName.text = ItemView.Localized(item.ID);
+        if (itemName != null) itemName.text = Texts.Get(item.ID);
         if (stats != null)
         {
-            string s = ItemView.Localized("multiplier_short") + " " + ItemView.Plain(item.multi) + "x";
+            string s = Texts.Get("multiplier_short") + " " + ItemView.Plain(item.multi) + "x";
             if (item.luck > 0) s += "   L: " + ItemView.Plain(item.luck) + "%";
             if (item.golddigger > 0) s += "   G: " + ItemView.Plain(item.golddigger) + "%";
             stats.text = s;

@@ -61,6 +61,7 @@ public sealed class ApplicationScript : Behaviour
     public override void OnDestroy()
     {
         FinishAutosave(int.MaxValue);
+        Columna.Progression.PlayStatistics.Stop();
         if (engine != null) engine.FullSaveRequested -= SaveOnPauseOrQuit;
         if (gameLogic != null) gameLogic.DelayedSaveRequested -= DelayedSave;
     }
@@ -78,6 +79,7 @@ public sealed class ApplicationScript : Behaviour
     public override void Update(float dt)
     {
         if (autosaveMap.busy) FinishAutosave(autosaveFloorsPerFrame);
+        if (gameIsRunning) Columna.Progression.PlayStatistics.Played(dt);
         var now = DateText.Now;
         if (idlecheck_enabled)
         {
@@ -97,6 +99,7 @@ public sealed class ApplicationScript : Behaviour
     public void SetGameStatus(bool state)
     {
         var g = gameLogic!;
+        Columna.Interface.NotationOption.LoadOnce();
         hadPlayerRecord = !LoadPlayer();
         if (!hadPlayerRecord) g.AddBooster(Columna.Boosts.BoosterIDs.permanent, 2f, 9_999_999, true);
         isNewGame = LoadGame();
@@ -119,6 +122,7 @@ public sealed class ApplicationScript : Behaviour
         g.OnGameLoaded();
         g.OnGameLoadedLifecycle();
         g.CheckTournamentWorldSettings();
+        Columna.Progression.PlayStatistics.Start(g.mapInfo?.levelName ?? SceneManager.GetActiveScene().name, g.GetCurrentFloorHeight());
         gameIsRunning = state;
     }
 
@@ -239,7 +243,12 @@ public sealed class ApplicationScript : Behaviour
         PlayerPrefs.Save();
     }
 
-    void WritePlayer() => PlayerPrefs.SetString(playerKey, SaveJson.Write(BuildPlayerData(), SaveJson.Default.PlayerData));
+    void WritePlayer()
+    {
+        PlayerPrefs.SetString(playerKey, SaveJson.Write(BuildPlayerData(), SaveJson.Default.PlayerData));
+        // Beside the player record, in the same commit.
+        Columna.Progression.PlayStatistics.Write();
+    }
 
     /// <summary>A fresh map record, filled by every section.</summary>
     public GameData BuildGameData()
@@ -316,6 +325,7 @@ public sealed class ApplicationScript : Behaviour
         PlayerPrefs.SetString(playerKey, autosavePlayer!);
         PlayerPrefs.SetText(autosaveScene!, autosaveMap.FinishStored());
         PlayerPrefs.SetString(preSettingsKey, autosavePreSettings!);
+        Columna.Progression.PlayStatistics.Write();
         PlayerPrefs.Save();
         autosavePlayer = autosavePreSettings = autosaveScene = null;
     }
@@ -325,6 +335,14 @@ public sealed class ApplicationScript : Behaviour
 
     /// <summary>The full save once the step that asks has finished (this frame's timed steps, or the next frame's).</summary>
     public void SaveSoon() => Invoke(SaveOnPauseOrQuit, 0f);
+
+    /// <summary>No save from this map any more, nor the autosave under way: the store is about to be replaced.</summary>
+    public void StopSaving()
+    {
+        gameIsRunning = false;
+        autosaveMap.Cancel();
+        autosavePlayer = autosavePreSettings = autosaveScene = null;
+    }
 
     /// <summary>The full save now, or, while the map is still loading, as soon as it has loaded.</summary>
     public void SaveNowOrSoon()

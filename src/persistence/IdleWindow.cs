@@ -21,6 +21,8 @@ public sealed class IdleWindow : Window, ILocalize
     public Button? doubleButton;
     public double goldReward;
     public double stoneReward;
+    /// <summary>The time away the open offer pays for.</summary>
+    public double offerSeconds;
     public bool init;
     public Text? window_name;
     public Text? window_title;
@@ -34,13 +36,15 @@ public sealed class IdleWindow : Window, ILocalize
 
     public void Setup(double seconds, double gold, double stone, double maxTime)
     {
+        offerSeconds = seconds;
         if (!init) Init();
         var f = Controller.NumberFormat;
         if (coinReward != null) coinReward.text = f.ToUI(gold);
         if (towersBuilt != null) towersBuilt.text = f.ToUI(stone);
         if (duration != null)
-            duration.text = Controller.TimeSpanToFormatedStringTwo(TimeSpan.FromSeconds(seconds)) + "/" +
-                Controller.TimeSpanToFormatedStringTwo(TimeSpan.FromSeconds(maxTime));
+            // The two-unit form ends in a space when its second unit is zero ("17d "): trimmed, so both sides of the slash read alike.
+            duration.text = Controller.TimeSpanToFormatedStringTwo(TimeSpan.FromSeconds(seconds)).TrimEnd() + " / " +
+                Controller.TimeSpanToFormatedStringTwo(TimeSpan.FromSeconds(maxTime)).TrimEnd();
         goldReward = gold;
         stoneReward = stone;
         if (doubleButton != null) doubleButton.interactable = true;
@@ -57,15 +61,9 @@ public sealed class IdleWindow : Window, ILocalize
 
     public void LocalizeContent()
     {
-        Localize(window_name, "idle_window_title");
-        Localize(window_title, "idle_window_desc");
-        Localize(window_collect_button, "idle_window_collect_button");
-        Localize(window_double_button, "idle_window_double_button");
-    }
-
-    static void Localize(Text? t, string key)
-    {
-        if (t != null) t.text = Services.language?.GetLocalizedValue(key) ?? key;
+        Texts.Set(window_title, "idle_window_desc");
+        Texts.Set(window_collect_button, "idle_window_collect_button");
+        Texts.Set(window_double_button, "idle_window_double_button");
     }
 
     public void GetRewardWithModifier(int modi)
@@ -74,6 +72,8 @@ public sealed class IdleWindow : Window, ILocalize
         double gold = goldReward * modi, stone = stoneReward * modi;
         goldReward = 0;
         stoneReward = 0;
+        Columna.Progression.PlayStatistics.OfflineCollected(offerSeconds);
+        offerSeconds = 0;
         if (applicationScript != null) applicationScript.afkTime = 0;
         var g = gameLogic;
         if (g == null) return;

@@ -23,11 +23,12 @@ public static class MapLifecycle
     {
         var canvas = Ui.Canvas("IdleCanvas", CanvasOrder.Idle);
         // The offline earnings stay up when the others close.
-        var frame = WindowFrame.Build<IdleWindow>(canvas, new() { name = "WindowIdle", keptOpen = true }, map.windows, map.controller,
+        var frame = WindowFrame.Build<IdleWindow>(canvas, new() { name = "WindowIdle", keptOpen = true, title = "idle_window_title" }, map.windows, map.controller,
             new(0, 40), new(900, 1000), "window_name", 60);
         var o = frame.panel;
         var dark = Color.Hex("#3b2a1a");
         var w = frame.window;
+        map.windows.Named("WindowIdle")!.mainButton = () => w.collectButton;
         w.gameLogic = map.gameLogic;
         w.controller = map.controller;
         w.applicationScript = app;

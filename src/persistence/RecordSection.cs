@@ -33,6 +33,8 @@ public abstract class RecordSection
 /// </summary>
 public static class RecordSections
 {
+    [System.Runtime.CompilerServices.ModuleInitializer] internal static void RegisterReset() => Columna.Platform.ClassWide.Register(FreshRun);
+
     public static readonly RecordSection[] all =
     {
         new VersionSection(),
@@ -47,6 +49,8 @@ public static class RecordSections
         new Columna.Progression.AchievementSection(),
         new Columna.Progression.TutorialSection(),
         new Columna.Boosts.AbilitySection(),
+        new Columna.Interface.NotationSection(),
+        new Columna.Progression.StatisticsSection(),
     };
 
     public static void LoadPlayer(PlayerData p, GameLogic g)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Columna.Interface;
 using Columna.Platform;
+using static Columna.Interface.Palette;
 
 namespace Columna.Persistence;
 
@@ -78,25 +79,18 @@ public sealed class WindowLegalCompliance : Window, ILocalize
 
     public void LocalizeContent()
     {
-        Set(legal_title, "legal_title");
-        Set(legal_terms, "legal_terms");
-        Set(legal_privacy, "legal_privacy");
-        Set(legal_optout_button, "legal_optout_button");
-        Set(legal_optout_text, "legal_optout_text");
-        Set(legal_back, "legal_back");
-        Set(legal_data_folder, "legal_data_folder");
+        Texts.Set(legal_terms, "legal_terms");
+        Texts.Set(legal_privacy, "legal_privacy");
+        Texts.Set(legal_optout_button, "legal_optout_button");
+        Texts.Set(legal_optout_text, "legal_optout_text");
+        Texts.Set(legal_back, "legal_back");
+        Texts.Set(legal_data_folder, "legal_data_folder");
         if (dataFolderPath != null) dataFolderPath.text = Engine.Current?.platform.persistentDataPath ?? "";
-    }
-
-    static void Set(Text? t, string key)
-    {
-        if (t != null) t.text = Services.language?.GetLocalizedValue(key) ?? key;
     }
 
     /// <summary>The window and its dimming layer on the startup screen's canvas, with the small link that opens it.</summary>
     public static WindowLegalCompliance Build(SceneObject canvas, StartupManager manager, Picture? linkSprite)
     {
-        var ink = Color.Hex("#3d2716");
         // The link sits low on the screen, beside the version: small, as legal links are. It is made
         // before the dimming layer, which then covers it with the rest of the screen.
         var link = Ui.Button(canvas, "legalButton", new(0.5f, 0f), new(330, 215), new(220, 90), linkSprite, "", 34);
@@ -106,7 +100,7 @@ public sealed class WindowLegalCompliance : Window, ILocalize
         layer.sceneHasNoController = true;
         dim.SetActive(false);
 
-        var frame = WindowFrame.Build<WindowLegalCompliance>(canvas, new() { name = "WindowLegalCompliance" }, new WindowRegistry(), null,
+        var frame = WindowFrame.Build<WindowLegalCompliance>(canvas, new() { name = "WindowLegalCompliance", title = "legal_title" }, new WindowRegistry(), null,
             new(0, 60), new(900, 1000), "legal_title", 64);
         var w = frame.window;
         var o = frame.panel;

@@ -145,6 +145,8 @@ public static class Screen
 {
     public static int width => Engine.Current!.screenWidth;
     public static int height => Engine.Current!.screenHeight;
+    /// <summary>Full screen wanted; the window's host follows it each frame (F11 and the options' switch set it).</summary>
+    public static bool fullScreen { get => Engine.Current!.fullScreen; set => Engine.Current!.fullScreen = value; }
 }
 
 /// <summary>What a host hands the engine.</summary>
@@ -163,6 +165,8 @@ public sealed class EngineServices
     /// <summary>The data folder's lock, held until the engine ends (after the store is closed).</summary>
     public IDisposable? folderLock;
     public int screenWidth = 540, screenHeight = 960;
+    /// <summary>Where a save file is chosen; the documents folder alone when not given (headless, tests).</summary>
+    public FileChooser? fileChooser;
 }
 
 /// <summary>The running game: objects, frames, timed steps, scenes and the host's services.</summary>
@@ -183,7 +187,9 @@ public sealed class Engine
     public readonly PrefsStore prefs;
     public readonly IGameServices gameServices;
     public readonly INotificationService notifications;
+    public FileChooser fileChooser;
     public int screenWidth, screenHeight;
+    public bool fullScreen;
     readonly IDisposable? folderLock;
 
     /// <summary>Set by whoever ends the run (the window's close, a script's quit).</summary>
@@ -213,6 +219,7 @@ public sealed class Engine
         var now = new EngineClock(this);
         gameServices = s.gameServices ?? new LocalGameServices(prefs, now, Environment.UserName);
         notifications = s.notifications ?? NotificationProviders.Headless(s.platform.persistentDataPath, now);
+        fileChooser = s.fileChooser ?? FileChooser.FolderOnly(FileChooser.DocumentsFolder(Environment.GetEnvironmentVariable));
         scheduler = new Scheduler(this);
         scenes = new SceneManager(this);
         ui = new UiSystem(this);

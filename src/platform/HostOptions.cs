@@ -16,6 +16,8 @@ public sealed class HostOptions
     public DateTime? startTime;
     public string? lang;
     public string? script;
+    /// <summary>Write the whole save to this file, or read one from it, then exit.</summary>
+    public string? exportFile, importFile;
     /// <summary>Frames to measure in the window's benchmark mode (0 = off).</summary>
     public int benchFrames;
     /// <summary>Mines, and as many tower floors, of the benchmark's map.</summary>
@@ -33,13 +35,15 @@ public sealed class HostOptions
     public int soakDays;
 
     public const string usage =
-        "Usage: columna [--headless] [--data-dir DIR] [--seed N] [--start-time T] [--lang KEY] [--script FILE] [--help] [--version]\n" +
+        "Usage: columna [--headless] [--data-dir DIR] [--seed N] [--start-time T] [--lang KEY] [--script FILE] [--export FILE | --import FILE] [--help] [--version]\n" +
         "  --headless       run without a window, sound or clock: fixed frames of 1/60 s, as fast as possible\n" +
         "  --data-dir DIR   where the saves and Player.log live (default $XDG_DATA_HOME/columna or ~/.local/share/columna)\n" +
         "  --seed N         seed of the game's random numbers\n" +
         "  --start-time T   the wall clock starts at T (local time, YYYY-MM-DDTHH:MM:SS) and runs on from there\n" +
         "  --lang KEY       the device language to assume: a code (de, ja_JP.UTF-8), a name (German) or a file (language_de)\n" +
         "  --script FILE    play the timed actions of FILE (wait, away, press, save, shot, dump, quit; tap and drag on a map)\n" +
+        "  --export FILE    write the whole save (every record and the leaderboard) to FILE, or into the folder FILE, and exit\n" +
+        "  --import FILE    replace the save with the one in FILE after checking it (the old one goes to backups/), and exit\n" +
         "  --size WxH       window size in pixels (default 540x960)\n" +
         "  --bench-frames N [SCENE] time N frames of a busy map in the window and print the figures;\n" +
         "                   SCENE is column (the default: the camera sweeps the floors) or chest (chests opened on the chest screen)\n" +
@@ -134,6 +138,12 @@ public sealed class HostOptions
                 case "--script":
                     o.script = Next(); if (string.IsNullOrWhiteSpace(o.script)) return (null, "--script needs a file");
                     break;
+                case "--export":
+                    o.exportFile = Next(); if (string.IsNullOrWhiteSpace(o.exportFile)) return (null, "--export needs a file");
+                    break;
+                case "--import":
+                    o.importFile = Next(); if (string.IsNullOrWhiteSpace(o.importFile)) return (null, "--import needs a file");
+                    break;
                 case "--bench-frames":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n <= 0) return (null, "--bench-frames needs a positive whole number");
                     o.benchFrames = n;
@@ -161,6 +171,7 @@ public sealed class HostOptions
                 default: return (null, "unknown option '" + a + "'");
             }
         }
+        if (o.exportFile != null && o.importFile != null) return (null, "--export and --import can't be given together");
         if (!dirGiven) o.dataDir = DefaultDataDir(Environment.GetEnvironmentVariable, AccountHome, out o.dataDirProblem, out o.dataDirNote);
         return (o, null);
     }

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Columna.Platform;
 
-public enum Key { None, Escape, F11, Up, Down, PageUp, PageDown, Enter, Space }
+public enum Key { None, Escape, F11, Up, Down, PageUp, PageDown, Enter, Space, F1, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6 }
 
 /// <summary>The pointer (mouse or first touch) and the keys of one frame. Screen points are pixels of the game view, origin bottom-left.</summary>
 public sealed class InputState

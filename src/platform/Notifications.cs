@@ -148,6 +148,13 @@ public class ToolRunner
     /// <summary>Runs it; the exit status and what it wrote to stderr, or -1 and why it couldn't run.</summary>
     public virtual (int exit, string error) Run(IReadOnlyList<string> argv, TimeSpan limit)
     {
+        var (exit, _, error) = RunReading(argv, limit);
+        return (exit, error);
+    }
+
+    /// <summary>As Run, with what it wrote to stdout too (a dialog's answer).</summary>
+    public virtual (int exit, string output, string error) RunReading(IReadOnlyList<string> argv, TimeSpan limit)
+    {
         try
         {
             var psi = new ProcessStartInfo(argv[0]) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
@@ -156,17 +163,17 @@ public class ToolRunner
             using var p = Process.Start(psi)!;
             p.StandardInput.Close();
             var err = p.StandardError.ReadToEndAsync();
-            _ = p.StandardOutput.ReadToEndAsync();
+            var output = p.StandardOutput.ReadToEndAsync();
             if (!p.WaitForExit(limit))
             {
                 try { p.Kill(true); } catch (Exception) { }
-                return (-1, argv[0] + " didn't finish within " + limit.TotalSeconds + " s");
+                return (-1, "", argv[0] + " didn't finish within " + limit.TotalSeconds + " s");
             }
-            return (p.ExitCode, err.Wait(1000) ? err.Result.Trim() : "");
+            return (p.ExitCode, output.Wait(1000) ? output.Result : "", err.Wait(1000) ? err.Result.Trim() : "");
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
-            return (-1, e.Message);
+            return (-1, "", e.Message);
         }
     }
 }

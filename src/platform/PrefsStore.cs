@@ -13,7 +13,7 @@ public sealed class PrefsStore : IDisposable
     readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
     Dictionary<string, object?> pending = new(StringComparer.Ordinal);
     readonly Dictionary<string, BoardRow> boards = new(StringComparer.Ordinal);
-    Dictionary<string, BoardRow> pendingBoards = new(StringComparer.Ordinal);
+    Dictionary<string, BoardRow?> pendingBoards = new(StringComparer.Ordinal);
     List<Action<string?>> pendingCommitted = new();
     // Answers from the writer thread, delivered on the main thread.
     readonly List<(Action<string?> done, string? error)> answered = new();
@@ -284,6 +284,39 @@ public sealed class PrefsStore : IDisposable
 
     public IEnumerable<string> Keys => values.Keys;
 
+    /// <summary>Every stored value in its own type (a text, an integer, a real, bytes), as the game sees it now.</summary>
+    public IReadOnlyDictionary<string, object> Values => values;
+
+    /// <summary>
+    /// Makes the store hold exactly these keys and leaderboard rows; it reaches the disk with the next
+    /// flush, in one commit, so a failure leaves the old store whole.
+    /// </summary>
+    public void ReplaceAll(IReadOnlyDictionary<string, object> keys, IEnumerable<BoardRow> rows)
+    {
+        foreach (var k in values.Keys.ToList())
+            if (!keys.ContainsKey(k)) DeleteKey(k);
+        foreach (var (k, v) in keys) { values[k] = v; pending[k] = v; }
+        var wanted = rows.ToDictionary(r => r.board, StringComparer.Ordinal);
+        foreach (var b in boards.Keys.ToList())
+            if (!wanted.ContainsKey(b)) { boards.Remove(b); pendingBoards[b] = null; }
+        foreach (var row in wanted.Values) SetBoard(row);
+    }
+
+    /// <summary>
+    /// Copies the store file with SQLite's online backup into <paramref name="destination"/>, after
+    /// every write handed so far; <paramref name="done"/> hears on the main thread null or why not.
+    /// </summary>
+    public void Backup(string destination, Action<string?> done)
+    {
+        Flush();
+        if (writer == null)
+        {
+            Answer([done], readProblem ?? "the store lives in memory only");
+            return;
+        }
+        writer.HandBackup(destination, done);
+    }
+
     public bool hasPending => pending.Count > 0 || pendingBoards.Count > 0;
 
     /// <summary>The leaderboard's rows as the game sees them, written ones and those waiting for the next save.</summary>
@@ -341,7 +374,7 @@ public sealed class PrefsStore : IDisposable
         flushes++;
         var unit = new Unit(pending, pendingBoards, pendingCommitted);
         pending = new Dictionary<string, object?>(StringComparer.Ordinal);
-        pendingBoards = new Dictionary<string, BoardRow>(StringComparer.Ordinal);
+        pendingBoards = new Dictionary<string, BoardRow?>(StringComparer.Ordinal);
         pendingCommitted = new List<Action<string?>>();
         if (writer == null)
         {
@@ -354,7 +387,7 @@ public sealed class PrefsStore : IDisposable
     }
 
     /// <summary>What one flush hands the writer.</summary>
-    sealed record Unit(Dictionary<string, object?> keys, Dictionary<string, BoardRow> boards, List<Action<string?>> committed);
+    sealed record Unit(Dictionary<string, object?> keys, Dictionary<string, BoardRow?> boards, List<Action<string?>> committed);
 
     /// <summary>Waits until the writer has tried everything handed to it (tests); true when it all reached the disk.</summary>
     public bool WaitForWriter(TimeSpan? limit = null) => writer == null ? readProblem == null : writer.Drain(limit ?? closeWait);
@@ -397,7 +430,9 @@ public sealed class PrefsStore : IDisposable
         Unit? handed;
         // Taken and not yet committed; kept after a failed commit for the next try.
         readonly Dictionary<string, object?> backlog = new(StringComparer.Ordinal);
-        readonly Dictionary<string, BoardRow> boardBacklog = new(StringComparer.Ordinal);
+        readonly Dictionary<string, BoardRow?> boardBacklog = new(StringComparer.Ordinal);
+        // Copies asked for, made after the writes handed before them.
+        readonly List<(string destination, Action<string?> done)> backups = new();
         // Waiting for the next commit; told once, whether it succeeds or fails.
         readonly List<Action<string?>> waiting = new();
         int backlogCount => backlog.Count + boardBacklog.Count;
@@ -429,21 +464,38 @@ public sealed class PrefsStore : IDisposable
             thread.Start();
         }
 
+        // Handed while a copy waits: it goes to the disk only after the copy, which must not hold it.
+        Unit? later;
+
         bool waitingForHolder => !stale && (db == null || expected != null);
 
         public void Hand(Unit unit)
         {
             lock (gate)
             {
-                if (handed == null) handed = unit;
-                else
-                {
-                    foreach (var (k, v) in unit.keys) Put(handed.keys, k, v);
-                    // Put held them once more; the unit's own hold passes to the merged one.
-                    ReleaseAll(unit.keys);
-                    foreach (var (k, v) in unit.boards) handed.boards[k] = v;
-                    handed.committed.AddRange(unit.committed);
-                }
+                if (backups.Count > 0) later = Merge(later, unit);
+                else handed = Merge(handed, unit);
+                Monitor.PulseAll(gate);
+            }
+        }
+
+        /// <summary>The newer unit's values win.</summary>
+        static Unit Merge(Unit? older, Unit newer)
+        {
+            if (older == null) return newer;
+            foreach (var (k, v) in newer.keys) Put(older.keys, k, v);
+            // Put held them once more; the newer unit's own hold passes to the merged one.
+            ReleaseAll(newer.keys);
+            foreach (var (k, v) in newer.boards) older.boards[k] = v;
+            older.committed.AddRange(newer.committed);
+            return older;
+        }
+
+        public void HandBackup(string destination, Action<string?> done)
+        {
+            lock (gate)
+            {
+                backups.Add((destination, done));
                 Monitor.PulseAll(gate);
             }
         }
@@ -453,12 +505,12 @@ public sealed class PrefsStore : IDisposable
             var until = DateTime.UtcNow + limit;
             lock (gate)
             {
-                while ((handed != null || busy) && !done.IsSet)
+                while ((handed != null || later != null || busy || backups.Count > 0) && !done.IsSet)
                 {
                     var left = until - DateTime.UtcNow;
                     if (left <= TimeSpan.Zero || !Monitor.Wait(gate, left)) break;
                 }
-                return handed == null && !busy && backlogCount == 0 && lastError == null;
+                return handed == null && later == null && !busy && backlogCount == 0 && lastError == null;
             }
         }
 
@@ -479,11 +531,12 @@ public sealed class PrefsStore : IDisposable
             while (true)
             {
                 bool stop;
+                (string destination, Action<string?> done)[] copies;
                 lock (gate)
                 {
                     // While another program holds the file, look again every second.
-                    if (handed == null && !closing && waitingForHolder) Monitor.Wait(gate, 1000);
-                    else while (handed == null && !closing) Monitor.Wait(gate);
+                    if (handed == null && later == null && backups.Count == 0 && !closing && waitingForHolder) Monitor.Wait(gate, 1000);
+                    else while (handed == null && later == null && backups.Count == 0 && !closing) Monitor.Wait(gate);
                     if (handed != null)
                     {
                         foreach (var (k, v) in handed.keys) Put(backlog, k, v);
@@ -493,7 +546,9 @@ public sealed class PrefsStore : IDisposable
                         handed = null;
                     }
                     stop = closing;
-                    busy = backlogCount > 0;
+                    copies = backups.ToArray();
+                    backups.Clear();
+                    busy = backlogCount > 0 || copies.Length > 0;
                 }
                 if (stop && closeBy == DateTime.MaxValue) closeBy = DateTime.UtcNow + closeWait - TimeSpan.FromSeconds(busySeconds);
                 int code = stale ? -1 : waitingForHolder ? Reopen() : backlogCount > 0 ? Commit() : 0;
@@ -502,8 +557,21 @@ public sealed class PrefsStore : IDisposable
                     store.Answer(waiting, code == 0 ? null : lastError);
                     waiting.Clear();
                 }
-                lock (gate) { busy = false; Monitor.PulseAll(gate); }
-                if (!stop) continue;
+                foreach (var (destination, copied) in copies) store.Answer([copied], Copy(destination));
+                lock (gate)
+                {
+                    if (later != null)
+                    {
+                        // Older than anything handed since the copies were taken.
+                        var newer = handed;
+                        handed = later;
+                        later = null;
+                        if (newer != null) handed = Merge(handed, newer);
+                    }
+                }
+                bool more;
+                lock (gate) { busy = false; more = handed != null; Monitor.PulseAll(gate); }
+                if (!stop || more) continue;
                 // Closing: a file held by someone else may come free in a moment; other failures won't.
                 if (code is 5 or 6 && DateTime.UtcNow < closeBy) { Thread.Sleep(100); continue; }
                 break;
@@ -516,6 +584,32 @@ public sealed class PrefsStore : IDisposable
             try { db?.Dispose(); } catch (Exception) { }
             done.Set();
             lock (gate) Monitor.PulseAll(gate);
+        }
+
+        /// <summary>SQLite's online backup of the store into a new file; null when it is whole on the disk, else why not.</summary>
+        string? Copy(string destination)
+        {
+            // Written under a passing name and renamed whole: a copy cut short is never taken for one.
+            string partial = destination + ".partial";
+            if (db == null || stale) return lastError ?? "the store is held by another program";
+            try
+            {
+                File.Delete(partial);
+                using (var to = Connect(partial, SqliteOpenMode.ReadWriteCreate))
+                {
+                    to.Open();
+                    db.BackupDatabase(to);
+                    // One file a person can copy back: no WAL beside it.
+                    Exec(to, "PRAGMA journal_mode=DELETE;");
+                }
+                File.Move(partial, destination, true);
+                return null;
+            }
+            catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+            {
+                try { File.Delete(partial); } catch (Exception) { }
+                return Reason(e);
+            }
         }
 
         /// <summary>
@@ -627,6 +721,10 @@ public sealed class PrefsStore : IDisposable
                     }
                     if (boardBacklog.Count > 0)
                     {
+                        using var drop = db.CreateCommand();
+                        drop.Transaction = tx;
+                        drop.CommandText = "DELETE FROM leaderboard WHERE board = $b;";
+                        var dropName = drop.Parameters.Add("$b", SqliteType.Text);
                         using var board = db.CreateCommand();
                         board.Transaction = tx;
                         board.CommandText = "INSERT INTO leaderboard (board, best, last, at) VALUES ($b, $best, $last, $at) " +
@@ -635,8 +733,9 @@ public sealed class PrefsStore : IDisposable
                         var pbest = board.Parameters.Add("$best", SqliteType.Integer);
                         var plast = board.Parameters.Add("$last", SqliteType.Integer);
                         var pat = board.Parameters.Add("$at", SqliteType.Text);
-                        foreach (var row in boardBacklog.Values)
+                        foreach (var (name, kept) in boardBacklog)
                         {
+                            if (kept is not { } row) { dropName.Value = name; drop.ExecuteNonQuery(); continue; }
                             pb.Value = row.board;
                             pbest.Value = row.best;
                             plast.Value = row.last;

@@ -490,6 +490,20 @@ public sealed class UiSystem
         }
     }
 
+    /// <summary>
+    /// A key's press of a button: as a tap at its centre would, so only when nothing lies over it there
+    /// (a window's dimming layer, another window). False when it didn't act.
+    /// </summary>
+    public static bool PressFromKey(Button? b)
+    {
+        if (b == null || !b.sceneObject.activeInHierarchy || !b.isActiveAndEnabled || !b.IsInteractable()) return false;
+        if (b.GetComponent<Widget>() is not { } w) return false;
+        var hit = Engine.Current!.ui.HitTest(UiLayout.CanvasToScreen(w.worldRect.center));
+        if (hit == null || !IsWithin(hit, b.sceneObject)) return false;
+        b.onClick.Invoke();
+        return true;
+    }
+
     /// <summary>Presses a button as the pointer would, for scripts: false if it is hidden or not pressable.</summary>
     public static bool Press(Button b)
     {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Columna.Platform;
@@ -219,6 +220,8 @@ public sealed class Camera : Component
 /// <summary>Scene-wide look: fog, light, sky.</summary>
 public static class RenderSettings
 {
+    [ModuleInitializer] internal static void RegisterReset() => ClassWide.Register(Reset);
+
     public static bool fog;
     public static float fogDensity;
     public static Color fogColor;

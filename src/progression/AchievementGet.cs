@@ -30,6 +30,8 @@ public class AchievementGet : Behaviour
     public SceneObject? itemAmountParent;
     public Picture? chestImg, goldImg, diamondImg, mapImg;
     public SceneObject? background;
+    public Image? backgroundImage;
+    public static readonly Color dimming = new(0.08f, 0.05f, 0.03f, 0.72f);
     public float backgroundScale;
     public SceneObject? scroll;
     public Widget? scrollRect;
@@ -62,7 +64,9 @@ public class AchievementGet : Behaviour
                 RewardType.Map => mapImg,
                 _ => diamondImg,
             };
-        Show(title, reason, amount, amount.ToString(CultureInfo.InvariantCulture));
+        // The letters write a reward's amount in full; the other notations keep their own form for big ones.
+        var f = Controller.NumberFormat;
+        Show(title, reason, amount, f.notation == Notation.Letters ? amount.ToString(CultureInfo.InvariantCulture) : f.ToUI(amount));
     }
 
     /// <summary>A reward with a picture of its own (a crafted or won pickaxe, a bought offer).</summary>
@@ -180,7 +184,9 @@ public class AchievementGet : Behaviour
 
     void Apply()
     {
-        if (background != null) background.localScale = background.localScale with { X = backgroundScale };
+        // The dimming fades in and out over the whole screen; the band that takes the tap opens from the middle.
+        if (backgroundImage != null) backgroundImage.color = dimming.WithAlpha(dimming.a * backgroundScale);
+        if (buttonSelf != null) buttonSelf.sceneObject.localScale = buttonSelf.sceneObject.localScale with { X = backgroundScale };
         if (scrollRect != null) scrollRect.sizeDelta = scrollRect.sizeDelta with { X = scrollSizeX };
         if (item != null) item.localScale = new Vector3(itemScale, itemScale, item.localScale.Z);
         if (itemImg != null)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Columna.Building;
 using Columna.Interface;
 using Columna.Platform;
+using static Columna.Interface.Palette;
 
 namespace Columna.Progression;
 
@@ -9,7 +10,6 @@ namespace Columna.Progression;
 public static class AchievementScene
 {
     static readonly Color markerGold = Color.Hex("#e9b949"), markerDark = Color.Hex("#9c6d17");
-    static readonly Color ink = Color.Hex("#3d2716"), inkSoft = Color.Hex("#6b4a30");
 
     public static Achievement Build(SceneObject gameController, MapContext map, string scene)
     {
@@ -71,12 +71,19 @@ public static class AchievementScene
         var root = Ui.Stretch(canvas, "AchievementGet");
         var p = root.AddComponent<AchievementGet>();
 
-        var strip = Ui.Image(root, "buttonSelf", new(0.5f, 0.5f), new(0, 330), new(UiLayout.canvasWidth, 560), ImageCollection.Sprite("White"),
-            new Color(0.08f, 0.05f, 0.03f, 0.72f));
+        // The dimming covers the whole screen: a band across it left the map bright above and below. It only
+        // dims: presses beside the pop-up still reach the map, as they did beside the band, since rewards
+        // come often and mid-play. The band itself is the pop-up's button, a tap there dismisses it.
+        var dim = Ui.Stretch(root, "dimming").AddComponent<Image>();
+        dim.sprite = ImageCollection.Sprite("White");
+        dim.color = AchievementGet.dimming;
+        dim.raycastTarget = false;
+        var strip = Ui.Image(root, "buttonSelf", new(0.5f, 0.5f), new(0, 330), new(UiLayout.canvasWidth, 560), ImageCollection.Sprite("White"), Color.clear);
         var button = strip.sceneObject.AddComponent<Button>();
         button.targetGraphic = strip;
         p.buttonSelf = button;
-        p.background = strip.sceneObject;
+        p.background = dim.sceneObject;
+        p.backgroundImage = dim;
 
         var scroll = Ui.Rect(root, "scroll", new(0.5f, 0.5f), new(0, 250), new(50, 260));
         scroll.AddComponent<Image>().sprite = ImageCollection.Sprite("RewardScroll");

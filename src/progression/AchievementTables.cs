@@ -17,7 +17,7 @@ public sealed class AchievementTables
     public float secondsToBeAliveMax;
 
     /// <summary>The maps by scene name; each has its own milestones.</summary>
-    public static readonly string[] maps = { "MainScene", "Volcano", "Underwater", "Tournament" };
+    public static readonly string[] maps = Array.ConvertAll(MapTable.all, m => m.scene);
 
     /// <summary>The first milestone comes within this many floors, so a new player meets one early.</summary>
     public const int firstWithin = 10;

@@ -12,6 +12,7 @@ public sealed class GameServicesManager : Behaviour
     public static bool IsAthenticated;
     /// <summary>The signed-in player's name, as the provider gives it.</summary>
     public static string? localplayer;
+    [System.Runtime.CompilerServices.ModuleInitializer] internal static void RegisterReset() => ClassWide.Register(() => (IsAthenticated, localplayer) = (false, null));
 
     static IGameServices Provider => Engine.Current!.gameServices;
 
@@ -117,10 +118,10 @@ public sealed class CrossLeaderboardButton : Behaviour
         return c;
     }
 
-    static Picture? podium;
+    static readonly DrawnPictures drawn = new(() => [DrawPodium()]);
 
     /// <summary>Three steps of a podium: the boards' ranks (the tournament has the trophy).</summary>
-    public static Picture Podium => podium ??= DrawPodium();
+    public static Picture Podium => drawn["Podium"];
 
     static Picture DrawPodium()
     {

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Columna.Interface;
 using Columna.Platform;
+using static Columna.Interface.Palette;
 
 namespace Columna.Progression;
 
@@ -7,22 +9,21 @@ namespace Columna.Progression;
 public static class MapPictures
 {
     const int size = 128;
-    static Picture? roma, pompei, atlantis, tournament, padlock, selection;
+    static readonly DrawnPictures drawn = new(() => [Roma(), Pompei(), Atlantis(), Tournament(), DrawPadlock(), DrawSelection()]);
 
-    static readonly Color ink = Color.Hex("#3d2716"), gold = Color.Hex("#e9b949"), goldDark = Color.Hex("#9c6d17");
 
     public static Picture Emblem(string levelName) => levelName switch
     {
-        "Pompei" => pompei ??= Pompei(),
-        "Atlantis" => atlantis ??= Atlantis(),
-        "Tournament" => tournament ??= Tournament(),
-        _ => roma ??= Roma(),
+        "Pompei" => drawn["MapPompei"],
+        "Atlantis" => drawn["MapAtlantis"],
+        "Tournament" => drawn["MapTournament"],
+        _ => drawn["MapRoma"],
     };
 
-    public static Picture Padlock => padlock ??= DrawPadlock();
+    public static Picture Padlock => drawn["MapPadlock"];
 
     /// <summary>A gold frame, nine-sliced round the entry of the open map.</summary>
-    public static Picture Selection => selection ??= DrawSelection();
+    public static Picture Selection => drawn["MapSelection"];
 
     static Vector2 V(float x, float y) => new(x, y);
 

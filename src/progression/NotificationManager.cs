@@ -75,7 +75,7 @@ public sealed class NotificationManager : Behaviour
         if (scheduled) return;
         if (settings == null) Service.GetSettings(s => settings = s);
         scheduled = true;
-        CreateLocalNotification(reminderId, Services.language?.GetLocalizedValue("notification_text_farm") ?? "notification_text_farm", reminderSeconds, false);
+        CreateLocalNotification(reminderId, Texts.Get("notification_text_farm"), reminderSeconds, false);
     }
 
     public void CreateLocalNotification(string notificationID, string notificationTitle, double time, bool canRepeat)

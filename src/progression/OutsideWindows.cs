@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Columna.Interface;
 using Columna.Platform;
+using static Columna.Interface.Palette;
 
 namespace Columna.Progression;
 
@@ -11,7 +12,6 @@ namespace Columna.Progression;
 /// </summary>
 public static class OutsideWindows
 {
-    static readonly Color ink = Color.Hex("#3d2716");
 
     static Vector2 At(float height) => WindowFrame.TopAligned(height);
 
@@ -46,7 +46,7 @@ public static class OutsideWindows
 
     static WindowRate Rate(SceneObject canvas, MapContext map)
     {
-        var frame = WindowFrame.Build<WindowRate>(canvas, new() { name = "WindowRate" }, map.windows, map.controller,
+        var frame = WindowFrame.Build<WindowRate>(canvas, new() { name = "WindowRate", title = "window_rate_title" }, map.windows, map.controller,
             At(800), new(900, 800), "window_rate_title", 64);
         var w = frame.window;
         var o = frame.panel;
@@ -69,7 +69,7 @@ public static class OutsideWindows
 
     static WindowCompensation Compensation(SceneObject canvas, MapContext map)
     {
-        var frame = WindowFrame.Build<WindowCompensation>(canvas, new() { name = "WindowCompensation" }, map.windows, map.controller,
+        var frame = WindowFrame.Build<WindowCompensation>(canvas, new() { name = "WindowCompensation", title = "compensation_title" }, map.windows, map.controller,
             At(860), new(900, 860), "compensation_title", 64);
         var w = frame.window;
         var o = frame.panel;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Columna.Interface;
 using Columna.Items;
 using Columna.Platform;
+using static Columna.Interface.Palette;
 
 namespace Columna.Progression;
 
@@ -11,20 +12,16 @@ public static class TournamentWindowBuilder
     const float width = 960, height = 1320, rowHeight = 112;
     public const int rows = 6;
 
-    static readonly Color ink = Color.Hex("#3d2716");
-    static readonly Color inkSoft = Color.Hex("#6b4a30");
     static readonly Color rowColour = Color.Hex("#3b2a1a");
 
     public static WindowTournament Build(SceneObject canvas, MapContext map)
     {
         var g = map.gameLogic!;
-        WindowTournament? built = null;
-        var registration = new WindowRegistration { name = "WindowTournament", opener = "ButtonTournament", open = () => built?.OpenWindow() };
         // Six rows and the buttons need its full height: it starts 50 above the other windows so its
         // foot stays clear of the lower bar (whose top is 210 above the canvas bottom).
-        var frame = WindowFrame.Build<WindowTournament>(canvas, registration, map.windows, map.controller,
-            WindowFrame.TopAligned(height) + new Vector2(0, 50), new(width, height), "window_tm_title_loc", 60);
-        var w = built = frame.window;
+        var frame = WindowFrame.Build<WindowTournament>(canvas, new() { name = "WindowTournament", opener = "ButtonTournament", title = "window_tournament_title" }, map,
+            WindowFrame.TopAligned(height) + new Vector2(0, 50), new(width, height), "window_tm_title_loc", 60, w => w.OpenWindow());
+        var w = frame.window;
         var o = frame.panel;
         w.gameLogic = g;
         w.window_tm_title_loc = frame.title;
@@ -146,10 +143,10 @@ public static class TournamentWindowBuilder
         return t;
     }
 
-    static Picture? ring, trophy;
+    static readonly DrawnPictures drawn = new(() => [DrawRing(), DrawTrophy()]);
 
     /// <summary>A ring round the place number; the row's highlight colours it.</summary>
-    static Picture Ring => ring ??= DrawRing();
+    static Picture Ring => drawn["TournamentRing"];
 
     static Picture DrawRing()
     {
@@ -161,7 +158,7 @@ public static class TournamentWindowBuilder
     }
 
     /// <summary>A gold cup with two handles on a dark plinth, on a round red ground.</summary>
-    public static Picture Trophy => trophy ??= DrawTrophy();
+    public static Picture Trophy => drawn["Trophy"];
 
     static Picture DrawTrophy()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Columna.Interface;
 using Columna.Platform;
 
 namespace Columna.Progression;
@@ -25,10 +26,10 @@ public sealed class TutorialFinger : Behaviour
         sceneObject.localPosition = p with { Y = baseY + MathF.Abs(MathF.Sin(phase)) * amplitude };
     }
 
-    static Picture? hand;
+    static readonly DrawnPictures drawn = new(() => [DrawHand()]);
 
     /// <summary>A hand in a red sleeve, index finger pointing down; the tip is at the bottom centre.</summary>
-    public static Picture Hand => hand ??= DrawHand();
+    public static Picture Hand => drawn["TutorialFinger"];
 
     static Picture DrawHand()
     {

@@ -75,7 +75,7 @@ public sealed class TutorialManager : Behaviour, ILocalize
     string StageOneText()
     {
         double first = gameLogic?.calculateTowerCost(0) ?? 40;
-        return Texts("tutorial_step_one").Replace("40", first.ToString("0", CultureInfo.InvariantCulture));
+        return Texts.Get("tutorial_step_one").Replace("40", first.ToString("0", CultureInfo.InvariantCulture));
     }
 
     public void StageOne(int id, double amount)
@@ -90,7 +90,7 @@ public sealed class TutorialManager : Behaviour, ILocalize
         SetStage(1);
         SetPlatformTappable(true);
         PlaceWorldFinger(fingerPlatform);
-        SetText(Texts("tutorial_step_two"));
+        SetText(Texts.Get("tutorial_step_two"));
         tutorialBox?.SetActive(true);
         if (controller != null) controller.OnRaycastHitMulti += StageTwo;
         listeningStage = 1;
@@ -98,7 +98,7 @@ public sealed class TutorialManager : Behaviour, ILocalize
 
     public void StageTwo(RaycastHit hit)
     {
-        if (hit.collider == null || hit.sceneObject.tag != "Platform") return;
+        if (hit.collider == null || hit.sceneObject != crane?.Platform) return;
         crane?.Activate(true);
         worldFinger?.SetActive(false);
         StopListening();
@@ -110,7 +110,7 @@ public sealed class TutorialManager : Behaviour, ILocalize
     {
         SetStage(2);
         tutorialBox?.SetActive(true);
-        SetText(Texts("tutorial_step_three"));
+        SetText(Texts.Get("tutorial_step_three"));
         Invoke(InitStageFour, 12f);
     }
 
@@ -120,7 +120,7 @@ public sealed class TutorialManager : Behaviour, ILocalize
         transitioning = tutorialIndex == 2;
         SetStage(3);
         tutorialBox?.SetActive(true);
-        SetText(Texts("tutorial_step_four"));
+        SetText(Texts.Get("tutorial_step_four"));
         Invoke(StageFive, 8f);
     }
 
@@ -129,7 +129,7 @@ public sealed class TutorialManager : Behaviour, ILocalize
         SetStage(4);
         PlaceWorldFinger(MineUpgradeButtonPlace());
         PlaceUiFinger(MineWindow(), uiFingerWindowOffset);
-        SetText(Texts("tutorial_step_five"));
+        SetText(Texts.Get("tutorial_step_five"));
         tutorialBox?.SetActive(true);
         if (gameLogic != null) gameLogic.OnUpgradeMineMulti += InitStageSix;
         listeningStage = 4;
@@ -151,7 +151,7 @@ public sealed class TutorialManager : Behaviour, ILocalize
     public void StageSix()
     {
         tutorialBox?.SetActive(true);
-        SetText(Texts("tutorial_step_six"));
+        SetText(Texts.Get("tutorial_step_six"));
         if (transitioning && gameLogic != null)
         {
             gameLogic.AddGold(gameLogic.calculateMineCost(1));
@@ -179,7 +179,7 @@ public sealed class TutorialManager : Behaviour, ILocalize
         StopListening();
         uiFinger?.SetActive(false);
         tutorialBox?.SetActive(true);
-        SetText(Texts("tutorial_end"));
+        SetText(Texts.Get("tutorial_end"));
         Invoke(TutorialEnd, 6f);
     }
 
@@ -232,7 +232,7 @@ public sealed class TutorialManager : Behaviour, ILocalize
     public void LocalizeContent()
     {
         if (tutorialIndex >= finished || tutorialIndex < 0) return;
-        SetText(tutorialIndex == 0 ? StageOneText() : Texts(stageKeys[tutorialIndex]));
+        SetText(tutorialIndex == 0 ? StageOneText() : Texts.Get(stageKeys[tutorialIndex]));
     }
 
     void StopListening()
@@ -289,8 +289,6 @@ public sealed class TutorialManager : Behaviour, ILocalize
     {
         if (tutorialText != null) tutorialText.text = s;
     }
-
-    static string Texts(string key) => Services.language?.GetLocalizedValue(key) ?? key;
 
     public override void OnDestroy() => StopListening();
 }

@@ -72,14 +72,8 @@ public sealed class WindowCompensation : Window, ILocalize
 
     public void LocalizeContent()
     {
-        Set(compensation_title, "compensation_title");
-        Set(compensation_desc, "compensation_desc");
-        Set(compensation_claim, "compensation_claim");
-    }
-
-    static void Set(Text? t, string key)
-    {
-        if (t != null) t.text = Services.language?.GetLocalizedValue(key) ?? key;
+        Texts.Set(compensation_desc, "compensation_desc");
+        Texts.Set(compensation_claim, "compensation_claim");
     }
 
     public void ClaimReward()
@@ -95,9 +89,8 @@ public sealed class WindowCompensation : Window, ILocalize
         ButtonCompensation?.sceneObject.SetActive(false);
         if (PlayerPrefs.GetInt(claimedKey) == 1) return;
         gameLogic.AddDiamonds(amount);
-        var loc = Services.language;
-        gameLogic.achievementGet?.PlayCustom(ImageCollection.Sprite("Diamonds"), loc?.GetLocalizedValue("achievement_diamonds") ?? "achievement_diamonds",
-            loc?.GetLocalizedValue("achievement_enjoy") ?? "achievement_enjoy", amount);
+        gameLogic.achievementGet?.PlayCustom(ImageCollection.Sprite("Diamonds"), Texts.Get("achievement_diamonds"),
+            Texts.Get("achievement_enjoy"), amount);
         PlayerPrefs.SetInt(claimedKey, 1);
         // Every record goes in the same commit as the key: a map record still waiting for its save
         // (a coin pack's gold) must not be left behind the diamonds spent on it.

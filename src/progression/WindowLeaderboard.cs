@@ -3,6 +3,7 @@ using System.Text.Json;
 using Columna.Economy;
 using Columna.Interface;
 using Columna.Platform;
+using static Columna.Interface.Palette;
 
 namespace Columna.Progression;
 
@@ -65,7 +66,7 @@ public sealed class WindowLeaderboard : Window, ILocalize
             else
             {
                 Set(r.best, "-");
-                Set(r.when, Localized("leaderboard_none"));
+                Set(r.when, Texts.Get("leaderboard_none"));
             }
         }
     }
@@ -77,14 +78,11 @@ public sealed class WindowLeaderboard : Window, ILocalize
 
     public void LocalizeContent()
     {
-        Set(window_title, Localized("leaderboard_title"));
-        Set(leaderboard_best, Localized("leaderboard_best"));
-        Set(leaderboard_when, Localized("leaderboard_when"));
-        Set(leaderboard_player, GameServicesManager.localplayer is { } p ? Localized("leaderboard_player") + ": " + p : "");
-        foreach (var r in rows) Set(r.name, Localized(r.nameKey));
+        Set(leaderboard_best, Texts.Get("leaderboard_best"));
+        Set(leaderboard_when, Texts.Get("leaderboard_when"));
+        Set(leaderboard_player, GameServicesManager.localplayer is { } p ? Texts.Get("leaderboard_player") + ": " + p : "");
+        foreach (var r in rows) Set(r.name, Texts.Get(r.nameKey));
     }
-
-    static string Localized(string key) => Services.language?.GetLocalizedValue(key) ?? key;
 
     static void Set(Text? t, string s)
     {
@@ -112,11 +110,10 @@ public sealed class WindowLeaderboard : Window, ILocalize
 
     public static WindowLeaderboard Build(SceneObject canvas, MapContext map, System.Numerics.Vector2 position)
     {
-        var frame = WindowFrame.Build<WindowLeaderboard>(canvas, new() { name = "WindowLeaderboard" }, map.windows, map.controller,
+        var frame = WindowFrame.Build<WindowLeaderboard>(canvas, new() { name = "WindowLeaderboard", title = "leaderboard_title" }, map.windows, map.controller,
             position, new(960, 1000), "window_title", 64);
         var w = frame.window;
         var o = frame.panel;
-        var ink = Color.Hex("#3d2716");
         w.gameLogic = map.gameLogic;
         w.window_title = frame.title;
         w.leaderboard_player = OutsideWindows.Label(o, "leaderboard_player", new(0, -210), new(820, 56), 40, ink);

@@ -3,6 +3,7 @@ using Columna.Economy;
 using Columna.Interface;
 using Columna.Persistence;
 using Columna.Platform;
+using static Columna.Interface.Palette;
 
 namespace Columna.Progression;
 
@@ -69,7 +70,6 @@ public sealed class WindowMap : Window, ILocalize
 
     public void LocalizeContent()
     {
-        if (window_map_title != null) window_map_title.text = Texts.Get("window_map_title");
         if (window_next_prestige_text != null) window_next_prestige_text.text = Texts.Get("prestige");
         foreach (var e in mapEntities)
             if (e.title != null && MapByLevel(e.main.name) is { } m) e.title.text = Texts.Get(m.nameKey);
@@ -204,12 +204,11 @@ public sealed class WindowMap : Window, ILocalize
 
     // ------------------------------------------------------------------ the window's scene data
 
-    static readonly Color ink = Color.Hex("#3d2716"), inkSoft = Color.Hex("#6b4a30");
     const float width = 960, height = 1240, top = 1480, entryWidth = 860, entryHeight = 196;
 
     public static WindowMap Build(SceneObject canvas, MapContext map)
     {
-        var frame = WindowFrame.Build<WindowMap>(canvas, new() { name = "WindowMap", opener = "ButtonMap", open = () => map.gameLogic?.SetupOpenMap() },
+        var frame = WindowFrame.Build<WindowMap>(canvas, new() { name = "WindowMap", opener = "ButtonMap", title = "window_map_title", open = () => map.gameLogic?.SetupOpenMap() },
             map.windows, map.controller, new(0, top - height / 2 - UiLayout.canvasHeight / 2), new(width, height), "window_map_title", 60);
         var w = frame.window;
         var o = frame.panel;

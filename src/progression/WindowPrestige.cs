@@ -4,6 +4,7 @@ using Columna.Economy;
 using Columna.Interface;
 using Columna.Items;
 using Columna.Platform;
+using static Columna.Interface.Palette;
 
 namespace Columna.Progression;
 
@@ -39,23 +40,17 @@ public sealed class WindowPrestige : Window, ILocalize
 
     public void LocalizeContent()
     {
-        Set(window_prestige_title, "prestige");
-        Set(window_prestige_diamonds, "window_prestige_diamonds");
-        Set(window_prestige_pickaxe, "window_prestige_pickaxe");
-        Set(window_prestige_other_levels, "window_prestige_other_levels");
-        Set(window_prestige_you_keep, "window_prestige_you_keep");
-        Set(window_prestige_you_get, "window_prestige_you_get");
-        Set(window_prestige_desc, "window_prestige_desc");
-        Set(window_prestige_you_get_new, "window_prestige_you_get_new");
-        Set(window_prestige_you_get_prestige, "window_prestige_you_get_prestige");
-        Set(window_prestige_you_get_multiplier, "window_inventory_multi");
+        Texts.Set(window_prestige_diamonds, "window_prestige_diamonds");
+        Texts.Set(window_prestige_pickaxe, "window_prestige_pickaxe");
+        Texts.Set(window_prestige_other_levels, "window_prestige_other_levels");
+        Texts.Set(window_prestige_you_keep, "window_prestige_you_keep");
+        Texts.Set(window_prestige_you_get, "window_prestige_you_get");
+        Texts.Set(window_prestige_desc, "window_prestige_desc");
+        Texts.Set(window_prestige_you_get_new, "window_prestige_you_get_new");
+        Texts.Set(window_prestige_you_get_prestige, "window_prestige_you_get_prestige");
+        Texts.Set(window_prestige_you_get_multiplier, "window_inventory_multi");
         if (confirm != null) confirm.ShowCaption();
-        else Set(window_prestige_button_text, "prestige");
-    }
-
-    static void Set(Text? t, string key)
-    {
-        if (t != null) t.text = Texts.Get(key);
+        else Texts.Set(window_prestige_button_text, "prestige");
     }
 
     public void OpenWindow()
@@ -110,12 +105,11 @@ public sealed class WindowPrestige : Window, ILocalize
 
     // ------------------------------------------------------------------ the window's scene data
 
-    static readonly Color ink = Color.Hex("#3d2716"), inkSoft = Color.Hex("#6b4a30");
     const float width = 960, height = 1240, top = 1480;
 
     public static WindowPrestige Build(SceneObject canvas, MapContext map)
     {
-        var frame = WindowFrame.Build<WindowPrestige>(canvas, new() { name = "WindowPrestige" }, map.windows, map.controller,
+        var frame = WindowFrame.Build<WindowPrestige>(canvas, new() { name = "WindowPrestige", title = "prestige" }, map.windows, map.controller,
             new(0, top - height / 2 - UiLayout.canvasHeight / 2), new(width, height), "window_prestige_title", 60);
         var w = frame.window;
         var o = frame.panel;

@@ -31,18 +31,12 @@ public sealed class WindowRate : Window, ILocalize
 
     public void LocalizeContent()
     {
-        Set(window_rate_title, "window_rate_title");
-        Set(window_rate_desc, "window_rate_desc");
-        Set(window_rate_like, "window_rate_like");
-        Set(window_rate_dislike, "window_rate_dislike");
+        Texts.Set(window_rate_desc, "window_rate_desc");
+        Texts.Set(window_rate_like, "window_rate_like");
+        Texts.Set(window_rate_dislike, "window_rate_dislike");
         // With no store page to open, the like branch only thanks.
-        Set(window_rate_desc_like, StoreUrl.Length > 0 ? "window_rate_desc_like" : "achievement_thanks");
-        Set(window_rate_button, "window_rate_button");
-    }
-
-    static void Set(Text? t, string key)
-    {
-        if (t != null) t.text = Services.language?.GetLocalizedValue(key) ?? key;
+        Texts.Set(window_rate_desc_like, StoreUrl.Length > 0 ? "window_rate_desc_like" : "achievement_thanks");
+        Texts.Set(window_rate_button, "window_rate_button");
     }
 
     public void LikedGame()

@@ -100,25 +100,17 @@ public sealed class WindowTournament : Window, ILocalize
 
     public void LocalizeContent()
     {
-        Set(window_tm_title_loc, "window_tournament_title");
-        Set(window_tm_desc_loc, "window_tournament_desc");
-        Set(window_tm_unavailable_loc, "window_tournament_offlinetext");
-        Set(window_tm_shop_btn_loc, "window_tournament_shopbutton");
-        Set(window_tm_back_btn_loc, "window_chest_back");
-        Set(window_tm_gotolevel_loc, "window_tournament_gotolevel");
+        Texts.Set(window_tm_desc_loc, "window_tournament_desc");
+        Texts.Set(window_tm_unavailable_loc, "window_tournament_offlinetext");
+        Texts.Set(window_tm_shop_btn_loc, "window_tournament_shopbutton");
+        Texts.Set(window_tm_back_btn_loc, "window_chest_back");
+        Texts.Set(window_tm_gotolevel_loc, "window_tournament_gotolevel");
         foreach (var e in tm_shop_element)
         {
-            Set(e.buy_txt, "buy_button");
-            if (e.item != null) Set(e.title_txt, e.item.ID);
+            Texts.Set(e.buy_txt, "buy_button");
+            if (e.item != null) Texts.Set(e.title_txt, e.item.ID);
         }
         if (isActive) UpdateTournamentList();
-    }
-
-    static string Loc(string key) => Services.language?.GetLocalizedValue(key) ?? key;
-
-    static void Set(Text? t, string key)
-    {
-        if (t != null) t.text = Loc(key);
     }
 
     static string Plain(double v) => v.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
@@ -235,7 +227,7 @@ public sealed class WindowTournament : Window, ILocalize
             var colour = me ? playerHL : enemyHL;
             if (slot.player != null)
             {
-                slot.player.text = me ? Loc("window_tournament_myname") : e.ID;
+                slot.player.text = me ? Texts.Get("window_tournament_myname") : e.ID;
                 slot.player.color = colour;
             }
             if (slot.rank != null) slot.rank.color = colour;
@@ -256,8 +248,8 @@ public sealed class WindowTournament : Window, ILocalize
         var list = g.tournamentPlayer ?? Array.Empty<TournamentPlayer>();
         int r = Math.Clamp(Tournament.RankOfMe(list), 0, 5);
         int amount = Tournament.Reward(r);
-        g.achievementGet?.PlayCustom(ImageCollection.Sprite("TournamentCoin"), Loc("window_tournament_title"),
-            Loc("window_tournament_result").Replace("XXX", (r + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)), amount);
+        g.achievementGet?.PlayCustom(ImageCollection.Sprite("TournamentCoin"), Texts.Get("window_tournament_title"),
+            Texts.Get("window_tournament_result").Replace("XXX", (r + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)), amount);
         g.tokens += amount;
         ShowTokens();
         g.startedTournament = false;
@@ -336,12 +328,12 @@ public sealed class WindowTournament : Window, ILocalize
         if (g == null || !(g.tokens >= p.tokenValue)) return;
         if (g.inventory is { } inventory && inventory.StackFull(p.ID))
         {
-            inventory.SayStackFull(p.ID, p.sprite, Loc(p.ID));
+            inventory.SayStackFull(p.ID, p.sprite, Texts.Get(p.ID));
             return;
         }
         g.tokens -= p.tokenValue;
         g.inventory?.AddToInventory(p.ID, 1);
-        g.achievementGet?.PlayCustom(ImageCollection.Sprite(p.sprite), Loc(p.ID), Loc("achievement_thanks"), 0);
+        g.achievementGet?.PlayCustom(ImageCollection.Sprite(p.sprite), Texts.Get(p.ID), Texts.Get("achievement_thanks"), 0);
         ShowTokens();
         applicationScript?.SaveOnPauseOrQuit();
     }

@@ -73,14 +73,14 @@ public static class MapLook
         {
             building.FloorTypes[v] = v < 2 ? FloorModels.MineTemplate(tags[v], v, p, templates) : FloorModels.TowerTemplate(tags[v], v, p, templates);
             // The floors' copies carry these wires with them.
-            if (building.FloorTypes[v]!.GetComponent<MineScript>() is { } mine) (mine.gameLogic, mine.controller) = (gameLogic, map.controller);
+            if (building.FloorTypes[v]!.GetComponent<MineScript>() is { } mine) (mine.gameLogic, mine.controller, mine.pool) = (gameLogic, map.controller, pool);
             if (building.FloorTypes[v]!.GetComponent<TowerScript>() is { } tower) (tower.gameLogic, tower.controller) = (gameLogic, map.controller);
         }
 
         if (craneManager.Crane != null && craneManager.Platform != null)
         {
             float wheelX = craneManager.Platform.position.X - craneManager.Crane.position.X;
-            FloorModels.DecorateCrane(craneManager.Crane, craneManager.Platform, wheelX, craneManager.Platform.position.Z, p);
+            FloorModels.DecorateCrane(craneManager.Crane, craneManager.Platform, gameLogic.craneStoneVisual?.sceneObject, wheelX, craneManager.Platform.position.Z, p);
         }
 
         // The pooled effects are copies of these templates, wired here once.
@@ -89,9 +89,10 @@ public static class MapLook
         var coin = FloorModels.CoinUi(templates);
         var coinUi = coin.GetComponent<CoinUI>()!;
         coinUi.controller = map.controller;
+        coinUi.pool = pool;
         coinUi.goalObject = CoinUI.Goal(map.controller);
         var nugget = FloorModels.Nugget(templates);
-        nugget.GetComponent<Nugget>()!.gameLogic = gameLogic;
+        (nugget.GetComponent<Nugget>()!.gameLogic, nugget.GetComponent<Nugget>()!.pool) = (gameLogic, pool);
         pool.poolObject.Add(new PoolObject { ID = "minestone", go = stone });
         pool.poolObject.Add(new PoolObject { ID = "coin_ui", go = coin });
         pool.poolObject.Add(new PoolObject { ID = "nugget", go = nugget });
@@ -99,6 +100,11 @@ public static class MapLook
         // Labels sit under the bars and the height labels.
         var labels = Ui.Canvas("FloorLabels", CanvasOrder.FloorLabels).AddComponent<WorldLabels>();
         labels.cam = building.cam;
+        foreach (var floor in building.FloorTypes)
+        {
+            if (floor?.GetComponent<MineScript>() is { } mine) mine.labels = labels;
+            if (floor?.GetComponent<TowerScript>() is { } tower) tower.labels = labels;
+        }
         var cursor = FloorModels.Cursor();
         cursor.controller = map.controller;
         if (map.controller != null) map.controller.pickaxeParentScript = cursor;
@@ -118,15 +124,12 @@ public static class MapLook
                 .Box(new(0.9f, -0.1f, 0.72f), new(0.16f, 0.08f, 0.1f), Color.Hex("#f2c230"), new(0, 0, 30));
         }
 
+        if (map.ground?.GetComponent<MeshRenderer>() is { } mr) mr.mesh = Ground(look, groundY, mineTopY);
+        // The crane's labels go above the jib, clear of the cheering worker.
+        if (map.craneLabels != null) map.craneLabels.worldOffset = new Vector3(0, 1.4f, 0.3f);
         foreach (var root in scene.roots)
-        {
-            if (root.name == "Ground" && root.GetComponent<MeshRenderer>() is { } mr) mr.mesh = Ground(look, groundY, mineTopY);
-            // The crane's labels go above the jib, clear of the cheering worker.
-            if (root.GetComponent<WorldCanvas>() is not { } wc) continue;
             // Looking the camera up each frame would walk the scene.
-            wc.cam ??= building.cam;
-            if (root.name == "CraneCanvas") wc.worldOffset = new Vector3(0, 1.4f, 0.3f);
-        }
+            if (root.GetComponent<WorldCanvas>() is { } wc) wc.cam ??= building.cam;
 
         GroundFloor(look, groundY, building.meshHeight[2]);
 
@@ -276,15 +279,46 @@ public static class MapLook
             .Add(Shape.Sphere, new(8, g + 46, -112), new(14, 8, 8), H("#6e5e5a"))
             .Add(Shape.Sphere, new(-20, g - 3, -40), new(40, 12, 12), H("#6e5446"))
             .Add(Shape.Sphere, new(26, g - 4, -36), new(34, 11, 10), H("#5f483c"));
-        // Ruined walls and a broken column in the ash.
-        m.Box(new(-4.4f, g + 1.2f, -12), new(3, 2.4f, 0.5f), look.palette.wallA)
-         .Box(new(-5.4f, g + 2.6f, -12), new(1.0f, 0.6f, 0.5f), look.palette.wallA.Scale(0.9f))
-         .Cylinder(new(3.4f, g + 1.1f, -8), 0.28f, 2.2f, look.palette.marble.Scale(0.9f))
+        // A ruined house wall and a broken column in the ash.
+        Ruin(m, new(-4.4f, g, -12), look.palette);
+        m.Cylinder(new(3.4f, g + 1.1f, -8), 0.28f, 2.2f, look.palette.marble.Scale(0.9f))
          .Cylinder(new(4.6f, g + 0.6f, -13), 0.28f, 1.2f, look.palette.marble.Scale(0.85f));
         Part(s, "Volcano", Vector3.Zero, m, LowMin(g, -100), LowMax(g, 50, -100));
         // Ash and smoke rising from the crater, drifting off.
         Clouds(s, H("#7b6a64"), new[] { g + 40f, g + 47f, g + 55f, g + 66f }, -100f);
         Clouds(s, H("#a08a80"), new[] { 12f, 22f, 34f, 48f }, -30f);
+    }
+
+    /// <summary>
+    /// A house wall broken off at uneven heights: a tufa footing, ash-dulled red plaster with its dark
+    /// dado and the joints of its courses showing, a doorway, and its blocks fallen in front.
+    /// </summary>
+    static void Ruin(Mesh m, Vector3 at, FloorPalette p)
+    {
+        var plaster = Color.Lerp(p.wallA, H("#8a7a70"), 0.4f);
+        var tufa = H("#9a8b7c");
+        var joint = plaster.Scale(0.72f);
+        m.Box(at + new Vector3(0, 0.2f, 0), new(3.4f, 0.4f, 0.62f), tufa.Scale(0.85f));
+        // Three stretches broken off at different heights, a doorway between the first two.
+        (float x, float w, float h)[] piers = [(-1.2f, 0.9f, 2.5f), (0.25f, 0.8f, 1.35f), (1.15f, 0.9f, 1.95f)];
+        foreach (var (x, w, h) in piers)
+        {
+            m.Box(at + new Vector3(x, 0.4f + h / 2, 0), new(w, h, 0.5f), plaster);
+            m.Box(at + new Vector3(x, 0.72f, 0.26f), new(w, 0.5f, 0.02f), H("#2e2a27"));
+            for (float y = 1.25f; y < 0.4f + h - 0.15f; y += 0.42f)
+                m.Box(at + new Vector3(x, y, 0.26f), new(w, 0.03f, 0.02f), joint);
+            // A jagged top: a chunk still standing on one side.
+            m.Box(at + new Vector3(x - w * 0.22f, 0.4f + h + 0.12f, 0), new(w * 0.45f, 0.24f, 0.5f), plaster.Scale(0.93f), new(0, 0, 9));
+        }
+        m.Box(at + new Vector3(-0.45f, 0.42f, -0.2f), new(0.6f, 0.04f, 0.3f), tufa.Scale(0.7f));
+        ReadOnlySpan<(Vector3 pos, Vector3 size, Vector3 turn)> fallen =
+        [
+            (new(1.6f, 0.14f, 1.1f), new(0.5f, 0.28f, 0.4f), new(0, 24, 10)),
+            (new(-0.9f, 0.12f, 1.3f), new(0.42f, 0.24f, 0.34f), new(0, -32, 0)),
+            (new(2.3f, 0.1f, 0.7f), new(0.34f, 0.2f, 0.3f), new(0, 50, -6)),
+            (new(0.4f, 0.16f, 0.9f), new(0.6f, 0.32f, 0.3f), new(0, 8, 4)),
+        ];
+        foreach (var (pos, size, turn) in fallen) m.Box(at + pos, size, plaster.Scale(0.85f), turn);
     }
 
     // ---------------------------------------------------------------- Atlantis

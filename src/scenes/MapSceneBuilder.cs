@@ -20,16 +20,16 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
     /// <summary>Colours of one map's floors.</summary>
     public sealed record Look(Color mineA, Color mineB, Color towerA, Color towerB, Color crane);
 
-    public static MapSceneBuilder Roma() => new("MainScene", 1,
+    public static MapSceneBuilder Roma() => new(MapTable.Roma.scene, MapTable.Roma.number,
         new(Color.Hex("#7a5a3c"), Color.Hex("#6b4e34"), Color.Hex("#e8dcc0"), Color.Hex("#d9c9a3"), Color.Hex("#b5651d")));
 
-    public static MapSceneBuilder Pompei() => new("Volcano", 2,
+    public static MapSceneBuilder Pompei() => new(MapTable.Pompei.scene, MapTable.Pompei.number,
         new(Color.Hex("#5b3a2e"), Color.Hex("#4c3026"), Color.Hex("#d7b59a"), Color.Hex("#c79f80"), Color.Hex("#8b2e16")));
 
-    public static MapSceneBuilder Atlantis() => new("Underwater", 3,
+    public static MapSceneBuilder Atlantis() => new(MapTable.Atlantis.scene, MapTable.Atlantis.number,
         new(Color.Hex("#345a6b"), Color.Hex("#2b4d5c"), Color.Hex("#a8d8e0"), Color.Hex("#8ec5cf"), Color.Hex("#1f6f8b")));
 
-    public static MapSceneBuilder Tournament() => new("Tournament", 4,
+    public static MapSceneBuilder Tournament() => new(MapTable.Tournament.scene, MapTable.Tournament.number,
         new(Color.Hex("#6e6658"), Color.Hex("#5f5849"), Color.Hex("#f0e6c8"), Color.Hex("#e2d3a6"), Color.Hex("#c9a227")));
 
     // The column's geometry. A floor's object sits at its lower edge: floor n of variant v spans
@@ -70,43 +70,29 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
         var craneManager = gc.AddComponent<CraneManager>();
         var inventory = gc.AddComponent<Inventory>();
         inventory.FillFromContent();
-        inventory.poolManager = pool;
         var collectables = gc.AddComponent<CollectableManager>();
-
         var controller = new SceneObject("Controller").AddComponent<Controller>();
-        controller.gameLogic = gameLogic;
-        controller.craneManager = craneManager;
-        controller.building = building;
-        controller.cam = cam;
-
-        gameLogic.controller = controller;
-        gameLogic.building = building;
-        gameLogic.craneManager = craneManager;
-        gameLogic.inventory = inventory;
-        inventory.gameLogic = gameLogic;
-        inventory.controller = controller;
-        gameLogic.collectableManager = collectables;
 
         // Everything below is wired through this, nothing searched for.
         var map = new MapContext
         {
             gameLogic = gameLogic, controller = controller, building = building, craneManager = craneManager,
-            inventory = inventory, pool = pool, cam = cam,
+            inventory = inventory, pool = pool, cam = cam, collectables = collectables,
         };
-        gameLogic.map = map;
-        controller.map = map;
+        map.Wire();
         scene.context = map;
-        var achievement = AchievementScene.Build(gc, map, name);
+        AchievementScene.Build(gc, map, name);
 
         var templates = new SceneObject("Templates");
-        BuildColumn(building, gameLogic, craneManager, controller, achievement, pool, cam, templates);
-        BuildCrane(scene, building, gameLogic, craneManager);
+        map.ground = BuildColumn(building);
+        map.craneLabels = BuildCrane(building, gameLogic, craneManager);
         BuildDigDown(gameLogic);
         var mainSafeArea = BuildTopBar(gameLogic);
         map.safeArea = mainSafeArea;
         // Before the windows: the shop's chest offers show the chests' drawn icons.
         ItemLook.Register(inventory, Services.images);
         MapWindows.Build(map);
+        KeyHelp.Build(controller);
         map.lootboxManager = ChestScreen.Build(map, mainSafeArea, ChestScreen.Kinds(inventory));
 
         // The look of the map: floor templates, crane, pooled effects, labels, scenery.
@@ -118,15 +104,9 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
         Columna.Persistence.MapLifecycle.Build(gc, map);
     }
 
-    void BuildColumn(Columna.Building.Building building, GameLogic gameLogic, CraneManager craneManager, Controller controller,
-        Achievement achievement, PoolManager pool, Camera cam, SceneObject templates)
+    /// <returns>the ground, which the map's look dresses</returns>
+    SceneObject BuildColumn(Columna.Building.Building building)
     {
-        building.cam = cam;
-        building.gameLogic = gameLogic;
-        building.craneManager = craneManager;
-        building.controller = controller;
-        building.achievement = achievement;
-        building.poolManager = pool;
         building.spawnPosition = (Vector3[])SpawnPosition.Clone();
         building.spawnRotation = (Vector3[])SpawnRotation.Clone();
         building.meshHeight = (float[])MeshHeight.Clone();
@@ -151,12 +131,12 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
         // button, right of the floors' upgrade buttons and their ready marks: no floor's button ever passes under them.
         building.UIHeightUp = Ui.Label(heights, "HeightUp", "", new(1f, 1f), new(-46, -(MainBars.TopBarHeight + 40)), new(84, 50), 40);
         building.UIHeightDown = Ui.Label(heights, "HeightDown", "", new(1f, 0f), new(-46, MainBars.LowerBarHeight + 40), new(84, 50), 40);
+        return ground;
     }
 
-    void BuildCrane(Scene scene, Columna.Building.Building building, GameLogic gameLogic, CraneManager craneManager)
+    /// <returns>the crane's labels, which the map's look places</returns>
+    WorldCanvas BuildCrane(Columna.Building.Building building, GameLogic gameLogic, CraneManager craneManager)
     {
-        craneManager.building = building;
-        craneManager.gameLogic = gameLogic;
         craneManager.loadSpeed = 0.6f;
 
         var head = new SceneObject("Crane") { layer = Layers.Building, localPosition = new Vector3(PlatformX / 2, GroundY + TowerHeight, 0) };
@@ -192,6 +172,7 @@ public sealed class MapSceneBuilder(string name, int buildIndex, MapSceneBuilder
         craneManager.Platform = platform;
         var platformLabels = WorldLabels("PlatformCanvas", platform, new Vector3(0, -0.3f, 0.5f));
         gameLogic.platformStoneAmount = Ui.Label(platformLabels, "PlatformStoneAmount", "", new(0.5f, 0.5f), Vector2.Zero, new(300, 50), 36);
+        return craneLabels.GetComponent<WorldCanvas>()!;
     }
 
     /// <summary>

@@ -4,6 +4,7 @@ using Columna.Interface;
 using Columna.Items;
 using Columna.Platform;
 using Columna.Progression;
+using static Columna.Interface.Palette;
 
 namespace Columna.Scenes;
 
@@ -19,8 +20,6 @@ public static class MapWindows
     const float mineWindowHeight = 1260, floorWindowHeight = 1000;
     const float windowTop = WindowFrame.windowTop;
 
-    static readonly Color ink = Color.Hex("#3d2716");
-    static readonly Color inkSoft = Color.Hex("#6b4a30");
     static readonly Color barBack = Color.Hex("#4a3424");
     static readonly Color barFill = Color.Hex("#e9b949");
 
@@ -43,7 +42,8 @@ public static class MapWindows
         foreach (var w in new SceneObject[] { mine.sceneObject, tower.sceneObject, crane.sceneObject }) w.SetActive(false);
         WindowMap.Build(canvas, map);
         WindowPrestige.Build(canvas, map);
-        WindowOptions.Build(canvas, map, windowTop);
+        var options = WindowOptions.Build(canvas, map, windowTop);
+        options.windowStatistics = WindowStatistics.Build(canvas, map);
         TournamentWindowBuilder.Build(canvas, map);
         Columna.Boosts.WheelWindowBuilder.Build(canvas, map);
         Columna.Shop.ShopWindowBuilder.Build(canvas, map);
@@ -100,13 +100,23 @@ public static class MapWindows
         (w.upgradeButtonPremium, w.window_upgrade_button_premium, w.upgradeCoinsPremium) =
             Purchase(o, "upgradeButtonPremium", new(215, -600), UpgradeWindow.DefaultButton(2), Sprite("Diamonds"));
 
-        string[] captions = { "x1", "x10", "x100" };
+        // Max is captioned in the player's language, with the count it buys under its caption.
+        string[] captions = { "x1", "x10", "x100", "" };
         var small = Services.images?.smallButton ?? Pictures.shared.smallButton;
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < captions.Length; i++)
         {
-            var b = Ui.Button(o, "additionalButton" + i, new(0.5f, 1f), new(-220 + 220 * i, -760), new(190, 104),
-                small.Count > 1 ? small[i == 0 ? 1 : 0] : null, captions[i], 48);
+            bool max = i == UpgradeWindow.maxChoice;
+            var b = Ui.Button(o, max ? "additionalButtonMax" : "additionalButton" + i, new(0.5f, 1f), new(-330 + 220 * i, -760), new(190, 104),
+                small.Count > 1 ? small[i == 0 ? 1 : 0] : null, captions[i], max ? 40 : 48);
             w.additionalButton[i] = b;
+            if (!max) continue;
+            var caption = b.sceneObject.GetChild(0).GetComponent<Text>()!;
+            caption.alignment = TextAnchor.UpperCenter;
+            w.maxCaption = caption;
+            w.maxLevels = Ui.Label(b.sceneObject, "levels", "", new(0.5f, 0f), new(0, 30), new(160, 36), 30, caption.color);
+            w.maxLevels.outline = caption.outline;
+            w.maxLevels.raycastTarget = false;
+            w.maxLevels.sceneObject.SetActive(false);
         }
 
         w.previousFloorBt = Step(o, "previousFloorBt", new(-300, 95), up: true);
@@ -207,9 +217,9 @@ public static class MapWindows
     static Picture Sprite(string name) =>
         ImageCollection.Sprite(name);
 
-    static Picture? arrowUp, arrowDown;
+    static readonly DrawnPictures drawn = new(() => [DrawArrow(true), DrawArrow(false)]);
 
-    static Picture Arrow(bool up) => up ? arrowUp ??= DrawArrow(true) : arrowDown ??= DrawArrow(false);
+    static Picture Arrow(bool up) => drawn[up ? "ArrowUp" : "ArrowDown"];
 
     static Picture DrawArrow(bool up)
     {

@@ -135,20 +135,13 @@ public static class MapScriptCommands
                     return shown.activeInHierarchy && chests.chest?.animator?.playing != true ? shown : null;
                 default:
                     var cam = controller.cam!;
-                    foreach (var o in FindNuggets())
+                    foreach (var o in controller.map?.collectables?.Shown() ?? [])
                     {
                         var s = cam.WorldToScreenPoint(o.position);
                         if (s.Z > 0 && s.X >= 0 && s.Y >= 0 && s.X <= Screen.width && s.Y <= Screen.height) { where = o.position; return o; }
                     }
                     throw Fail("no nugget on screen");
             }
-        }
-
-        static IEnumerable<SceneObject> FindNuggets()
-        {
-            foreach (var root in Engine.Current!.scenes.AllRoots())
-                foreach (var c in root.GetComponentsInChildren<BoxCollider>())
-                    if (c.sceneObject.name == "nugget" && c.sceneObject.activeInHierarchy) yield return c.sceneObject;
         }
 
         /// <summary>A screen point over nothing of the interface whose ray hits the object's own collider.</summary>

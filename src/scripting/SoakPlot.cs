@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Columna.Platform;
+using static Columna.Interface.Palette;
 
 namespace Columna.Scripting;
 
@@ -12,7 +13,7 @@ namespace Columna.Scripting;
 public static class SoakPlot
 {
     const int width = 1200, height = 960, left = 110, right = 30, top = 70, panelHeight = 250, gap = 40;
-    static readonly Color paper = Color.Hex("#f7f0e1"), ink = Color.Hex("#3d2716"), grid = Color.Hex("#dccfb6");
+    static readonly Color paper = Color.Hex("#f7f0e1"), grid = Color.Hex("#dccfb6");
     static readonly Color goldLine = Color.Hex("#c8901a"), floorLine = Color.Hex("#8a3b22"), mineLine = Color.Hex("#5b6b7a"), diamondLine = Color.Hex("#2a8fb8");
 
     public static Picture Draw(SoakReport report)

@@ -66,7 +66,6 @@ public sealed class ShopManager : Window, ILocalize
     /// <summary>Each booster offer's factor and duration, written again when the language changes.</summary>
     public readonly List<(Text text, ShopBoosterUI offer)> window_shop_boost_what = new();
     public ShopBoosterUI[] booster = Array.Empty<ShopBoosterUI>();
-    public Text? window_shop_title;
     public readonly List<Text> window_shop_buy_buttons = new(), window_shop_or_choice = new(), window_shop_best_offer = new(), window_shop_new = new();
     public ScrollRect? scrollRect;
     public Widget? contentPanel;
@@ -90,7 +89,6 @@ public sealed class ShopManager : Window, ILocalize
     ShopPack[]? packList;
     // Made once: the refresh reads it twice a second while the shop is shown.
     ShopPack[] Packs => packList ??= new[] { coinPackSmall, coinPackMedium, coinPackBig };
-    static string Loc(string key) => Services.language?.GetLocalizedValue(key) ?? key;
     static ShopItem Record => GameLogic.shopItem;
 
     public override void Awake()
@@ -137,23 +135,22 @@ public sealed class ShopManager : Window, ILocalize
 
     public void LocalizeContent()
     {
-        foreach (var t in window_shop_buy_buttons) t.text = Loc("buy_button");
-        foreach (var t in window_shop_or_choice) t.text = Loc("or_choice");
-        if (window_shop_title != null) window_shop_title.text = Loc("window_shop_title");
-        foreach (var (t, key) in sectionTexts) t.text = Loc(key);
+        foreach (var t in window_shop_buy_buttons) t.text = Texts.Get("buy_button");
+        foreach (var t in window_shop_or_choice) t.text = Texts.Get("or_choice");
+        foreach (var (t, key) in sectionTexts) t.text = Texts.Get(key);
         foreach (var p in Packs)
-            if (p.title != null) p.title.text = Loc("window_shop_coinPack") + p.offer.titleSuffix;
-        if (window_shop_boost_header != null) window_shop_boost_header.text = Loc("window_shop_boost_header");
-        foreach (var t in window_shop_boost_title) t.text = Loc("window_shop_boost_title");
+            if (p.title != null) p.title.text = Texts.Get("window_shop_coinPack") + p.offer.titleSuffix;
+        if (window_shop_boost_header != null) window_shop_boost_header.text = Texts.Get("window_shop_boost_header");
+        foreach (var t in window_shop_boost_title) t.text = Texts.Get("window_shop_boost_title");
         foreach (var (t, b) in window_shop_boost_what)
             t.text = b.multi.ToString("0.##", CultureInfo.InvariantCulture) + "x · " +
-                Loc("window_shop_boost_minutes").Replace("{0}", b.minutes.ToString("0.##", CultureInfo.InvariantCulture));
-        foreach (var t in window_shop_best_offer) t.text = Loc("window_shop_best_offer");
-        foreach (var t in window_shop_new) t.text = Loc("window_shop_new");
-        if (window_shop_dailyrewards_title != null) window_shop_dailyrewards_title.text = Loc("window_shop_dailyrewards_title_diamond");
-        if (window_shop_dailyrewards_gold_title != null) window_shop_dailyrewards_gold_title.text = Loc("window_shop_dailyrewards_title_gold");
-        foreach (var t in window_shop_watchad_button) t.text = Loc("window_shop_watchad_button");
-        foreach (var t in window_shop_watchad_gold_button) t.text = Loc("window_shop_watchad_button");
+                Texts.Get("window_shop_boost_minutes").Replace("{0}", b.minutes.ToString("0.##", CultureInfo.InvariantCulture));
+        foreach (var t in window_shop_best_offer) t.text = Texts.Get("window_shop_best_offer");
+        foreach (var t in window_shop_new) t.text = Texts.Get("window_shop_new");
+        if (window_shop_dailyrewards_title != null) window_shop_dailyrewards_title.text = Texts.Get("window_shop_dailyrewards_title_diamond");
+        if (window_shop_dailyrewards_gold_title != null) window_shop_dailyrewards_gold_title.text = Texts.Get("window_shop_dailyrewards_title_gold");
+        foreach (var t in window_shop_watchad_button) t.text = Texts.Get("window_shop_watchad_button");
+        foreach (var t in window_shop_watchad_gold_button) t.text = Texts.Get("window_shop_watchad_button");
         foreach (var c in shopChests) c.confirm?.ShowCaption();
         foreach (var b in booster) b.confirm?.ShowCaption();
     }
@@ -268,8 +265,8 @@ public sealed class ShopManager : Window, ILocalize
             double gold = PackGold(packs[id].offer, V);
             g.AddGold(gold);
             g.AddDiamonds(-packs[id].offer.cost);
-            g.achievementGet?.PlayCustom(ImageCollection.Sprite("Instant"), Loc("window_shop_coinPack") + packs[id].offer.titleSuffix,
-                Loc("achievement_thanks"), Amount(gold));
+            g.achievementGet?.PlayCustom(ImageCollection.Sprite("Instant"), Texts.Get("window_shop_coinPack") + packs[id].offer.titleSuffix,
+                Texts.Get("achievement_thanks"), Amount(gold));
             UpdateCoinButtons();
         }
         g?.DelayedSaveRequested?.Invoke();
@@ -284,7 +281,7 @@ public sealed class ShopManager : Window, ILocalize
         // Refused before anything is spent: one more would not fit the stack.
         if (g.ChestStackFull(offer.chest.ID))
         {
-            g.inventory?.SayStackFull(offer.chest.ID, offer.imageID, Loc(offer.chest.ID));
+            g.inventory?.SayStackFull(offer.chest.ID, offer.imageID, Texts.Get(offer.chest.ID));
             return;
         }
         if (!(g.diamonds >= offer.chest.cost))
@@ -296,7 +293,7 @@ public sealed class ShopManager : Window, ILocalize
         Sounds.Play("Achievement");
         g.AddDiamonds(-offer.chest.cost);
         g.AddChest(offer.chest.ID, 1);
-        g.achievementGet?.PlayCustom(ImageCollection.Sprite(offer.imageID), Loc(offer.chest.ID), Loc("achievement_thanks"), 1);
+        g.achievementGet?.PlayCustom(ImageCollection.Sprite(offer.imageID), Texts.Get(offer.chest.ID), Texts.Get("achievement_thanks"), 1);
         RefreshButtons();
     }
 
@@ -313,7 +310,7 @@ public sealed class ShopManager : Window, ILocalize
         Sounds.Play("Achievement");
         g.AddDiamonds(-offer.cost);
         g.AddBooster(offer.ID, offer.multi, offer.minutes, false);
-        g.achievementGet?.PlayCustom(ImageCollection.Sprite(offer.imageID), Loc("achievement_booster"), Loc("achievement_thanks"), 1);
+        g.achievementGet?.PlayCustom(ImageCollection.Sprite(offer.imageID), Texts.Get("achievement_booster"), Texts.Get("achievement_thanks"), 1);
         g.DelayedSaveRequested?.Invoke();
         RefreshButtons();
     }
@@ -399,6 +396,15 @@ public sealed class ShopManager : Window, ILocalize
         IsAnyDailyAvailable();
     }
 
+    /// <summary>The daily entry that can be claimed now, diamonds first (what Enter claims).</summary>
+    public Button? ClaimableDaily()
+    {
+        foreach (var row in new[] { shopAds, shopAds_gold })
+            foreach (var e in row)
+                if (e.button is { } b && b.sceneObject.activeInHierarchy && b.IsInteractable() && e.hider is not { activeSelf: true }) return b;
+        return null;
+    }
+
     public void OnDailyDiamondAdButton()
     {
         Sounds.Play("Click");
@@ -418,7 +424,7 @@ public sealed class ShopManager : Window, ILocalize
         if (g == null || s.dailyCounter < 0 || s.dailyCounter >= shopAds.Length) return;
         var e = shopAds[s.dailyCounter];
         e.button?.sceneObject.SetActive(false);
-        g.achievementGet?.PlayCustom(ImageCollection.Sprite("Diamonds"), Loc("achievement_diamonds"), Loc("achievement_enjoy"), Amount(e.reward));
+        g.achievementGet?.PlayCustom(ImageCollection.Sprite("Diamonds"), Texts.Get("achievement_diamonds"), Texts.Get("achievement_enjoy"), Amount(e.reward));
         Sounds.Play("Achievement");
         g.AddDiamonds(e.reward);
         s.dailyCounter++;
@@ -438,7 +444,7 @@ public sealed class ShopManager : Window, ILocalize
         var e = shopAds_gold[s.dailyCounterGold];
         double amount = Math.Max(V, 10) * e.reward;
         e.button?.sceneObject.SetActive(false);
-        g.achievementGet?.PlayCustom(ImageCollection.Sprite("Gold"), Loc("achievement_gold"), Loc("achievement_thanks"), Amount(amount));
+        g.achievementGet?.PlayCustom(ImageCollection.Sprite("Gold"), Texts.Get("achievement_gold"), Texts.Get("achievement_thanks"), Amount(amount));
         Sounds.Play("Achievement");
         g.AddGold(amount);
         s.dailyCounterGold++;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Columna.Interface;
 using Columna.Items;
 using Columna.Platform;
+using static Columna.Interface.Palette;
 
 namespace Columna.Shop;
 
@@ -10,20 +11,15 @@ public static class ShopWindowBuilder
 {
     const float width = 960, height = 1240, rowWidth = 860;
 
-    static readonly Color ink = Color.Hex("#3d2716");
-    static readonly Color inkSoft = Color.Hex("#6b4a30");
-
     public static ShopManager Build(SceneObject canvas, MapContext map)
     {
         var g = map.gameLogic!;
         ShopManager? built = null;
-        var registration = new WindowRegistration { name = "WindowShop", opener = "ButtonShop", open = () => built?.OpenShop() };
-        var frame = WindowFrame.Build<ShopManager>(canvas, registration, map.windows, map.controller,
-            WindowFrame.TopAligned(height), new(width, height), "window_shop_title", 60);
-        var w = built = frame.window;
-        var o = frame.panel;
+        var (w, o, _) = WindowFrame.Build<ShopManager>(canvas,
+            new() { name = "WindowShop", opener = "ButtonShop", title = "window_shop_title", mainButton = () => built?.ClaimableDaily() }, map,
+            WindowFrame.TopAligned(height), new(width, height), "window_shop_title", 60, shop => shop.OpenShop());
+        built = w;
         w.gameLogic = g;
-        w.window_shop_title = frame.title;
 
         // The scrolled column under the banner.
         var view = Ui.Rect(o, "ScrollView", new(0.5f, 1f), new(0, -190), new(rowWidth + 40, height - 230), new(0.5f, 1f));
@@ -210,10 +206,10 @@ public static class ShopWindowBuilder
         return t;
     }
 
-    static Picture? gift;
+    static readonly DrawnPictures drawn = new(() => [DrawGift()]);
 
     /// <summary>A red gift box with a gold ribbon and bow, on a round laurel ground.</summary>
-    public static Picture Gift => gift ??= DrawGift();
+    public static Picture Gift => drawn["DailyGift"];
 
     static Picture DrawGift()
     {

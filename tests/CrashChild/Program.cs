@@ -1,3 +1,4 @@
+using Columna;
 using Columna.Economy;
 using Columna.Persistence;
 using Columna.Platform;
@@ -24,9 +25,9 @@ var host = new HeadlessHost(new HostOptions { headless = true, dataDir = dir, se
     e.scenes.LoadNow("MainScene");
 });
 host.Frame();
-var gc = SceneObject.FindWithTag("GameController")!;
-var logic = gc.GetComponent<GameLogic>()!;
-var app = gc.GetComponent<ApplicationScript>()!;
+var map = MapContext.Active(host.engine)!;
+var logic = map.gameLogic!;
+var app = map.applicationScript!;
 void Committed(string line)
 {
     if (host.engine.prefs.WaitForWriter(TimeSpan.FromSeconds(30))) Console.WriteLine(line);

@@ -19,6 +19,7 @@ public static class Globals
         Game.ResetForNewRun();
         // The hooks tests hang on the game.
         Sounds.played = null;
+        ConfirmButton.armedNow = null;
         LocalizationManager.onLanguageLoaded = null;
     }
 }

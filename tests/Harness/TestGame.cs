@@ -30,6 +30,17 @@ public sealed class TestGame : IDisposable
 
     public void Play(double seconds) => host.Play(seconds);
 
+    /// <summary>Plays a script to its end as the host runs one; the exit status and what it said on the error stream.</summary>
+    public (int code, string said) RunScript(string script, string name)
+    {
+        host.UseScript(ScriptRunner.Parse(script, name));
+        var said = new StringWriter();
+        var stderr = Console.Error;
+        Console.SetError(said);
+        try { return (host.Run(), said.ToString()); }
+        finally { Console.SetError(stderr); }
+    }
+
     public void Dispose()
     {
         if (Engine.Current == engine) engine.Shutdown();

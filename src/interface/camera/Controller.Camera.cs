@@ -167,15 +167,9 @@ public partial class Controller : IWindowHost
             DragAutoNew(camTransform.position with { Y = building.buildingBottomPosY }, 10f);
     }
 
-    /// <summary>The desktop's extras: the wheel and the arrow keys move the column, Esc closes the open window.</summary>
+    /// <summary>The desktop's extras: the wheel and the arrow keys move the column.</summary>
     void WheelAndKeys()
     {
-        if (Input.GetKeyDown(Key.Escape))
-        {
-            // Esc is the open window's close button.
-            DeactivateAllWindows();
-            currentWindow.enabled = false;
-        }
         float notches = Input.mouseScrollDelta;
         if (Input.GetKeyDown(Key.Up)) notches += 1;
         if (Input.GetKeyDown(Key.Down)) notches -= 1;

@@ -27,23 +27,22 @@ public partial class Controller
         var ray = cam.ScreenPointToRay(Input.mousePosition);
         if (!Physics.Raycast(ray, out var hit, float.PositiveInfinity, 1 << Layers.Interactable)) return;
         var hitObject = hit.sceneObject;
-        if (hitObject.tag == "Mine") TapMine(hitObject);
-        else if (hitObject.name == "nugget")
+        Columna.Progression.PlayStatistics.Tapped();
+        // What was hit is told by its parts. Looked up, not cached: a first tap on a floor object
+        // or a nugget would add an entry mid-play.
+        if (hitObject.GetComponent<MineScript>() is { } mine) TapMine(hitObject, mine);
+        else if (hitObject.GetComponent<Nugget>() is { } nugget)
         {
-            // A nugget already leaving gives nothing; Collect plays its sound and counts it. Not
-            // cached: nuggets are tapped seldom, and a first tap on each would allocate its entry.
-            var nugget = hitObject.GetComponent<Nugget>();
-            if (nugget != null && nugget.Collect()) SpawnCoins(5, hitObject.position);
+            // A nugget already leaving gives nothing; Collect plays its sound and counts it.
+            if (nugget.Collect()) SpawnCoins(5, hitObject.position);
         }
         else OnRaycastHitMulti?.Invoke(hit);
     }
 
-    void TapMine(SceneObject floor)
+    void TapMine(SceneObject floor, MineScript mine)
     {
         var stone = map?.pool?.Spawn("minestone", false, false);
-        // Looked up, not cached: a first tap on a floor object or a stone would add an entry mid-play.
-        var mine = floor.GetComponent<MineScript>();
-        if (stone != null && mine != null)
+        if (stone != null)
         {
             var resource = stone.GetComponent<MineResource>();
             if (resource != null)

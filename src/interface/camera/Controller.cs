@@ -27,6 +27,7 @@ public partial class Controller : Behaviour
             gameLogic?.FlushLabels();
             return;
         }
+        Shortcuts();
         if (allowCameraMovement) CameraFrame();
         craneManager?.movePlatform();
         if (allowCameraToManageFloorPooling) building?.updateVisibleFloors();

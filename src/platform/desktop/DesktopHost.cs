@@ -71,6 +71,7 @@ public sealed class DesktopHost : Host
                 random = options.seed is int seed ? new SeededRandom(seed) : new SeededRandom(Environment.TickCount),
                 platform = new DesktopPlatform(options.dataDir, options.SystemLanguage(), openLinks: true),
                 notifications = NotificationProviders.Desktop(host.clock),
+                fileChooser = FileChooser.Desktop(),
                 sound = host.sound,
                 text = host.text,
                 screenWidth = host.view.w,
@@ -273,7 +274,9 @@ public sealed class DesktopHost : Host
         }
         UpdateView();
         TakeKeys();
-        if (keysPressed.Contains(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        // The game says whether it wants full screen (F11 here, the options' switch); the window follows.
+        if (keysPressed.Contains(KeyboardKey.F11)) engine.fullScreen = !engine.fullScreen;
+        if (engine.fullScreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
 
         bool minimised = Raylib.IsWindowMinimized();
         bool focused = Raylib.IsWindowFocused();
@@ -498,6 +501,14 @@ public sealed class DesktopHost : Host
         (KeyboardKey.F11, Platform.Key.F11, false),
         (KeyboardKey.Enter, Platform.Key.Enter, false),
         (KeyboardKey.Space, Platform.Key.Space, false),
+        (KeyboardKey.KpEnter, Platform.Key.Enter, false),
+        (KeyboardKey.F1, Platform.Key.F1, false),
+        (KeyboardKey.One, Platform.Key.Digit1, false), (KeyboardKey.Kp1, Platform.Key.Digit1, false),
+        (KeyboardKey.Two, Platform.Key.Digit2, false), (KeyboardKey.Kp2, Platform.Key.Digit2, false),
+        (KeyboardKey.Three, Platform.Key.Digit3, false), (KeyboardKey.Kp3, Platform.Key.Digit3, false),
+        (KeyboardKey.Four, Platform.Key.Digit4, false), (KeyboardKey.Kp4, Platform.Key.Digit4, false),
+        (KeyboardKey.Five, Platform.Key.Digit5, false), (KeyboardKey.Kp5, Platform.Key.Digit5, false),
+        (KeyboardKey.Six, Platform.Key.Digit6, false), (KeyboardKey.Kp6, Platform.Key.Digit6, false),
         (KeyboardKey.Up, Platform.Key.Up, true),
         (KeyboardKey.Down, Platform.Key.Down, true),
         (KeyboardKey.PageUp, Platform.Key.PageUp, true),
@@ -538,5 +549,7 @@ public sealed class DesktopHost : Host
         input.wheel += Raylib.GetMouseWheelMove();
         foreach (var (raylibKey, key, repeats) in keyTable)
             if (keysPressed.Contains(raylibKey) || (repeats && Raylib.IsKeyPressedRepeat(raylibKey))) input.PressKey(key);
+        // "?" is Shift and the slash on most layouts; the queue gives the key, not the character.
+        if (keysPressed.Contains(KeyboardKey.Slash) && (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift))) input.PressKey(Platform.Key.F1);
     }
 }

@@ -1,8 +1,0 @@
-using Columna.Progression;
-
-namespace Columna.Economy;
-
-public partial class GameLogic
-{
-    public TutorialManager? tutorialManager;
-}
