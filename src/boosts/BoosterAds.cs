@@ -46,7 +46,6 @@ public sealed class BoosterAds : Behaviour, ILocalize
 
     public void LocalizeContent()
     {
-        Texts.Set(window_name, "window_shop_boost_header");
         Texts.Set(offer_name, "ads_booster_title");
         Texts.Set(window_title, "ads_booster_desc");
         Texts.Set(window_double_button, "ads_booster_button");
@@ -139,7 +138,7 @@ public sealed class BoosterAds : Behaviour, ILocalize
     public static BoosterAds Build(SceneObject canvas, MapContext map, Vector2 position)
     {
         var gameLogic = map.gameLogic!;
-        var registration = new WindowRegistration { name = "WindowDoubleIncome", opener = "buttonAds", title = "ads_booster_title" };
+        var registration = new WindowRegistration { name = "WindowDoubleIncome", opener = "buttonAds", title = "window_shop_boost_header" };
         var frame = WindowFrame.Build<Window>(canvas, registration, map.windows, map.controller,
             position, new(900, windowHeight), "window_name", 60);
         var o = frame.panel;

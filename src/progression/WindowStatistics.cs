@@ -52,7 +52,6 @@ public sealed class WindowStatistics : Window, ILocalize
 
     public void LocalizeContent()
     {
-        Columna.Interface.Texts.Set(title, "window_statistics_title");
         for (int i = 0; i < rowKeys.Length; i++)
             Columna.Interface.Texts.Set(captions[i], rowKeys[i]);
         if (mapName != null) mapName.text = Columna.Interface.Texts.Get(shownMap == 0 ? "statistics_all_maps" : MapTable.all[shownMap - 1].nameKey);
@@ -127,7 +126,7 @@ public sealed class WindowStatistics : Window, ILocalize
 
     public static WindowStatistics Build(SceneObject canvas, MapContext map)
     {
-        var frame = WindowFrame.Build<WindowStatistics>(canvas, new() { name = "WindowStatistics" }, map.windows, map.controller,
+        var frame = WindowFrame.Build<WindowStatistics>(canvas, new() { name = "WindowStatistics", title = "window_statistics_title" }, map.windows, map.controller,
             WindowFrame.TopAligned(height), new(width, height), "window_statistics_title", 60);
         var w = frame.window;
         var o = frame.panel;
