@@ -172,7 +172,7 @@ public sealed class TutorialTests
     {
         using var map = new TestMap(texts: true);
         var t = Tutorial(map);
-        var cam = Camera.main!;
+        var cam = map.cam;
         var holder = t.worldFinger!.GetComponent<WorldFingerFollower>()!.holder!;
         foreach (float y in new[] { 1.5f, -0.5f })
         {

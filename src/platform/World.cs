@@ -146,6 +146,8 @@ public sealed class Camera : Component
     public Color backgroundColor = Color.Hex("#7fb6e6");
 
     static Camera? mainCache;
+    // The engine the cached camera was found in: a camera of an earlier engine that was never shut down still qualifies otherwise.
+    static Engine? mainCacheEngine;
 
     /// <summary>The active camera tagged "MainCamera", else the first active camera.</summary>
     public static Camera? main
@@ -153,13 +155,17 @@ public sealed class Camera : Component
         get
         {
             // Kept while it still qualifies: a search walks every object of the scene.
+            var engine = Engine.Current;
             var known = mainCache;
-            if (known != null && !known.isDestroyed && known.enabled && known.sceneObject.activeInHierarchy
+            if (known != null && mainCacheEngine == engine && !known.isDestroyed && known.enabled && known.sceneObject.activeInHierarchy
                 && known.sceneObject.tag == "MainCamera")
                 return known;
             var tagged = SceneObject.FindWithTag("MainCamera")?.GetComponent<Camera>();
-            if (tagged != null && tagged.enabled) return mainCache = tagged;
-            var engine = Engine.Current;
+            if (tagged != null && tagged.enabled)
+            {
+                mainCacheEngine = engine;
+                return mainCache = tagged;
+            }
             if (engine == null) return null;
             foreach (var root in engine.scenes.AllRoots())
             {
