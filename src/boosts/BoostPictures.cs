@@ -14,7 +14,7 @@ public static class BoostPictures
     static readonly DrawnPictures drawn = new(DrawAll);
 
     static readonly Color sea = Color.Hex("#2f6fb3"), seaDark = Color.Hex("#173d66"), seaLight = Color.Hex("#7fb4ea");
-    static readonly Color iron = Color.Hex("#c9d1d9"), ironDark = Color.Hex("#4c5560");
+    static readonly Color iron = Palette.silver, ironDark = Color.Hex("#4c5560");
 
     public static bool Defines(string name) => name is booster2 or haste or endurance or expand or greed;
 
@@ -88,9 +88,9 @@ public static class BoostPictures
     {
         var p = new Picture(expand, 128, 128);
         var g = Medal(p, goldDark.Scale(1.2f), goldDark.Scale(0.6f), gold);
-        g.RoundedRect(44, 44, 40, 36, 4, Color.Hex("#54301a"));
+        g.RoundedRect(44, 44, 40, 36, 4, Palette.woodDark);
         g.RoundedRect(47, 47, 34, 30, 3, Color.Hex("#9a5b2e"));
-        g.Line(V(47, 62), V(81, 62), 3, Color.Hex("#54301a"));
+        g.Line(V(47, 62), V(81, 62), 3, Palette.woodDark);
         foreach (var (from, to) in new[] { (V(40, 40), V(22, 22)), (V(88, 40), V(106, 22)), (V(40, 84), V(22, 102)), (V(88, 84), V(106, 102)) })
         {
             g.Line(from, to, 7, Color.white);
@@ -106,7 +106,7 @@ public static class BoostPictures
     {
         var p = new Picture(greed, 128, 128);
         var g = Medal(p, purple, purpleDark, purpleLight);
-        g.Circle(60, 76, 28, Color.Hex("#54301a"));
+        g.Circle(60, 76, 28, Palette.woodDark);
         g.Circle(60, 74, 25, Color.Hex("#9a5b2e"));
         g.Polygon(new[] { V(46, 50), V(74, 50), V(80, 36), V(40, 36) }, Color.Hex("#9a5b2e"));
         g.Line(V(44, 52), V(76, 52), 5, goldDark);

@@ -64,7 +64,7 @@ public static class WheelWindowBuilder
     }
 
     static readonly DrawnPictures drawn = new(() => [DrawDisc("WheelDisc", 512), DrawIcon(), DrawPointer()]);
-    static readonly Color[] sectors = { Color.Hex("#9b1d1d"), Color.Hex("#f4efe6"), Color.Hex("#4f7f36"), Color.Hex("#f4efe6") };
+    static readonly Color[] sectors = { Palette.red, Palette.marble, Palette.laurel, Palette.marble };
 
     static Picture Disc => drawn["WheelDisc"];
     static Picture Icon => drawn["WheelIcon"];
@@ -76,8 +76,8 @@ public static class WheelWindowBuilder
         var p = new Picture(name, size, size);
         var g = new Brush(p);
         float c = size / 2f, r = size / 2f - 2;
-        g.Circle(c, c, r, Color.Hex("#9c6d17"));
-        g.Circle(c, c, r - size * 0.03f, Color.Hex("#e9b949"));
+        g.Circle(c, c, r, Palette.goldDark);
+        g.Circle(c, c, r - size * 0.03f, Palette.gold);
         float inner = r - size * 0.06f;
         for (int k = 0; k < 8; k++)
         {
@@ -91,8 +91,8 @@ public static class WheelWindowBuilder
             }
             g.Polygon(pts.ToArray(), sectors[k % sectors.Length]);
         }
-        g.Circle(c, c, size * 0.09f, Color.Hex("#9c6d17"));
-        g.Circle(c, c, size * 0.07f, Color.Hex("#e9b949"));
+        g.Circle(c, c, size * 0.09f, Palette.goldDark);
+        g.Circle(c, c, size * 0.07f, Palette.gold);
         return p;
     }
 
@@ -101,7 +101,7 @@ public static class WheelWindowBuilder
         var p = new Picture("WheelPointer", 64, 80);
         var g = new Brush(p);
         g.Polygon(new[] { new Vector2(4, 4), new Vector2(60, 4), new Vector2(32, 76) }, Color.Hex("#3b2616"));
-        g.Polygon(new[] { new Vector2(12, 9), new Vector2(52, 9), new Vector2(32, 62) }, Color.Hex("#e9b949"));
+        g.Polygon(new[] { new Vector2(12, 9), new Vector2(52, 9), new Vector2(32, 62) }, Palette.gold);
         return p;
     }
 

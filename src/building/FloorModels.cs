@@ -131,7 +131,7 @@ public static class FloorModels
         else
         {
             // A laurel on the wall and a bust on a pedestal.
-            m.Cylinder(new(0.02f, 0.47f, -0.49f), 0.17f, 0.02f, Color.Hex("#4f7f36"), new(90, 0, 0))
+            m.Cylinder(new(0.02f, 0.47f, -0.49f), 0.17f, 0.02f, Palette.laurel, new(90, 0, 0))
              .Cylinder(new(0.02f, 0.47f, -0.475f), 0.11f, 0.02f, wall, new(90, 0, 0))
              .Box(new(-0.95f, 0.2f, 0.0f), new(0.2f, 0.24f, 0.2f), marbleShade)
              .Box(new(-0.95f, 0.38f, 0.0f), new(0.24f, 0.1f, 0.14f), p.marble)
@@ -243,8 +243,8 @@ public static class FloorModels
         if (readyPicture != null) return readyPicture;
         var pic = new Picture("UpgradeReady", 64, 64);
         var g = new Painter(pic);
-        g.Circle(32, 32, 30, Color.Hex("#2e4d1f"));
-        g.Circle(32, 31, 26, Color.Hex("#8cbc5a"), Color.Hex("#4f7f36"));
+        g.Circle(32, 32, 30, Palette.laurelDark);
+        g.Circle(32, 31, 26, Palette.laurelLight, Palette.laurel);
         g.Polygon(new[] { new Vector2(32, 12), new Vector2(50, 32), new Vector2(39, 32), new Vector2(39, 50), new Vector2(25, 50), new Vector2(25, 32), new Vector2(14, 32) }, Color.white);
         return readyPicture = pic;
     }

@@ -14,7 +14,7 @@ public static class BarIcons
     static readonly Color wood = Color.Hex("#9a5b2e"), woodDark = Color.Hex("#5a3318");
     static readonly Color red = Color.Hex("#b3261e"), redDark = Color.Hex("#6a1410");
     static readonly Color parchment = Color.Hex("#f1e2bd"), parchmentDark = Color.Hex("#c9b07a");
-    static readonly Color laurel = Color.Hex("#4f7f36"), sea = Color.Hex("#4f8fd6");
+    static readonly Color laurel = Palette.laurel, sea = Color.Hex("#4f8fd6");
 
     public static Picture Get(string name) => drawn.Find(name) ?? drawn.Find("IconOptions")!;
 
@@ -116,7 +116,7 @@ public static class BarIcons
         g.Circle(64, 64, 38, ironDark);
         g.Circle(64, 64, 33, ironLight, iron);
         g.Circle(64, 64, 14, ironDark);
-        g.Circle(64, 64, 9, Color.Hex("#f4efe6"));
+        g.Circle(64, 64, 9, Palette.marble);
         return p;
     }
 
@@ -137,9 +137,9 @@ public static class BarIcons
     {
         var p = new Picture("ScrollbarTrack", 32, 64, 12);
         var g = new Painter(p);
-        g.RoundedRect(2, 2, 28, 60, 12, Color.Hex("#f4efe6").WithAlpha(0.55f));
-        g.Line(V(11, 14), V(11, 50), 2, Color.Hex("#b3a58f").WithAlpha(0.7f));
-        g.Line(V(21, 14), V(21, 50), 2, Color.Hex("#b3a58f").WithAlpha(0.7f));
+        g.RoundedRect(2, 2, 28, 60, 12, Palette.marble.WithAlpha(0.55f));
+        g.Line(V(11, 14), V(11, 50), 2, Palette.marbleDeep.WithAlpha(0.7f));
+        g.Line(V(21, 14), V(21, 50), 2, Palette.marbleDeep.WithAlpha(0.7f));
         return p;
     }
 }

@@ -13,19 +13,15 @@ public static class GameIcon
     /// <summary>The sizes the desktop's icon theme gets.</summary>
     public static readonly int[] desktopSizes = [48, 64, 128, 256];
 
-    static readonly Color tileTop = Color.Hex("#b5502f"), tileBottom = Color.Hex("#7a2e1c");
-    static readonly Color marble = Color.Hex("#f4ede0"), marbleShade = Color.Hex("#cfc3ad");
-    static readonly Color gold = Color.Hex("#f2c23a"), goldRim = Color.Hex("#b88414");
-
     public static Picture Draw(int size)
     {
         var pic = new Picture("columna_icon_" + size, size, size);
         var p = new Painter(pic);
         float s = size / 256f;
-        p.RoundedRect(8 * s, 8 * s, 240 * s, 240 * s, 44 * s, tileTop, tileBottom);
+        p.RoundedRect(8 * s, 8 * s, 240 * s, 240 * s, 44 * s, terracotta, terracottaDark);
 
         // The coin behind the capital: what the column earns.
-        p.Circle(128 * s, 70 * s, 46 * s, goldRim);
+        p.Circle(128 * s, 70 * s, 46 * s, goldDark);
         p.Circle(128 * s, 70 * s, 38 * s, gold);
 
         // Capital, fluted shaft and base, each a little wider than the shaft.

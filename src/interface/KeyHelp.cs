@@ -31,7 +31,7 @@ public sealed class KeyHelp : Behaviour, ILocalize
     }
 
 
-    static readonly Color back = new(0.09f, 0.06f, 0.03f, 0.9f), gold = Color.Hex("#e9b949");
+    static readonly Color back = new(0.09f, 0.06f, 0.03f, 0.9f), gold = Palette.gold;
 
     public static KeyHelp Build(Controller controller)
     {

@@ -65,7 +65,7 @@ public sealed class MainBars : Behaviour, ILocalize
         var top = Ui.Rect(safe, "TopBar", new(0.5f, 1f), Vector2.Zero, new(1080, TopBarHeight), new(0.5f, 1f));
         // Opaque: the world scrolling under the strip of buttons must not show through them.
         top.AddComponent<Image>().color = new Color(0.16f, 0.1f, 0.06f, 1f);
-        Ui.Image(top, "Trim", new(0.5f, 0f), new(0, 3), new(1080, 6), null, Color.Hex("#e9b949"));
+        Ui.Image(top, "Trim", new(0.5f, 0f), new(0, 3), new(1080, 6), null, Palette.gold);
 
         // Gold on the left: the coin is where flying coins land.
         var goldIcon = Ui.Image(top, "CoinUI", new(0f, 1f), new(78, -70), new(104, 104), Shared("Gold"));
@@ -73,7 +73,7 @@ public sealed class MainBars : Behaviour, ILocalize
         // The labels end short of the booster badge in the middle (430 to 650): a long amount shrinks, never runs under it.
         gameLogic.goldTxt = Ui.Label(top, "Gold", "0", new(0f, 1f), new(150, -70), new(265, 78), 64, null, TextAnchor.MiddleLeft);
         gameLogic.goldTxt.widget().pivot = new(0f, 0.5f);
-        gameLogic.goldPerSTxt = Ui.Label(top, "GoldPerS", "0/s", new(0f, 1f), new(150, -142), new(260, 48), 38, Color.Hex("#fff0b3"), TextAnchor.MiddleLeft);
+        gameLogic.goldPerSTxt = Ui.Label(top, "GoldPerS", "0/s", new(0f, 1f), new(150, -142), new(260, 48), 38, Palette.goldLight, TextAnchor.MiddleLeft);
         gameLogic.goldPerSTxt.widget().pivot = new(0f, 0.5f);
 
         // Diamonds on the right, mirrored.
@@ -104,7 +104,7 @@ public sealed class MainBars : Behaviour, ILocalize
     {
         var bar = Ui.Rect(safe, "LowerBar", new(0.5f, 0f), Vector2.Zero, new(1080, LowerBarHeight), new(0.5f, 0f));
         bar.AddComponent<Image>().color = new Color(0.16f, 0.1f, 0.06f, 0.9f);
-        Ui.Image(bar, "Trim", new(0.5f, 1f), new(0, -3), new(1080, 6), null, Color.Hex("#e9b949"));
+        Ui.Image(bar, "Trim", new(0.5f, 1f), new(0, -3), new(1080, 6), null, Palette.gold);
         var background = Shared("LowerBarNormal");
         for (int i = 0; i < lowerBar.Length; i++)
         {

@@ -213,7 +213,7 @@ public static class ChestScreen
         var g = new Painter(p);
         var wood = Color.Hex("#9a5b2e");
         var woodDark = Color.Hex("#5a3318");
-        var gold = Color.Hex("#e9b949");
+        var gold = Palette.gold;
         g.RoundedRect(14, 58, 100, 56, 8, wood, woodDark);
         g.RoundedRect(14, 26, 100, 38, 18, wood.Scale(1.15f), wood);
         g.RoundedRect(10, 56, 108, 10, 4, gold);

@@ -180,7 +180,7 @@ public static class ItemLook
         g.RoundedRect(54, 50, 20, 24, 5, trim);
         g.Circle(64, 62, 4, body.Scale(0.4f));
         if (c.presentation.model == "ornate")
-            foreach (var x in new[] { 29f, 99f }) g.Circle(x, 84, 6, Color.Hex("#fff0b3"), trim);
+            foreach (var x in new[] { 29f, 99f }) g.Circle(x, 84, 6, Palette.goldLight, trim);
         return p;
     }
 }

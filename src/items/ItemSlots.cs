@@ -212,7 +212,7 @@ public static class ItemView
     {
         var p = new Picture("NoneMark", 96, 96);
         var g = new Painter(p);
-        var red = Color.Hex("#d2423a").WithAlpha(0.9f);
+        var red = Palette.redLight.WithAlpha(0.9f);
         g.Ring(48, 48, 38, 7, red);
         g.Line(new Vector2(22, 74), new Vector2(74, 22), 8, red);
         return p;

@@ -17,7 +17,7 @@ public static class ItemWindows
     const float pageWidth = 900;
 
     static readonly Color barBack = Color.Hex("#4a3424");
-    static readonly Color barFill = Color.Hex("#e9b949");
+    static readonly Color barFill = Palette.gold;
     static readonly Color countStrip = new(0.08f, 0.05f, 0.02f, 0.78f);
     static readonly Color cellInk = Color.Hex("#140c06");
     static readonly Color tabOn = Color.Hex("#f2c75c"), tabOff = Color.Hex("#b9ab93");

@@ -135,7 +135,7 @@ public sealed class SmithManager : Behaviour, ILocalize
         return new RecipeInfo { recipe = recipe, go = go, element = row };
     }
 
-    static readonly Color lacking = Color.Hex("#ff8a7a"), enough = Color.Hex("#ffffff"), greyed = Color.Hex("#8c8478");
+    static readonly Color lacking = Color.Hex("#ff8a7a"), enough = Palette.silverLight, greyed = Color.Hex("#8c8478");
 
     /// <summary>The row as the inventory stands: its button and colours, and each pickaxe's free copies of those needed.</summary>
     void ShowState(RecipeInfo info)

@@ -9,7 +9,7 @@ namespace Columna.Progression;
 /// <summary>The scene data of a map's achievements: the reward tables, the milestone marker and the reward pop-up.</summary>
 public static class AchievementScene
 {
-    static readonly Color markerGold = Color.Hex("#e9b949"), markerDark = Color.Hex("#9c6d17");
+    static readonly Color markerGold = Palette.gold, markerDark = Palette.goldDark;
 
     public static Achievement Build(SceneObject gameController, MapContext map, string scene)
     {

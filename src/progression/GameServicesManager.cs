@@ -128,7 +128,7 @@ public sealed class CrossLeaderboardButton : Behaviour
         var p = new Picture("Podium", 96, 96);
         var g = new Painter(p);
         var dark = Color.Hex("#6e4a12");
-        var face = Color.Hex("#fff0b3");
+        var face = Palette.goldLight;
         // Second, first and third place, dark rims with light faces.
         (float x, float top)[] steps = { (10, 46), (36, 24), (62, 58) };
         foreach (var (x, top) in steps)

@@ -41,12 +41,12 @@ public static class MapPictures
     static Picture Roma()
     {
         var (p, g) = Disc("MapRoma", Color.Hex("#7fb6e6"), Color.Hex("#d2e9f7"));
-        var marble = Color.Hex("#f4efe6");
+        var marble = Palette.marble;
         g.Polygon(new[] { V(30, 52), V(64, 30), V(98, 52) }, Color.Hex("#a8322d"));
         g.RoundedRect(30, 52, 68, 8, 2, marble);
         foreach (float x in new[] { 38f, 59f, 80f }) g.RoundedRect(x, 62, 10, 34, 2, marble);
         g.RoundedRect(26, 96, 76, 8, 2, marble);
-        g.RoundedRect(22, 104, 84, 6, 2, Color.Hex("#d8cdbb"));
+        g.RoundedRect(22, 104, 84, 6, 2, Palette.marbleShade);
         return p;
     }
 
@@ -97,7 +97,7 @@ public static class MapPictures
         var p = new Picture("MapPadlock", size, size);
         var g = new Painter(p);
         g.Ring(64, 52, 24, 12, Color.Hex("#5e5e5e"));
-        g.RoundedRect(28, 52, 72, 60, 10, Color.Hex("#c9d1d9"), Color.Hex("#6b7683"));
+        g.RoundedRect(28, 52, 72, 60, 10, Palette.silver, Palette.silverDark);
         g.Circle(64, 76, 9, ink);
         g.RoundedRect(60, 78, 8, 20, 3, ink);
         return p;

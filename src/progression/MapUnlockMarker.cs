@@ -8,7 +8,7 @@ namespace Columna.Progression;
 /// <summary>The line behind the column where the next map opens, with its height on a plaque.</summary>
 public static class MapUnlockMarker
 {
-    static readonly Color laurel = Color.Hex("#4f7f36"), gold = Color.Hex("#e9b949");
+    static readonly Color laurel = Palette.laurel, gold = Palette.gold;
 
     public static (SceneObject marker, Text label) Create(Columna.Building.Building building, Camera? cam)
     {

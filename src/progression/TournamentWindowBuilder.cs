@@ -164,16 +164,16 @@ public static class TournamentWindowBuilder
     {
         var p = new Picture("Trophy", 128, 128);
         var g = new Brush(p);
-        var gold = Color.Hex("#e9b949");
-        var goldDark = Color.Hex("#9c6d17");
-        var goldLight = Color.Hex("#fff0b3");
-        g.Circle(64, 64, 62, Color.Hex("#5e0f10"));
-        g.Circle(64, 64, 56, Color.Hex("#9b1d1d"));
+        var gold = Palette.gold;
+        var goldDark = Palette.goldDark;
+        var goldLight = Palette.goldLight;
+        g.Circle(64, 64, 62, Palette.redDark);
+        g.Circle(64, 64, 56, Palette.red);
         // Handles first, so the bowl covers their inner ends.
         g.Circle(34, 46, 15, goldDark);
-        g.Circle(34, 46, 8, Color.Hex("#9b1d1d"));
+        g.Circle(34, 46, 8, Palette.red);
         g.Circle(94, 46, 15, goldDark);
-        g.Circle(94, 46, 8, Color.Hex("#9b1d1d"));
+        g.Circle(94, 46, 8, Palette.red);
         g.Polygon(new[] { new Vector2(36, 28), new Vector2(92, 28), new Vector2(84, 62), new Vector2(64, 76), new Vector2(44, 62) }, gold);
         g.Polygon(new[] { new Vector2(42, 30), new Vector2(52, 30), new Vector2(54, 60), new Vector2(48, 58) }, goldLight);
         g.Polygon(new[] { new Vector2(58, 74), new Vector2(70, 74), new Vector2(72, 92), new Vector2(56, 92) }, goldDark);

@@ -39,7 +39,7 @@ public sealed class TutorialFinger : Behaviour
         var skin = Color.Hex("#f7d4b2");
         var shade = Color.Hex("#e2ae86");
         var sleeve = Color.Hex("#a3241e");
-        var trim = Color.Hex("#e9b949");
+        var trim = Palette.gold;
 
         // Outline pass, then the fill a little inside it.
         g.RoundedRect(47, 84, 34, 92, 17, ink);

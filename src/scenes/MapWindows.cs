@@ -21,7 +21,7 @@ public static class MapWindows
     const float windowTop = WindowFrame.windowTop;
 
     static readonly Color barBack = Color.Hex("#4a3424");
-    static readonly Color barFill = Color.Hex("#e9b949");
+    static readonly Color barFill = Palette.gold;
 
     public static void Build(MapContext map)
     {

@@ -11,7 +11,7 @@ public sealed class StartupSceneBuilder : ISceneBuilder
     public string name => SceneList.startup;
     public int buildIndex => 0;
 
-    static readonly Color gold = Color.Hex("#f3c94b"), ink = Color.Hex("#3b2414"), marble = Color.Hex("#f4efe6");
+    static readonly Color gold = Color.Hex("#f3c94b"), ink = Color.Hex("#3b2414"), marble = Palette.marble;
 
     public void Build(Scene scene)
     {

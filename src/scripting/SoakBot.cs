@@ -680,16 +680,13 @@ public sealed class SoakBot
             return list;
         }
 
-        static bool Named(string path, string name) =>
-            path == name || (path.EndsWith(name, StringComparison.Ordinal) && path[path.Length - name.Length - 1] == '/');
-
         /// <summary>Shown and pressable, where a press would find it (a list scrolls to it).</summary>
-        public bool Pressable(string name) => buttons.Any(b => b.pressable && Named(b.path, name));
+        public bool Pressable(string name) => buttons.Any(b => b.pressable && ScriptRunner.IsPathEnd(b.path, name));
 
         /// <summary>Pressable and not covered where it stands now.</summary>
-        public bool Reached(string name) => buttons.Any(b => b.pressable && b.reached && Named(b.path, name));
+        public bool Reached(string name) => buttons.Any(b => b.pressable && b.reached && ScriptRunner.IsPathEnd(b.path, name));
 
-        public string? FirstPressable(string name) => buttons.FirstOrDefault(b => b.pressable && Named(b.path, name)).path;
+        public string? FirstPressable(string name) => buttons.FirstOrDefault(b => b.pressable && ScriptRunner.IsPathEnd(b.path, name)).path;
         public string? FirstPressable(Func<string, bool> match) => buttons.FirstOrDefault(b => b.pressable && match(b.path)).path;
 
         public bool Bool(string name) => state.TryGetProperty(name, out var x) && x.ValueKind == JsonValueKind.True;

@@ -13,8 +13,8 @@ namespace Columna.Scripting;
 public static class SoakPlot
 {
     const int width = 1200, height = 960, left = 110, right = 30, top = 70, panelHeight = 250, gap = 40;
-    static readonly Color paper = Color.Hex("#f7f0e1"), grid = Color.Hex("#dccfb6");
-    static readonly Color goldLine = Color.Hex("#c8901a"), floorLine = Color.Hex("#8a3b22"), mineLine = Color.Hex("#5b6b7a"), diamondLine = Color.Hex("#2a8fb8");
+    static readonly Color paper = marble, grid = marbleShade;
+    static readonly Color goldLine = goldDark, floorLine = terracottaDark, mineLine = slateDark, diamondLine = cyanDark;
 
     public static Picture Draw(SoakReport report)
     {

@@ -215,17 +215,17 @@ public static class ShopWindowBuilder
     {
         var p = new Picture("DailyGift", 128, 128);
         var g = new Brush(p);
-        g.Circle(64, 64, 62, Color.Hex("#2e4d1f"));
-        g.Circle(64, 64, 56, Color.Hex("#4f7f36"));
+        g.Circle(64, 64, 62, Palette.laurelDark);
+        g.Circle(64, 64, 56, Palette.laurel);
         var red = Color.Hex("#c0392b");
         var redDark = Color.Hex("#7d2418");
-        var gold = Color.Hex("#e9b949");
+        var gold = Palette.gold;
         g.Polygon(new[] { new Vector2(30, 56), new Vector2(98, 56), new Vector2(98, 100), new Vector2(30, 100) }, red);
         g.Polygon(new[] { new Vector2(26, 44), new Vector2(102, 44), new Vector2(102, 58), new Vector2(26, 58) }, redDark);
         g.Polygon(new[] { new Vector2(58, 44), new Vector2(70, 44), new Vector2(70, 100), new Vector2(58, 100) }, gold);
         g.Circle(52, 36, 11, gold);
         g.Circle(76, 36, 11, gold);
-        g.Circle(64, 42, 6, Color.Hex("#9c6d17"));
+        g.Circle(64, 42, 6, Palette.goldDark);
         return p;
     }
 }

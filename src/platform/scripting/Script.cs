@@ -163,6 +163,10 @@ public sealed class ScriptRunner
         }
     }
 
+    /// <summary>Whether a path as the dump prints it ends in NAME: the object's own name or a tail of its path, as press reads it.</summary>
+    public static bool IsPathEnd(string path, string end) =>
+        path.EndsWith(end, StringComparison.Ordinal) && (path.Length == end.Length || path[path.Length - end.Length - 1] == '/');
+
     sealed class Wait(double seconds) : ScriptAction
     {
         public bool handsOver;
@@ -279,8 +283,6 @@ public sealed class ScriptRunner
             return 0;
         }
 
-        static bool IsPathEnd(string path, string end) =>
-            path.EndsWith(end, StringComparison.Ordinal) && (path.Length == end.Length || path[path.Length - end.Length - 1] == '/');
 
         static bool IsWithin(SceneObject o, SceneObject ancestor)
         {
