@@ -25,6 +25,54 @@ public sealed unsafe partial class DesktopRenderer
         clipping = false;
     }
 
+    /// <summary>
+    /// Rows of the view, from its top and from its bottom, that an opaque interface rectangle across the
+    /// whole width hides (the top bar, a full-screen window): the world's pixels there are never seen,
+    /// and at twice the size they are most of a frame's cost. Only whole solid rectangles count, found
+    /// down full-width parents; anything else (a picture, a mask, a fade) is left to be drawn over.
+    /// </summary>
+    void CoveredRows(out int top, out int bottom)
+    {
+        CanvasStack.Collect(scenes, canvases);
+        coverTop = coverBottom = 0;
+        var full = new Vector2(UiLayout.canvasWidth, UiLayout.canvasHeight);
+        for (int i = 0; i < canvases.Count; i++)
+            FindCovers(canvases[i].sceneObject, UiAffine.identity, full, Vector2.Zero, 1, true);
+        top = Math.Min(coverTop, view.h);
+        bottom = Math.Min(coverBottom, view.h - top);
+    }
+
+    int coverTop, coverBottom;
+
+    void FindCovers(SceneObject o, UiAffine a, Vector2 size, Vector2 pivot, float alpha, bool isRoot)
+    {
+        if (!o.activeSelf || o.isDestroyed) return;
+        var group = o.GetComponent<CanvasGroup>();
+        if (group != null && group.enabled) alpha *= Math.Clamp(group.alpha, 0, 1);
+        if (alpha <= 0.002f) return;
+        if (!isRoot && o.GetComponent<RectMask>() is { enabled: true }) return;
+        var rect = ToWindow(a.Apply(-pivot * size, size));
+        if (rect.X > view.x || rect.X + rect.Width < view.x + view.w) return;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Image img || !img.enabled || img.isDestroyed || img.sprite != null) continue;
+            if (img.fillMethod != FillMethod.None && !(img.fillAmount >= 1)) continue;
+            if (DesktopText.Convert(img.color with { a = img.color.a * alpha }).A != 255) continue;
+            // Only rows whose pixel centres lie inside the rectangle are painted over for sure.
+            int first = (int)MathF.Floor(rect.Y - 0.5f) + 1 - view.y, end = (int)MathF.Ceiling(rect.Y + rect.Height - 0.5f) - view.y;
+            if (first <= 0) coverTop = Math.Max(coverTop, end);
+            if (end >= view.h) coverBottom = Math.Max(coverBottom, view.h - first);
+        }
+        for (int i = 0; i < o.childCount; i++)
+        {
+            var child = o.GetChild(i);
+            if (!child.activeSelf) continue;
+            var (ca, cs, cp) = UiLayout.Place(child, a, size, pivot);
+            FindCovers(child, ca, cs, cp, alpha, false);
+        }
+    }
+
     RL.Rectangle ToWindow(UiRect r) =>
         new(view.x + r.x * ratio, view.y + view.h - (r.y + r.h) * ratio, r.w * ratio, r.h * ratio);
 
