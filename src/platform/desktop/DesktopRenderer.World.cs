@@ -180,7 +180,8 @@ public sealed unsafe partial class DesktopRenderer
         foreach (var root in scenes.AllRoots()) Collect(root, Matrix4x4.Identity);
         var cam = tagged ?? first;
         if (cam == null || drawList.Count == 0) return;
-        CoveredRows(out int hiddenTop, out int hiddenBottom);
+        CanvasStack.Collect(scenes, canvases);
+        var (hiddenTop, hiddenBottom) = CoveredRows(canvases, view, ratio);
         int shown = view.h - hiddenTop - hiddenBottom;
         if (shown <= 0) return;
         bool cut = shown < view.h;
