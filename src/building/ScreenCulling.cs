@@ -30,8 +30,9 @@ public class ScreenCulling : Behaviour
         if (cam == null || cam.isDestroyed || !cam.isActiveAndEnabled) cam = Camera.main;
         if (cam == null) return;
         float z = (min.Z + max.Z) / 2;
-        var a = cam.WorldToScreenPoint(sceneObject.TransformPoint(new Vector3(min.X, min.Y, z)));
-        var b = cam.WorldToScreenPoint(sceneObject.TransformPoint(new Vector3(max.X, max.Y, z)));
+        var world = sceneObject.worldMatrix;
+        var a = cam.WorldToScreenPoint(Vector3.Transform(new Vector3(min.X, min.Y, z), world));
+        var b = cam.WorldToScreenPoint(Vector3.Transform(new Vector3(max.X, max.Y, z), world));
         float w = Screen.width, h = Screen.height;
         bool show = (a.Z > 0f || b.Z > 0f)
             && MathF.Max(a.X, b.X) >= 0f && MathF.Min(a.X, b.X) <= w

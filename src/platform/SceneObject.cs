@@ -173,10 +173,86 @@ public sealed class SceneObject
         set => localEulerAngles = QuaternionToEuler(value);
     }
 
-    public Matrix4x4 localMatrix =>
-        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+    public Matrix4x4 localMatrix => Transform().local;
 
-    public Matrix4x4 worldMatrix => parentObject == null ? localMatrix : localMatrix * parentObject.worldMatrix;
+    public Matrix4x4 worldMatrix
+    {
+        get
+        {
+            var t = Transform();
+            t.WorldOf(this);
+            return t.world;
+        }
+    }
+
+    /// <summary>Changes whenever the world matrix does: what depends on it alone may keep what it made from it.</summary>
+    internal long worldStamp
+    {
+        get
+        {
+            var t = Transform();
+            t.WorldOf(this);
+            return t.worldStamp;
+        }
+    }
+
+    TransformCache? transformCache;
+
+    /// <summary>The matrices as last made, remade once the fields they come from differ.</summary>
+    TransformCache Transform()
+    {
+        var t = transformCache ??= new TransformCache();
+        t.LocalOf(this);
+        return t;
+    }
+
+    // The fields are public and written directly all over the game, so a change is seen by comparing them,
+    // bit for bit: the sines and the products are most of what asking for a matrix costs, and most objects never move.
+    sealed class TransformCache
+    {
+        Vector3 position, euler, scale;
+        bool made;
+        public Matrix4x4 local, world;
+        SceneObject? parent;
+        long localStamp, parentStamp, worldLocalStamp = -1;
+        public long worldStamp;
+        static long stamps;
+
+        public void LocalOf(SceneObject o)
+        {
+            if (made && Same(position, o.localPosition) && Same(euler, o.localEulerAngles) && Same(scale, o.localScale)) return;
+            (position, euler, scale, made) = (o.localPosition, o.localEulerAngles, o.localScale, true);
+            local = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(EulerToQuaternion(euler)) * Matrix4x4.CreateTranslation(position);
+            localStamp = Interlocked.Increment(ref stamps);
+        }
+
+        public void WorldOf(SceneObject o)
+        {
+            var p = o.parentObject;
+            if (p == null)
+            {
+                if (worldLocalStamp == localStamp && parent == null) return;
+                world = local;
+                parentStamp = 0;
+            }
+            else
+            {
+                var pt = p.Transform();
+                pt.WorldOf(p);
+                if (worldLocalStamp == localStamp && parent == p && parentStamp == pt.worldStamp) return;
+                world = local * pt.world;
+                parentStamp = pt.worldStamp;
+            }
+            parent = p;
+            worldLocalStamp = localStamp;
+            worldStamp = Interlocked.Increment(ref stamps);
+        }
+
+        static bool Same(Vector3 a, Vector3 b) =>
+            BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+            && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+            && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+    }
 
     public Vector3 position
     {
