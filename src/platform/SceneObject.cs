@@ -35,6 +35,7 @@ public sealed class SceneObject
         if (parent != null)
         {
             parentObject = parent;
+            HierarchyChanged();
             parent.children.Add(this);
             scene = parent.scene;
         }
@@ -47,13 +48,26 @@ public sealed class SceneObject
 
     public bool activeSelf => activeSelfFlag;
 
+    // Asked for every component every frame; the walk up the parents is made again only after some object
+    // anywhere was switched, moved to another parent or destroyed.
+    static long hierarchyChanges;
+    long activeKnownAt = -1;
+    bool activeKnown;
+
+    static void HierarchyChanged() => Interlocked.Increment(ref hierarchyChanges);
+
     public bool activeInHierarchy
     {
         get
         {
+            long now = Volatile.Read(ref hierarchyChanges);
+            if (activeKnownAt == now) return activeKnown;
+            bool active = true;
             for (var o = this; o != null; o = o.parentObject)
-                if (!o.activeSelfFlag || o.destroyed) return false;
-            return true;
+                if (!o.activeSelfFlag || o.destroyed) { active = false; break; }
+            activeKnown = active;
+            activeKnownAt = now;
+            return active;
         }
     }
 
@@ -69,6 +83,7 @@ public sealed class SceneObject
         if (activeSelfFlag == value || destroyed) return;
         bool was = activeInHierarchy;
         activeSelfFlag = value;
+        HierarchyChanged();
         bool now = activeInHierarchy;
         if (was != now) Propagate(now);
     }
@@ -108,6 +123,7 @@ public sealed class SceneObject
         if (parentObject != null) parentObject.children.Remove(this);
         else scene?.roots.Remove(this);
         parentObject = newParent;
+        HierarchyChanged();
         if (newParent != null)
         {
             newParent.children.Add(this);
@@ -247,12 +263,13 @@ public sealed class SceneObject
             worldLocalStamp = localStamp;
             worldStamp = Interlocked.Increment(ref stamps);
         }
-
-        static bool Same(Vector3 a, Vector3 b) =>
-            BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-            && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-            && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
     }
+
+    /// <summary>Equal to the bit: a kept result is reused only for inputs that would make it again (0 and -0, NaN included).</summary>
+    public static bool Same(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     public Vector3 position
     {
@@ -483,6 +500,7 @@ public sealed class SceneObject
     void MarkDestroyed()
     {
         destroyed = true;
+        HierarchyChanged();
         foreach (var c in components.ToArray()) c.MarkDestroyed();
         foreach (var child in children.ToArray()) child.MarkDestroyed();
     }
@@ -534,6 +552,7 @@ public sealed class SceneObject
             localEulerAngles = src.localEulerAngles, localScale = src.localScale, prefab = src.prefab,
         };
         copy.activeSelfFlag = src.activeSelfFlag;
+        HierarchyChanged();
         map[src] = copy;
         foreach (var c in src.components)
         {

@@ -207,6 +207,29 @@ public sealed class Camera : Component
     Vector3 viewPosition;
     float viewFov = float.NaN, viewTan;
 
+    long projectedFrom = -1;
+    float projectedFov = float.NaN;
+    int projectedWidth, projectedHeight;
+    long projection;
+    static long projections;
+
+    /// <summary>Changes whenever a world point's screen point may: the camera moved or turned, or its field of view or the screen changed.</summary>
+    internal long projectionStamp
+    {
+        get
+        {
+            long from = sceneObject.worldStamp;
+            int w = Screen.width, h = Screen.height;
+            if (from != projectedFrom || w != projectedWidth || h != projectedHeight
+                || BitConverter.SingleToInt32Bits(fieldOfView) != BitConverter.SingleToInt32Bits(projectedFov))
+            {
+                (projectedFrom, projectedWidth, projectedHeight, projectedFov) = (from, w, h, fieldOfView);
+                projection = Interlocked.Increment(ref projections);
+            }
+            return projection;
+        }
+    }
+
     /// <summary>x, y in screen pixels and z the distance in front of the camera.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
