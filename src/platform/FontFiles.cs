@@ -294,11 +294,18 @@ public sealed class FontChain
         var files = new List<string>();
         var cmaps = new List<TrueTypeCmap>();
         int hangulFont = -1;
+        // The three lookups are child processes that wait on fontconfig: asked side by side.
+        var lookups = new[]
+        {
+            Task.Run(FontFiles.FindDejaVuSans),
+            Task.Run(FontFiles.FindDroidSansFallback),
+            Task.Run(FontFiles.FindNanumGothic),
+        };
         foreach (var (file, korean) in new[]
         {
-            (FontFiles.FindDejaVuSans(), false),
-            (FontFiles.FindDroidSansFallback(), false),
-            (FontFiles.FindNanumGothic(), true),
+            (lookups[0].Result, false),
+            (lookups[1].Result, false),
+            (lookups[2].Result, true),
         })
         {
             if (file == null)

@@ -132,6 +132,8 @@ public sealed class DesktopHost : Host
             return false;
         }
         windowOpen = true;
+        // The saves' database library loads on a worker while the text, renderer and sound are made.
+        Task.Run(PrefsStore.Preload);
         SetIcon();
         Raylib.SetWindowMinSize(90, 160);
         // Esc belongs to the game (it closes windows), not to raylib.
