@@ -291,37 +291,36 @@ public sealed class FontChain
     /// </summary>
     public static FontChain FromSystem()
     {
+        // Each lookup is a child process that waits on fontconfig, then a read of the font's tables:
+        // the three go side by side.
+        var found = new[]
+        {
+            Task.Run(() => Read(FontFiles.FindDejaVuSans())),
+            Task.Run(() => Read(FontFiles.FindDroidSansFallback())),
+            Task.Run(() => Read(FontFiles.FindNanumGothic())),
+        };
         var files = new List<string>();
         var cmaps = new List<TrueTypeCmap>();
         int hangulFont = -1;
-        // The three lookups are child processes that wait on fontconfig: asked side by side.
-        var lookups = new[]
+        for (int i = 0; i < found.Length; i++)
         {
-            Task.Run(FontFiles.FindDejaVuSans),
-            Task.Run(FontFiles.FindDroidSansFallback),
-            Task.Run(FontFiles.FindNanumGothic),
-        };
-        foreach (var (file, korean) in new[]
-        {
-            (lookups[0].Result, false),
-            (lookups[1].Result, false),
-            (lookups[2].Result, true),
-        })
-        {
-            if (file == null)
+            if (found[i].Result is not var (file, cmap))
                 continue;
-            try
-            {
-                cmaps.Add(TrueTypeCmap.Load(file));
-                files.Add(file);
-                if (korean)
-                    hangulFont = files.Count - 1;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-            {
-            }
+            cmaps.Add(cmap);
+            files.Add(file);
+            if (i == 2)
+                hangulFont = files.Count - 1;
         }
         return new FontChain(files, cmaps, hangulFont);
+    }
+
+    /// <summary>The font's file and code points; null when there is none or it can't be read.</summary>
+    static (string, TrueTypeCmap)? Read(string? file)
+    {
+        if (file == null)
+            return null;
+        try { return (file, TrueTypeCmap.Load(file)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { return null; }
     }
 
     /// <summary>Index into <see cref="Files"/> of the font to draw the code point with, or -1.</summary>
