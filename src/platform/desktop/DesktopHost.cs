@@ -77,6 +77,7 @@ public sealed class DesktopHost : Host
                 screenWidth = host.view.w,
                 screenHeight = host.view.h,
             }, setup);
+            if (!MouseButtonEvents.Install()) Log.Info("Clicks are read once a frame: a click shorter than a frame may be missed");
             return host;
         }
         catch
@@ -132,8 +133,10 @@ public sealed class DesktopHost : Host
             return false;
         }
         windowOpen = true;
-        // The saves' database library loads on a worker while the text, renderer and sound are made.
+        // The saves' database library loads, and the click counter's hook is looked for, on workers
+        // while the text, renderer, sound and game are made.
         Task.Run(PrefsStore.Preload);
+        MouseButtonEvents.FindInBackground();
         SetIcon();
         Raylib.SetWindowMinSize(90, 160);
         // Esc belongs to the game (it closes windows), not to raylib.
@@ -143,7 +146,6 @@ public sealed class DesktopHost : Host
         using (StartupProfile.Begin("fonts")) text = new DesktopText(fonts.Result);
         using (StartupProfile.Begin("renderer")) renderer = new DesktopRenderer(text);
         using (StartupProfile.Begin("sound device")) sound = RaylibSoundDevice.TryCreate() ?? new NullSoundDevice();
-        if (!MouseButtonEvents.Install()) Log.Info("Clicks are read once a frame: a click shorter than a frame may be missed");
         return true;
     }
 
