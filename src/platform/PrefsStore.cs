@@ -49,13 +49,9 @@ public sealed class PrefsStore : IDisposable
     public static PrefsStore InMemory() => new(null, null);
 
     /// <summary>
-    /// Opens the store. Only a damaged file is set aside; a file that is busy, read-only or failing
-    /// is left as it is: the game starts from what can be read and saves report that they fail.
-    /// </summary>
-    /// <summary>
     /// Loads the database library and runs its first statements on an in-memory database, without
-    /// touching any folder: start-up runs it on a worker while the content is checked, so that
-    /// opening the saves later finds the library ready. A failure here is left for the real open to report.
+    /// touching any folder: the window's start-up runs it on a worker while the text and renderer are
+    /// made, so that opening the saves finds the library ready. A failure here is left for the real open to report.
     /// </summary>
     public static void Preload()
     {
@@ -72,6 +68,10 @@ public sealed class PrefsStore : IDisposable
         catch (Exception e) when (e is SqliteException or DllNotFoundException or TypeInitializationException) { }
     }
 
+    /// <summary>
+    /// Opens the store. Only a damaged file is set aside; a file that is busy, read-only or failing
+    /// is left as it is: the game starts from what can be read and saves report that they fail.
+    /// </summary>
     public static PrefsStore Open(string path)
     {
         try
