@@ -54,6 +54,7 @@ public static class Program
             if (!options.headless && options.soakDays == 0) Platform.Desktop.DesktopHost.LookUpFonts();
             using (StartupProfile.Begin("content check")) Game.LoadContent();
             if (options.soakDays > 0) return Scripting.SoakBot.Run(options);
+            if (options.benchDays > 0) return Scripting.HeadlessDays.Run(options);
             if (options.headless)
             {
                 var host = new HeadlessHost(options, Game.Setup);

@@ -391,11 +391,7 @@ public sealed class DesktopHost : Host
             return first;
         }
 
-        public static string LoadAverage()
-        {
-            try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "unknown"; }
-        }
+        public static string LoadAverage() => Machine.LoadAverage();
 
         /// <summary>The game's own part of the frame ends here; the rest is drawing and presenting.</summary>
         public void UpdateDone() => update = Stopwatch.GetElapsedTime(startTicks).TotalMilliseconds;
