@@ -25,7 +25,55 @@ public sealed unsafe partial class DesktopRenderer
         clipping = false;
     }
 
-    RL.Rectangle ToWindow(UiRect r) =>
+    /// <summary>
+    /// Rows of the view, from its top and from its bottom, that an opaque interface rectangle across the
+    /// whole width hides (the top bar, a full-screen window): the world's pixels there are never seen,
+    /// and at twice the size they are most of a frame's cost. Only whole solid rectangles count, found
+    /// down full-width parents; anything else (a picture, a mask, a fade) is left to be drawn over.
+    /// </summary>
+    internal static (int top, int bottom) CoveredRows(List<Canvas> canvases, ViewRect view, float ratio)
+    {
+        int top = 0, bottom = 0;
+        var full = new Vector2(UiLayout.canvasWidth, UiLayout.canvasHeight);
+        for (int i = 0; i < canvases.Count; i++)
+            FindCovers(canvases[i].sceneObject, UiAffine.identity, full, Vector2.Zero, 1, true, view, ratio, ref top, ref bottom);
+        top = Math.Min(top, view.h);
+        return (top, Math.Min(bottom, view.h - top));
+    }
+
+    static void FindCovers(SceneObject o, UiAffine a, Vector2 size, Vector2 pivot, float alpha, bool isRoot,
+        ViewRect view, float ratio, ref int top, ref int bottom)
+    {
+        if (!o.activeSelf || o.isDestroyed) return;
+        var group = o.GetComponent<CanvasGroup>();
+        if (group != null && group.enabled) alpha *= Math.Clamp(group.alpha, 0, 1);
+        if (alpha <= 0.002f) return;
+        if (!isRoot && o.GetComponent<RectMask>() is { enabled: true }) return;
+        var rect = ToWindow(a.Apply(-pivot * size, size), view, ratio);
+        if (rect.X > view.x || rect.X + rect.Width < view.x + view.w) return;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Image img || !img.enabled || img.isDestroyed || img.sprite != null) continue;
+            if (img.fillMethod != FillMethod.None && !(img.fillAmount >= 1)) continue;
+            if (DesktopText.Convert(img.color with { a = img.color.a * alpha }).A != 255) continue;
+            // Only rows whose pixel centres lie inside the rectangle are painted over for sure.
+            int first = (int)MathF.Floor(rect.Y - 0.5f) + 1 - view.y, end = (int)MathF.Ceiling(rect.Y + rect.Height - 0.5f) - view.y;
+            if (first <= 0) top = Math.Max(top, end);
+            if (end >= view.h) bottom = Math.Max(bottom, view.h - first);
+        }
+        for (int i = 0; i < o.childCount; i++)
+        {
+            var child = o.GetChild(i);
+            if (!child.activeSelf) continue;
+            var (ca, cs, cp) = UiLayout.Place(child, a, size, pivot);
+            FindCovers(child, ca, cs, cp, alpha, false, view, ratio, ref top, ref bottom);
+        }
+    }
+
+    RL.Rectangle ToWindow(UiRect r) => ToWindow(r, view, ratio);
+
+    static RL.Rectangle ToWindow(UiRect r, ViewRect view, float ratio) =>
         new(view.x + r.x * ratio, view.y + view.h - (r.y + r.h) * ratio, r.w * ratio, r.h * ratio);
 
     void Walk(SceneObject o, UiAffine a, Vector2 size, Vector2 pivot, float alpha, bool isRoot)

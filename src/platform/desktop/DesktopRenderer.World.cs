@@ -180,6 +180,11 @@ public sealed unsafe partial class DesktopRenderer
         foreach (var root in scenes.AllRoots()) Collect(root, Matrix4x4.Identity);
         var cam = tagged ?? first;
         if (cam == null || drawList.Count == 0) return;
+        CanvasStack.Collect(scenes, canvases);
+        var (hiddenTop, hiddenBottom) = CoveredRows(canvases, view, ratio);
+        int shown = view.h - hiddenTop - hiddenBottom;
+        if (shown <= 0) return;
+        bool cut = shown < view.h;
 
         int windowH = Raylib.GetRenderHeight();
         if (supersample)
@@ -192,12 +197,15 @@ public sealed unsafe partial class DesktopRenderer
                 Raylib.SetTextureFilter(worldTarget.Texture, TextureFilter.Bilinear);
             }
             Raylib.BeginTextureMode(worldTarget);
+            // Cleared whole (the fast clear); only the shown band is drawn and shrunk.
             Raylib.ClearBackground(RL.Color.Blank);
+            if (cut) { Rlgl.EnableScissorTest(); Rlgl.Scissor(0, 2 * hiddenBottom, w, 2 * shown); }
         }
         else
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.Viewport(view.x, windowH - view.y - view.h, view.w, view.h);
+            if (cut) { Rlgl.EnableScissorTest(); Rlgl.Scissor(view.x, windowH - view.y - view.h + hiddenBottom, view.w, shown); }
         }
         Rlgl.MatrixMode(RL.MatrixMode.Projection);
         Rlgl.PushMatrix();
@@ -221,7 +229,7 @@ public sealed unsafe partial class DesktopRenderer
         float density = RenderSettings.fog ? RenderSettings.fogDensity : 0;
         Raylib.SetShaderValue(shader, locFogDensity, &density, ShaderUniformDataType.Float);
 
-        SetFrustum(cam, eye, near, far);
+        SetFrustum(cam, eye, near, far, -1 + 2f * hiddenBottom / view.h, 1 - 2f * hiddenTop / view.h);
         // Opaque meshes nearest first, so the depth test spares the shading of what they cover (the
         // hills and clouds behind the column, at twice the size); see-through ones after, in scene order.
         int opaque = 0, seeThrough = 0;
@@ -236,7 +244,8 @@ public sealed unsafe partial class DesktopRenderer
             if (p.translucent || mr.tint.a < 1) later[seeThrough++] = i;
             else order[opaque++] = (Vector3.Dot(Vector3.Transform(p.centre, world) - eye, forward), i);
         }
-        order.AsSpan(0, opaque).Sort(static (a, b) => a.depth.CompareTo(b.depth));
+        // Ties keep scene order, so what is drawn does not hang on which other meshes were culled.
+        order.AsSpan(0, opaque).Sort(static (a, b) => a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.item.CompareTo(b.item));
         for (int k = 0; k < opaque; k++) DrawItem(order[k].item);
         for (int k = 0; k < seeThrough; k++) DrawItem(later[k]);
 
@@ -246,14 +255,17 @@ public sealed unsafe partial class DesktopRenderer
         Rlgl.MatrixMode(RL.MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
+        if (cut) Rlgl.DisableScissorTest();
         if (supersample)
         {
             Raylib.EndTextureMode();
             // Half size with bilinear filtering averages each 2 x 2 block; the target holds
             // colour already multiplied by coverage, so it goes over the sky premultiplied.
             Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            if (cut) Raylib.BeginScissorMode(view.x, view.y + hiddenTop, view.w, shown);
             var t = worldTarget.Texture;
             Raylib.DrawTexturePro(t, new RL.Rectangle(0, 0, t.Width, -t.Height), new RL.Rectangle(view.x, view.y, view.w, view.h), Vector2.Zero, 0, RL.Color.White);
+            if (cut) Raylib.EndScissorMode();
             Raylib.EndBlendMode();
         }
         else Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), windowH);
@@ -304,20 +316,21 @@ public sealed unsafe partial class DesktopRenderer
 
     readonly Plane[] frustum = new Plane[6];
 
-    void SetFrustum(Camera cam, Vector3 eye, float near, float far)
+    /// <summary>The camera's frustum, its lower and upper sides moved in to the band of the view shown (<paramref name="low"/> to <paramref name="high"/>, -1 to 1 when whole).</summary>
+    void SetFrustum(Camera cam, Vector3 eye, float near, float far, float low, float high)
     {
         var m = Matrix4x4.CreateLookAt(eye, eye + cam.forward, cam.up)
             * Matrix4x4.CreatePerspectiveFieldOfView(Math.Clamp(cam.fieldOfView, 1, 179) * MathF.PI / 180f, view.w / (float)view.h, near, far);
         frustum[0] = new Plane(m.M14 + m.M11, m.M24 + m.M21, m.M34 + m.M31, m.M44 + m.M41);
         frustum[1] = new Plane(m.M14 - m.M11, m.M24 - m.M21, m.M34 - m.M31, m.M44 - m.M41);
-        frustum[2] = new Plane(m.M14 + m.M12, m.M24 + m.M22, m.M34 + m.M32, m.M44 + m.M42);
-        frustum[3] = new Plane(m.M14 - m.M12, m.M24 - m.M22, m.M34 - m.M32, m.M44 - m.M42);
+        frustum[2] = new Plane(m.M12 - low * m.M14, m.M22 - low * m.M24, m.M32 - low * m.M34, m.M42 - low * m.M44);
+        frustum[3] = new Plane(high * m.M14 - m.M12, high * m.M24 - m.M22, high * m.M34 - m.M32, high * m.M44 - m.M42);
         frustum[4] = new Plane(m.M13, m.M23, m.M33, m.M43);
         frustum[5] = new Plane(m.M14 - m.M13, m.M24 - m.M23, m.M34 - m.M33, m.M44 - m.M43);
         for (int i = 0; i < 6; i++) frustum[i] = Plane.Normalize(frustum[i]);
     }
 
-    /// <summary>A tower of many floors draws only the ones the camera can see.</summary>
+    /// <summary>A tower of many floors draws only the ones the camera can see past the interface.</summary>
     bool InFrustum(PreparedMesh p, in Matrix4x4 world)
     {
         var c = Vector3.Transform(p.centre, world);
