@@ -50,8 +50,11 @@ public static class Program
             // Before the window opens or the data folder is touched: broken content stops here.
             // Pure arithmetic on pixels, needed by the first scene: drawn while the content is checked.
             Interface.Pictures.DrawInBackground();
+            // So are the window's fonts (fontconfig and the fonts' tables; no folder of the game's).
+            if (!options.headless && options.soakDays == 0) Platform.Desktop.DesktopHost.LookUpFonts();
             using (StartupProfile.Begin("content check")) Game.LoadContent();
             if (options.soakDays > 0) return Scripting.SoakBot.Run(options);
+            if (options.benchDays > 0) return Scripting.HeadlessDays.Run(options);
             if (options.headless)
             {
                 var host = new HeadlessHost(options, Game.Setup);

@@ -158,6 +158,78 @@ public class EngineTests
     }
 
     [Fact]
+    public void Kept_matrices_screen_points_and_active_flags_follow_every_way_an_object_changes()
+    {
+        using var g = new TestGame();
+        var root = new SceneObject("Root");
+        var mid = new SceneObject("Mid", root);
+        var leaf = new SceneObject("Leaf", mid) { localPosition = new Vector3(1, 2, 3) };
+        var other = new SceneObject("Other") { localPosition = new Vector3(-4, 0, 0), localEulerAngles = new Vector3(0, 30, 0) };
+        var rig = new SceneObject("Rig") { localPosition = new Vector3(0, 5, 20) };
+        var camObject = new SceneObject("Camera", rig) { localEulerAngles = new Vector3(10, 0, 0) };
+        var cam = camObject.AddComponent<Camera>();
+
+        // Bit for bit: a kept result must be the very one a fresh computation gives.
+        static bool Same<T>(T a, T b) where T : unmanaged =>
+            System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in a)).SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in b)));
+        // What the fields say, made afresh every time.
+        static Matrix4x4 Local(SceneObject o) => Matrix4x4.CreateScale(o.localScale)
+            * Matrix4x4.CreateFromQuaternion(SceneObject.EulerToQuaternion(o.localEulerAngles)) * Matrix4x4.CreateTranslation(o.localPosition);
+        static Matrix4x4 World(SceneObject o) => o.parent == null ? Local(o) : Local(o) * World(o.parent);
+        static bool Active(SceneObject o)
+        {
+            for (var p = o; p != null; p = p.parent) if (!p.activeSelf || p.isDestroyed) return false;
+            return true;
+        }
+        Vector3 Screen(Vector3 w)
+        {
+            var m = World(camObject);
+            var x = Vector3.Normalize(new(m.M11, m.M12, m.M13));
+            var y = Vector3.Normalize(new(m.M21, m.M22, m.M23));
+            var z = Vector3.Normalize(new(m.M31, m.M32, m.M33));
+            var rot = new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, 0, 0, 0, 1);
+            Matrix4x4.Invert(rot, out var inv);
+            var v = Vector3.TransformNormal(w - Vector3.Transform(camObject.localPosition, World(rig)), inv);
+            float t = MathF.Tan(cam.fieldOfView * MathF.PI / 360f), aspect = g.engine.screenWidth / (float)g.engine.screenHeight;
+            float d = MathF.Abs(-v.Z) < 1e-6f ? 1e-6f : -v.Z;
+            return new Vector3((v.X / (d * t * aspect) + 1) / 2 * g.engine.screenWidth, (v.Y / (d * t) + 1) / 2 * g.engine.screenHeight, -v.Z);
+        }
+
+        var changes = new (string what, Action change)[]
+        {
+            ("nothing", () => { }),
+            ("a field's part written in place", () => mid.localPosition.X += 0.5f),
+            ("turned", () => root.localEulerAngles = new Vector3(0, 0, 45)),
+            ("scaled", () => mid.localScale = new Vector3(2, 1, 1)),
+            ("moved to another parent", () => leaf.SetParent(other)),
+            ("the new parent moved", () => other.localPosition.Y = 7),
+            ("the camera's rig moved", () => rig.localPosition.Z = 25),
+            ("the camera turned", () => camObject.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.2f)),
+            ("a narrower view", () => cam.fieldOfView = 40),
+            ("another screen", () => (g.engine.screenWidth, g.engine.screenHeight) = (800, 600)),
+            ("its parent switched off", () => other.SetActive(false)),
+            ("back to the first parent", () => leaf.SetParent(mid)),
+            ("the root switched off", () => root.SetActive(false)),
+            ("the root on again", () => root.SetActive(true)),
+            ("its parent destroyed", () => SceneObject.Destroy(mid)),
+        };
+        var probe = new Vector3(0.5f, 1.5f, -2f);
+        foreach (var (what, change) in changes)
+        {
+            // Asked once before the change, so what is kept is stale if the change went unseen.
+            _ = (leaf.worldMatrix, leaf.position, leaf.activeInHierarchy, cam.WorldToScreenPoint(probe), cam.WorldToScreenPoint(leaf.position));
+            change();
+            g.Frame();
+            Assert.True(Same(Local(leaf), leaf.localMatrix), what + ": local matrix");
+            Assert.True(Same(World(leaf), leaf.worldMatrix), what + ": world matrix");
+            Assert.True(Same(Vector3.Transform(leaf.localPosition, World(leaf.parent!)), leaf.position), what + ": position");
+            Assert.True(Active(leaf) == leaf.activeInHierarchy, what + ": active");
+            Assert.True(Same(Screen(probe), cam.WorldToScreenPoint(probe)), what + ": screen point");
+            Assert.True(Same(Screen(leaf.position), cam.WorldToScreenPoint(leaf.position)), what + ": the leaf's screen point");
+        }
+    }
+
+    [Fact]
     public void Instantiate_copies_the_tree_and_points_references_into_the_copy()
     {
         using var g = new TestGame();

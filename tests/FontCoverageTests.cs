@@ -147,6 +147,33 @@ public class FontCoverageTests
         Assert.Throws<InvalidDataException>(() => TrueTypeCmap.Parse([]));
     }
 
+    static string? Tool(string tool, params string[] arguments)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo(tool) { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in arguments) psi.ArgumentList.Add(a);
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            string output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            return p.ExitCode == 0 ? output : null;
+        }
+        catch (System.ComponentModel.Win32Exception) { return null; }
+    }
+
+    [Fact]
+    public void Fontconfig_asked_in_process_answers_as_its_tools_do()
+    {
+        if (Tool("fc-match", "--version") == null) return; // no fontconfig here: the game falls back to nothing either way
+        Assert.True(Fontconfig.available, "libfontconfig could not be used in process");
+        foreach (var family in new[] { "DejaVu Sans", "Droid Sans Fallback", "NanumGothic", "no such family at all", "serif:bold" })
+            Assert.Equal(Tool("fc-match", "-f", "%{file}", family), Fontconfig.Match(family));
+        static string[] Lines(string? text) =>
+            (text ?? "").Split('\n').Select(l => l.Trim().TrimEnd(':').Trim()).Where(l => l.Length > 0).Order(StringComparer.Ordinal).ToArray();
+        foreach (var pattern in new[] { ":lang=ja", ":lang=ko", ":family=no such family" })
+            Assert.Equal(Lines(Tool("fc-list", pattern, "file")), Lines(Fontconfig.Files(pattern)));
+    }
+
     sealed class BigEndian
     {
         readonly List<byte> bytes = [];

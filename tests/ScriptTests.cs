@@ -186,6 +186,9 @@ public class HostOptionTests
     [InlineData("--headless --data-dir", "--data-dir needs a folder")]
     [InlineData("--start-time 2027-01-06", "--start-time needs a local time")]
     [InlineData("--start-time 2027-02-30T10:00:00", "--start-time needs a local time")]
+    [InlineData("--bench-days --headless", "--bench-days needs a number of days")]
+    [InlineData("--bench-days 0", "--bench-days needs a number of days")]
+    [InlineData("--bench-days NaN", "--bench-days needs a number of days")]
     public void An_option_missing_its_value_is_an_error_not_the_next_option(string args, string error)
     {
         var (options, message) = HostOptions.Parse(args.Split(' '));

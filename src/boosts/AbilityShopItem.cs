@@ -43,7 +43,7 @@ public sealed class AbilityList
 {
     public AbilityShopItem[] abilities = [];
 
-    public static readonly ContentTable<AbilityList> table = new("abilities.json", AbilityJson.Default.AbilityList, Check);
+    public static readonly ContentTable<AbilityList> table = new("abilities.json", () => AbilityJson.Default.AbilityList, Check);
     [ModuleInitializer] internal static void Register() => ContentCatalogue.Register(table);
 
     public static AbilityList Current => table.Current;

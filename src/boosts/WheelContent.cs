@@ -41,7 +41,7 @@ public sealed class WheelContent
     public const int MaxChance = 1_000_000;
     public WheelRewardCollection[] wheelRewardCollection = Array.Empty<WheelRewardCollection>();
 
-    public static readonly ContentTable<WheelContent> table = new("wheel.json", WheelContentJson.Default.WheelContent, Check);
+    public static readonly ContentTable<WheelContent> table = new("wheel.json", () => WheelContentJson.Default.WheelContent, Check);
     [ModuleInitializer] internal static void Register() => ContentCatalogue.Register(table);
 
     public static WheelContent Current => table.Current;

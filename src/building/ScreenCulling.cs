@@ -15,6 +15,9 @@ public class ScreenCulling : Behaviour
     public bool visible = true;
     MeshRenderer[] renderers = Array.Empty<MeshRenderer>();
     static Camera? cam;
+    Camera? checkedWith;
+    long checkedView, checkedAt;
+    Vector3 checkedMin, checkedMax;
 
     public override void Awake() => Refresh();
 
@@ -29,9 +32,14 @@ public class ScreenCulling : Behaviour
     {
         if (cam == null || cam.isDestroyed || !cam.isActiveAndEnabled) cam = Camera.main;
         if (cam == null) return;
+        // Nothing that decides it changed since the last frame: the same answer.
+        long view = cam.projectionStamp, at = sceneObject.worldStamp;
+        if (cam == checkedWith && view == checkedView && at == checkedAt && SceneObject.Same(min, checkedMin) && SceneObject.Same(max, checkedMax)) return;
+        (checkedWith, checkedView, checkedAt, checkedMin, checkedMax) = (cam, view, at, min, max);
         float z = (min.Z + max.Z) / 2;
-        var a = cam.WorldToScreenPoint(sceneObject.TransformPoint(new Vector3(min.X, min.Y, z)));
-        var b = cam.WorldToScreenPoint(sceneObject.TransformPoint(new Vector3(max.X, max.Y, z)));
+        var world = sceneObject.worldMatrix;
+        var a = cam.WorldToScreenPoint(Vector3.Transform(new Vector3(min.X, min.Y, z), world));
+        var b = cam.WorldToScreenPoint(Vector3.Transform(new Vector3(max.X, max.Y, z), world));
         float w = Screen.width, h = Screen.height;
         bool show = (a.Z > 0f || b.Z > 0f)
             && MathF.Max(a.X, b.X) >= 0f && MathF.Min(a.X, b.X) <= w

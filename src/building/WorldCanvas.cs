@@ -15,6 +15,10 @@ public class WorldCanvas : Behaviour
     public Vector3 worldOffset;
     Vector3[] offsets = Array.Empty<Vector3>();
     bool shown = true;
+    // The point's place on screen, kept until it or the camera moves.
+    Camera? seenWith;
+    long seenView;
+    Vector3 seenWorld, seenScreen;
 
     public override void Awake()
     {
@@ -32,7 +36,10 @@ public class WorldCanvas : Behaviour
         if (c == null) return;
         bool show = anchor == null || anchor.activeInHierarchy;
         var world = (anchor == null ? sceneObject.localPosition : anchor.position) + worldOffset;
-        var screen = c.WorldToScreenPoint(world);
+        long view = c.projectionStamp;
+        if (c != seenWith || view != seenView || !SceneObject.Same(world, seenWorld))
+            (seenWith, seenView, seenWorld, seenScreen) = (c, view, world, c.WorldToScreenPoint(world));
+        var screen = seenScreen;
         if (screen.Z <= 0f) show = false;
         float ratio = Canvas.canvasRatio;
         var centre = new Vector2(Screen.width, Screen.height) / ratio / 2f;

@@ -14,6 +14,7 @@ public class WorldLabels : Behaviour
     public Camera? cam;
     readonly List<SceneObject> anchors = new();
     readonly List<SceneObject> labels = new();
+    readonly List<(Camera? camera, long view, long at, Vector3 screen)> placed = new();
 
     public override void Awake() => instance = this;
 
@@ -28,23 +29,30 @@ public class WorldLabels : Behaviour
         var o = Ui.Rect(sceneObject, name, Vector2.Zero, Vector2.Zero, size);
         anchors.Add(anchor);
         labels.Add(o);
-        Place(anchor, o);
+        placed.Add(default);
+        Place(labels.Count - 1);
         return o;
     }
 
     public override void Update(float dt)
     {
-        for (int i = 0; i < anchors.Count; i++) Place(anchors[i], labels[i]);
+        for (int i = 0; i < anchors.Count; i++) Place(i);
     }
 
-    void Place(SceneObject anchor, SceneObject label)
+    void Place(int i)
     {
+        var anchor = anchors[i];
+        var label = labels[i];
         var c = cam ??= Camera.main;
         bool show = c != null && anchor.activeInHierarchy && !anchor.isDestroyed;
         Vector3 s = default;
         if (show)
         {
-            s = c!.WorldToScreenPoint(anchor.position);
+            // The anchor's screen point is kept until it or the camera moves.
+            long view = c!.projectionStamp, at = anchor.worldStamp;
+            var seen = placed[i];
+            if (seen.camera == c && seen.view == view && seen.at == at) s = seen.screen;
+            else placed[i] = (c, view, at, s = c.WorldToScreenPoint(anchor.position));
             show = s.Z > 0f;
         }
         if (label.activeSelf != show) label.SetActive(show);

@@ -18,7 +18,7 @@ public sealed class OptionsContent
     /// <summary>The languages in switching order.</summary>
     public OptionsLanguage[] languages = [];
 
-    public static readonly ContentTable<OptionsContent> table = new("options.json", OptionsContentJson.Default.OptionsContent, Check);
+    public static readonly ContentTable<OptionsContent> table = new("options.json", () => OptionsContentJson.Default.OptionsContent, Check);
     [ModuleInitializer] internal static void Register() => ContentCatalogue.Register(table);
 
     public static OptionsContent Current => table.Current;

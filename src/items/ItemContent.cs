@@ -9,7 +9,7 @@ public sealed class RarityTable
 {
     public Rarity[] rarities = Array.Empty<Rarity>();
 
-    public static readonly ContentTable<RarityTable> table = new("rarities.json", ItemContentJson.Default.RarityTable, Check);
+    public static readonly ContentTable<RarityTable> table = new("rarities.json", () => ItemContentJson.Default.RarityTable, Check);
     [ModuleInitializer] internal static void Register() => ContentCatalogue.Register(table);
 
     static void Check(RarityTable t, ContentCheck c)
@@ -38,7 +38,7 @@ public sealed class PickaxeTable : IContentKeys
     public static readonly string[] required = { "pickaxe_01", "pickaxe_14", "pickaxe_15", "pickaxe_16" };
     public const string StartingPickaxe = "pickaxe_01";
 
-    public static readonly ContentTable<PickaxeTable> table = new("pickaxes.json", ItemContentJson.Default.PickaxeTable, Check);
+    public static readonly ContentTable<PickaxeTable> table = new("pickaxes.json", () => ItemContentJson.Default.PickaxeTable, Check);
     [ModuleInitializer] internal static void Register() => ContentCatalogue.Register(table);
 
     public static PickaxeTable Current => table.Current;
@@ -86,7 +86,7 @@ public sealed class ChestTable : IContentKeys
     public string defaultChest = "";
     public PremiumChest[] chests = Array.Empty<PremiumChest>();
 
-    public static readonly ContentTable<ChestTable> table = new("chests.json", ItemContentJson.Default.ChestTable, Check);
+    public static readonly ContentTable<ChestTable> table = new("chests.json", () => ItemContentJson.Default.ChestTable, Check);
     [ModuleInitializer] internal static void Register() => ContentCatalogue.Register(table);
 
     public static ChestTable Current => table.Current;
@@ -142,7 +142,7 @@ public sealed class RecipeTable
 {
     public PickaxeRecipe[] recipes = Array.Empty<PickaxeRecipe>();
 
-    public static readonly ContentTable<RecipeTable> table = new("recipes.json", ItemContentJson.Default.RecipeTable, Check);
+    public static readonly ContentTable<RecipeTable> table = new("recipes.json", () => ItemContentJson.Default.RecipeTable, Check);
     [ModuleInitializer] internal static void Register() => ContentCatalogue.Register(table);
 
     public static RecipeTable Current => table.Current;

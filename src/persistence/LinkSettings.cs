@@ -9,7 +9,7 @@ public sealed class LinkSettings
 {
     public string discordUrl = "", makerUrl = "", storeUrl = "", termsUrl = "", privacyUrl = "";
 
-    public static readonly ContentTable<LinkSettings> table = new("settings.json", LinkSettingsJson.Default.LinkSettings, Check);
+    public static readonly ContentTable<LinkSettings> table = new("settings.json", () => LinkSettingsJson.Default.LinkSettings, Check);
     [ModuleInitializer] internal static void Register() => ContentCatalogue.Register(table);
 
     public static LinkSettings Current => table.Current;

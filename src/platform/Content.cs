@@ -40,6 +40,13 @@ public sealed class ContentTable<T>(string file, Func<ContentFiles, T> read, Act
     public ContentTable(string file, JsonTypeInfo<T> json, Action<T, ContentCheck>? check = null)
         : this(file, files => files.Json(file, json), check) { }
 
+    /// <summary>
+    /// The same, with the reader's type information made when the file is read: tables register at
+    /// module start, and making it there cost every run tens of milliseconds before Main.
+    /// </summary>
+    public ContentTable(string file, Func<JsonTypeInfo<T>> json, Action<T, ContentCheck>? check = null)
+        : this(file, files => files.Json(file, json()), check) { }
+
     public T Current => ContentCatalogue.Current.Get(this);
 
     internal override object Read(ContentFiles files) => read(files);

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Collections;
 using System.ComponentModel;
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Columna.Platform;
 
@@ -13,19 +14,19 @@ public static class FontFiles
     /// <summary>Latin, Greek and Cyrillic.</summary>
     public static string? FindDejaVuSans()
     {
-        // fc-match always answers with its best substitute, so check that it really is DejaVu Sans.
-        string? file = Run("fc-match", "-f", "%{file}", "DejaVu Sans");
+        // fontconfig always answers with its best substitute, so check that it really is DejaVu Sans.
+        string? file = Match("DejaVu Sans");
         return IsFontFile(file, "DejaVuSans.") ? file : null;
     }
 
     /// <summary>Japanese and Korean; it has no Latin or Cyrillic, so it only ever comes second.</summary>
     public static string? FindDroidSansFallback()
     {
-        string? file = Run("fc-match", "-f", "%{file}", "Droid Sans Fallback");
+        string? file = Match("Droid Sans Fallback");
         if (IsFontFile(file, "DroidSansFallback"))
             return file;
 
-        string? listing = Run("fc-list", ":lang=ja", "file");
+        string? listing = Fontconfig.available ? Fontconfig.Files(":lang=ja") : Run("fc-list", ":lang=ja", "file");
         if (listing == null)
             return null;
         return listing.Split('\n')
@@ -39,9 +40,13 @@ public static class FontFiles
     /// <summary>Hangul syllables: Droid Sans Fallback has only three of them.</summary>
     public static string? FindNanumGothic()
     {
-        string? file = Run("fc-match", "-f", "%{file}", "NanumGothic");
+        string? file = Match("NanumGothic");
         return IsFontFile(file, "NanumGothic.") ? file : null;
     }
+
+    /// <summary>The file of fontconfig's best match for a family, as <c>fc-match -f %{file}</c> prints it.</summary>
+    static string? Match(string family) =>
+        Fontconfig.available ? Fontconfig.Match(family) : Run("fc-match", "-f", "%{file}", family);
 
     static bool IsFontFile(string? path, string namePrefix) =>
         !string.IsNullOrWhiteSpace(path)
@@ -82,6 +87,113 @@ public static class FontFiles
         {
             return null;
         }
+    }
+}
+
+/// <summary>
+/// fontconfig asked inside the game, as fc-match and fc-list ask it: one load of its configuration
+/// for every question instead of a child process each. Where the library is missing the tools are run.
+/// </summary>
+static unsafe class Fontconfig
+{
+    const string library = "libfontconfig.so.1";
+    static readonly object gate = new();
+    static IntPtr config;
+    static bool failed;
+
+    [DllImport(library)] static extern IntPtr FcInitLoadConfigAndFonts();
+    [DllImport(library)] static extern IntPtr FcNameParse(byte* name);
+    [DllImport(library)] static extern int FcConfigSubstitute(IntPtr config, IntPtr pattern, int kind);
+    [DllImport(library)] static extern void FcDefaultSubstitute(IntPtr pattern);
+    [DllImport(library)] static extern IntPtr FcFontMatch(IntPtr config, IntPtr pattern, out int result);
+    [DllImport(library)] static extern int FcPatternGetString(IntPtr pattern, byte* name, int n, out byte* value);
+    [DllImport(library)] static extern void FcPatternDestroy(IntPtr pattern);
+    [DllImport(library)] static extern IntPtr FcObjectSetCreate();
+    [DllImport(library)] static extern int FcObjectSetAdd(IntPtr set, byte* name);
+    [DllImport(library)] static extern void FcObjectSetDestroy(IntPtr set);
+    [DllImport(library)] static extern FontSet* FcFontList(IntPtr config, IntPtr pattern, IntPtr objects);
+    [DllImport(library)] static extern void FcFontSetDestroy(FontSet* set);
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct FontSet
+    {
+        public int count, size;
+        public IntPtr* fonts;
+    }
+
+    const int matchPattern = 0, resultMatch = 0;
+
+    /// <summary>False once the library could not be loaded or set up: the callers run the tools instead.</summary>
+    public static bool available
+    {
+        get
+        {
+            lock (gate) return Ready();
+        }
+    }
+
+    static bool Ready()
+    {
+        if (config != IntPtr.Zero) return true;
+        if (failed || !OperatingSystem.IsLinux()) return false;
+        try { config = FcInitLoadConfigAndFonts(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException) { }
+        failed = config == IntPtr.Zero;
+        return !failed;
+    }
+
+    /// <summary>The best match's file for a pattern such as "DejaVu Sans"; null when there is none.</summary>
+    public static string? Match(string name)
+    {
+        lock (gate)
+        {
+            if (!Ready()) return null;
+            var pattern = Parse(name);
+            if (pattern == IntPtr.Zero) return null;
+            FcConfigSubstitute(config, pattern, matchPattern);
+            FcDefaultSubstitute(pattern);
+            var found = FcFontMatch(config, pattern, out _);
+            FcPatternDestroy(pattern);
+            if (found == IntPtr.Zero) return null;
+            string? file = File(found);
+            FcPatternDestroy(found);
+            return file;
+        }
+    }
+
+    /// <summary>The files of every font a pattern such as ":lang=ja" lists, one a line; null when the list fails.</summary>
+    public static string? Files(string name)
+    {
+        lock (gate)
+        {
+            if (!Ready()) return null;
+            var pattern = Parse(name);
+            if (pattern == IntPtr.Zero) return null;
+            var objects = FcObjectSetCreate();
+            fixed (byte* file = "file\0"u8) FcObjectSetAdd(objects, file);
+            var set = FcFontList(config, pattern, objects);
+            FcObjectSetDestroy(objects);
+            FcPatternDestroy(pattern);
+            if (set == null) return null;
+            var lines = new System.Text.StringBuilder();
+            for (int i = 0; i < set->count; i++)
+                if (File(set->fonts[i]) is { } path) lines.Append(path).Append('\n');
+            FcFontSetDestroy(set);
+            return lines.ToString();
+        }
+    }
+
+    static IntPtr Parse(string name)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(name + "\0");
+        fixed (byte* b = bytes) return FcNameParse(b);
+    }
+
+    static string? File(IntPtr pattern)
+    {
+        fixed (byte* key = "file\0"u8)
+            return FcPatternGetString(pattern, key, 0, out var value) == resultMatch && value != null
+                ? Marshal.PtrToStringUTF8((IntPtr)value) : null;
     }
 }
 
@@ -291,30 +403,36 @@ public sealed class FontChain
     /// </summary>
     public static FontChain FromSystem()
     {
+        // Each lookup is a child process that waits on fontconfig, then a read of the font's tables:
+        // the three go side by side.
+        var found = new[]
+        {
+            Task.Run(() => Read(FontFiles.FindDejaVuSans())),
+            Task.Run(() => Read(FontFiles.FindDroidSansFallback())),
+            Task.Run(() => Read(FontFiles.FindNanumGothic())),
+        };
         var files = new List<string>();
         var cmaps = new List<TrueTypeCmap>();
         int hangulFont = -1;
-        foreach (var (file, korean) in new[]
+        for (int i = 0; i < found.Length; i++)
         {
-            (FontFiles.FindDejaVuSans(), false),
-            (FontFiles.FindDroidSansFallback(), false),
-            (FontFiles.FindNanumGothic(), true),
-        })
-        {
-            if (file == null)
+            if (found[i].Result is not var (file, cmap))
                 continue;
-            try
-            {
-                cmaps.Add(TrueTypeCmap.Load(file));
-                files.Add(file);
-                if (korean)
-                    hangulFont = files.Count - 1;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-            {
-            }
+            cmaps.Add(cmap);
+            files.Add(file);
+            if (i == 2)
+                hangulFont = files.Count - 1;
         }
         return new FontChain(files, cmaps, hangulFont);
+    }
+
+    /// <summary>The font's file and code points; null when there is none or it can't be read.</summary>
+    static (string, TrueTypeCmap)? Read(string? file)
+    {
+        if (file == null)
+            return null;
+        try { return (file, TrueTypeCmap.Load(file)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { return null; }
     }
 
     /// <summary>Index into <see cref="Files"/> of the font to draw the code point with, or -1.</summary>

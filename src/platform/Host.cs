@@ -53,7 +53,7 @@ public abstract class Host : IScriptHost
     protected Host(HostOptions options)
     {
         this.options = options;
-        folderLock = DataFolderLock.Claim(options.dataDir);
+        using (StartupProfile.Begin("data folder")) folderLock = DataFolderLock.Claim(options.dataDir);
     }
 
     /// <summary>The process's exit status for a run that ended normally: 1 when its last save failed.</summary>
@@ -73,12 +73,12 @@ public abstract class Host : IScriptHost
     /// <summary>Makes the engine, lets the game set itself up, loads the first scene.</summary>
     protected void Boot(EngineServices services, Action<Engine> setup)
     {
-        Log.OpenFile(options.dataDir);
+        using (StartupProfile.Begin("data folder")) Log.OpenFile(options.dataDir);
         if (options.dataDirNote != null) Log.Warning(options.dataDirNote);
         services.folderLock = folderLock;
         try
         {
-            engine = new Engine(services);
+            using (StartupProfile.Begin("engine")) engine = new Engine(services);
         }
         catch
         {

@@ -33,6 +33,8 @@ public sealed class HostOptions
     public string? writeIcons;
     /// <summary>Simulated days of the soak bot's play (0 = off); headless.</summary>
     public int soakDays;
+    /// <summary>Simulated days the benchmark's map plays by itself headless, timed a day at a time (0 = off).</summary>
+    public double benchDays;
 
     public const string usage =
         "Usage: columna [--headless] [--data-dir DIR] [--seed N] [--start-time T] [--lang KEY] [--script FILE] [--export FILE | --import FILE] [--help] [--version]\n" +
@@ -52,6 +54,8 @@ public sealed class HostOptions
         "                   window settles on during the warm-up, as a player's would)\n" +
         "  --startup-profile print where start-up's time went (runtime, content check, fonts, pictures, sounds,\n" +
         "                   scene, first frame) after the first frame, and quit\n" +
+        "  --bench-days D   headless: build the benchmark's map, let it play D simulated days by itself and print\n" +
+        "                   each day's wall time, simulated days a wall minute, the multiple of real time and peak RSS\n" +
         "  --soak DAYS      headless: a bot plays DAYS simulated days, checking the game every simulated hour, and writes a report\n" +
         "  --write-icons DIR write the game's icon as PNG files (48, 64, 128 and 256 px) into DIR and exit\n" +
         "  --help           this text\n" +
@@ -160,6 +164,9 @@ public sealed class HostOptions
                 case "--write-icons":
                     o.writeIcons = Next(); if (string.IsNullOrWhiteSpace(o.writeIcons)) return (null, "--write-icons needs a folder");
                     break;
+                case "--bench-days":
+                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out double bd) || !(bd > 0) || bd > 366) return (null, "--bench-days needs a number of days over 0, at most 366");
+                    o.benchDays = bd; o.headless = true; break;
                 case "--soak":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int days) || days <= 0 || days > 366) return (null, "--soak needs a number of days from 1 to 366");
                     o.soakDays = days; o.headless = true; break;

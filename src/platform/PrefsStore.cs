@@ -49,6 +49,26 @@ public sealed class PrefsStore : IDisposable
     public static PrefsStore InMemory() => new(null, null);
 
     /// <summary>
+    /// Loads the database library and runs its first statements on an in-memory database, without
+    /// touching any folder: the window's start-up runs it on a worker while the text and renderer are
+    /// made, so that opening the saves finds the library ready. A failure here is left for the real open to report.
+    /// </summary>
+    public static void Preload()
+    {
+        try
+        {
+            using var conn = Connect(":memory:", SqliteOpenMode.Memory);
+            conn.Open();
+            Exec(conn, "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, value NOT NULL);");
+            using var cmd = conn.CreateCommand();
+            cmd.CommandText = "SELECT key, value FROM prefs;";
+            using var reader = cmd.ExecuteReader();
+            while (reader.Read()) { }
+        }
+        catch (Exception e) when (e is SqliteException or DllNotFoundException or TypeInitializationException) { }
+    }
+
+    /// <summary>
     /// Opens the store. Only a damaged file is set aside; a file that is busy, read-only or failing
     /// is left as it is: the game starts from what can be read and saves report that they fail.
     /// </summary>

@@ -35,6 +35,7 @@ public sealed class SceneObject
         if (parent != null)
         {
             parentObject = parent;
+            HierarchyChanged();
             parent.children.Add(this);
             scene = parent.scene;
         }
@@ -47,13 +48,26 @@ public sealed class SceneObject
 
     public bool activeSelf => activeSelfFlag;
 
+    // Asked for every component every frame; the walk up the parents is made again only after some object
+    // anywhere was switched, moved to another parent or destroyed.
+    static long hierarchyChanges;
+    long activeKnownAt = -1;
+    bool activeKnown;
+
+    static void HierarchyChanged() => Interlocked.Increment(ref hierarchyChanges);
+
     public bool activeInHierarchy
     {
         get
         {
+            long now = Volatile.Read(ref hierarchyChanges);
+            if (activeKnownAt == now) return activeKnown;
+            bool active = true;
             for (var o = this; o != null; o = o.parentObject)
-                if (!o.activeSelfFlag || o.destroyed) return false;
-            return true;
+                if (!o.activeSelfFlag || o.destroyed) { active = false; break; }
+            activeKnown = active;
+            activeKnownAt = now;
+            return active;
         }
     }
 
@@ -69,6 +83,7 @@ public sealed class SceneObject
         if (activeSelfFlag == value || destroyed) return;
         bool was = activeInHierarchy;
         activeSelfFlag = value;
+        HierarchyChanged();
         bool now = activeInHierarchy;
         if (was != now) Propagate(now);
     }
@@ -108,6 +123,7 @@ public sealed class SceneObject
         if (parentObject != null) parentObject.children.Remove(this);
         else scene?.roots.Remove(this);
         parentObject = newParent;
+        HierarchyChanged();
         if (newParent != null)
         {
             newParent.children.Add(this);
@@ -173,10 +189,87 @@ public sealed class SceneObject
         set => localEulerAngles = QuaternionToEuler(value);
     }
 
-    public Matrix4x4 localMatrix =>
-        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+    public Matrix4x4 localMatrix => Transform().local;
 
-    public Matrix4x4 worldMatrix => parentObject == null ? localMatrix : localMatrix * parentObject.worldMatrix;
+    public Matrix4x4 worldMatrix
+    {
+        get
+        {
+            var t = Transform();
+            t.WorldOf(this);
+            return t.world;
+        }
+    }
+
+    /// <summary>Changes whenever the world matrix does: what depends on it alone may keep what it made from it.</summary>
+    internal long worldStamp
+    {
+        get
+        {
+            var t = Transform();
+            t.WorldOf(this);
+            return t.worldStamp;
+        }
+    }
+
+    TransformCache? transformCache;
+
+    /// <summary>The matrices as last made, remade once the fields they come from differ.</summary>
+    TransformCache Transform()
+    {
+        var t = transformCache ??= new TransformCache();
+        t.LocalOf(this);
+        return t;
+    }
+
+    // The fields are public and written directly all over the game, so a change is seen by comparing them,
+    // bit for bit: the sines and the products are most of what asking for a matrix costs, and most objects never move.
+    sealed class TransformCache
+    {
+        Vector3 position, euler, scale;
+        bool made;
+        public Matrix4x4 local, world;
+        SceneObject? parent;
+        long localStamp, parentStamp, worldLocalStamp = -1;
+        public long worldStamp;
+        static long stamps;
+
+        public void LocalOf(SceneObject o)
+        {
+            if (made && Same(position, o.localPosition) && Same(euler, o.localEulerAngles) && Same(scale, o.localScale)) return;
+            (position, euler, scale, made) = (o.localPosition, o.localEulerAngles, o.localScale, true);
+            local = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(EulerToQuaternion(euler)) * Matrix4x4.CreateTranslation(position);
+            localStamp = Interlocked.Increment(ref stamps);
+        }
+
+        public void WorldOf(SceneObject o)
+        {
+            var p = o.parentObject;
+            if (p == null)
+            {
+                if (worldLocalStamp == localStamp && parent == null) return;
+                world = local;
+                parentStamp = 0;
+            }
+            else
+            {
+                var pt = p.Transform();
+                pt.WorldOf(p);
+                if (worldLocalStamp == localStamp && parent == p && parentStamp == pt.worldStamp) return;
+                world = local * pt.world;
+                parentStamp = pt.worldStamp;
+            }
+            parent = p;
+            worldLocalStamp = localStamp;
+            worldStamp = Interlocked.Increment(ref stamps);
+        }
+    }
+
+    /// <summary>Equal to the bit: a kept result is reused only for inputs that would make it again (0 and -0, NaN included).</summary>
+    public static bool Same(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     public Vector3 position
     {
@@ -407,6 +500,7 @@ public sealed class SceneObject
     void MarkDestroyed()
     {
         destroyed = true;
+        HierarchyChanged();
         foreach (var c in components.ToArray()) c.MarkDestroyed();
         foreach (var child in children.ToArray()) child.MarkDestroyed();
     }
@@ -458,6 +552,7 @@ public sealed class SceneObject
             localEulerAngles = src.localEulerAngles, localScale = src.localScale, prefab = src.prefab,
         };
         copy.activeSelfFlag = src.activeSelfFlag;
+        HierarchyChanged();
         map[src] = copy;
         foreach (var c in src.components)
         {

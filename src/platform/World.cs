@@ -201,13 +201,53 @@ public sealed class Camera : Component
         return new Ray(sceneObject.position, Vector3.Normalize(Vector3.TransformNormal(local, rotationOnly)));
     }
 
+    // Every culled object and label asks each frame, and the camera moves a few times a frame at most.
+    long viewStamp = -1;
+    Matrix4x4 viewInverse;
+    Vector3 viewPosition;
+    float viewFov = float.NaN, viewTan;
+
+    long projectedFrom = -1;
+    float projectedFov = float.NaN;
+    int projectedWidth, projectedHeight;
+    long projection;
+    static long projections;
+
+    /// <summary>Changes whenever a world point's screen point may: the camera moved or turned, or its field of view or the screen changed.</summary>
+    internal long projectionStamp
+    {
+        get
+        {
+            long from = sceneObject.worldStamp;
+            int w = Screen.width, h = Screen.height;
+            if (from != projectedFrom || w != projectedWidth || h != projectedHeight
+                || BitConverter.SingleToInt32Bits(fieldOfView) != BitConverter.SingleToInt32Bits(projectedFov))
+            {
+                (projectedFrom, projectedWidth, projectedHeight, projectedFov) = (from, w, h, fieldOfView);
+                projection = Interlocked.Increment(ref projections);
+            }
+            return projection;
+        }
+    }
+
     /// <summary>x, y in screen pixels and z the distance in front of the camera.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
-        Matrix4x4.Invert(rotationOnly, out var inv);
-        var v = Vector3.TransformNormal(world - sceneObject.position, inv);
+        long stamp = sceneObject.worldStamp;
+        if (stamp != viewStamp)
+        {
+            Matrix4x4.Invert(rotationOnly, out viewInverse);
+            viewPosition = sceneObject.position;
+            viewStamp = stamp;
+        }
+        if (BitConverter.SingleToInt32Bits(fieldOfView) != BitConverter.SingleToInt32Bits(viewFov))
+        {
+            viewFov = fieldOfView;
+            viewTan = MathF.Tan(fieldOfView * MathF.PI / 360f);
+        }
+        var v = Vector3.TransformNormal(world - viewPosition, viewInverse);
         float depth = -v.Z;
-        float t = MathF.Tan(fieldOfView * MathF.PI / 360f);
+        float t = viewTan;
         float d = MathF.Abs(depth) < 1e-6f ? 1e-6f : depth;
         float nx = v.X / (d * t * aspect), ny = v.Y / (d * t);
         return new Vector3((nx + 1) / 2 * Screen.width, (ny + 1) / 2 * Screen.height, depth);

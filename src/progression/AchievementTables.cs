@@ -24,7 +24,7 @@ public sealed class AchievementTables
     /// <summary>The most diamonds, chests or gold one reward pays.</summary>
     public const int MaxRewardAmount = 1_000_000;
 
-    public static readonly ContentTable<AchievementTables> table = new("achievements.json", AchievementTablesJson.Default.AchievementTables, Check);
+    public static readonly ContentTable<AchievementTables> table = new("achievements.json", () => AchievementTablesJson.Default.AchievementTables, Check);
     [ModuleInitializer] internal static void Register() => ContentCatalogue.Register(table);
 
     public static AchievementTables Current => table.Current;

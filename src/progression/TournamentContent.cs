@@ -10,7 +10,7 @@ public sealed class TournamentContent
 {
     public string[] pickaxeItem = Array.Empty<string>();
 
-    public static readonly ContentTable<TournamentContent> table = new("tournament.json", TournamentContentJson.Default.TournamentContent, Check);
+    public static readonly ContentTable<TournamentContent> table = new("tournament.json", () => TournamentContentJson.Default.TournamentContent, Check);
     [ModuleInitializer] internal static void Register() => ContentCatalogue.Register(table);
 
     public static TournamentContent Current => table.Current;

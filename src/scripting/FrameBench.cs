@@ -29,12 +29,16 @@ public sealed class FrameBench : Behaviour
     public static bool chestScene;
     /// <summary>The column as usual with the wheel's window over it, turning all the while.</summary>
     public static bool wheelScene;
+    /// <summary>The map built and then left alone: the headless days' run, where the game plays by itself.</summary>
+    public static bool idle;
     Columna.Boosts.WindowWheel? turningWheel;
     /// <summary>Seconds between taps on the chest: it opens, its loot flies out, the next tap sends it away.</summary>
     const float chestTapEvery = 1.7f;
     float sinceChestTap;
 
     int phase, waited, frame;
+    /// <summary>The map is built: what follows is the measured play.</summary>
+    public bool built => phase >= 2;
     float sweep;
     Controller? controller;
     Persistence.ApplicationScript? app;
@@ -69,7 +73,7 @@ public sealed class FrameBench : Behaviour
                 phase = 2;
                 return;
             default:
-                Drive(engine, controller!);
+                if (!idle) Drive(engine, controller!);
                 return;
         }
     }

@@ -45,7 +45,7 @@ public sealed class ShopContent
         ("coinPackSmall", 500, 1200, 1000, ""), ("coinPackMedium", 900, 2900, 5000, " II"), ("coinPackBig", 2000, 6300, 20000, " III"),
     };
 
-    public static readonly ContentTable<ShopContent> table = new("shop.json", ShopContentJson.Default.ShopContent, Check);
+    public static readonly ContentTable<ShopContent> table = new("shop.json", () => ShopContentJson.Default.ShopContent, Check);
     [ModuleInitializer] internal static void Register() => ContentCatalogue.Register(table);
 
     public static ShopContent Current => table.Current;
@@ -101,7 +101,7 @@ public sealed class DailyContent
     public DailyReward[] shopAds = Array.Empty<DailyReward>();
     public DailyReward[] shopAds_gold = Array.Empty<DailyReward>();
 
-    public static readonly ContentTable<DailyContent> table = new("daily.json", ShopContentJson.Default.DailyContent, Check);
+    public static readonly ContentTable<DailyContent> table = new("daily.json", () => ShopContentJson.Default.DailyContent, Check);
     [ModuleInitializer] internal static void Register() => ContentCatalogue.Register(table);
 
     public static DailyContent Current => table.Current;

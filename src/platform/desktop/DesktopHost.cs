@@ -77,6 +77,7 @@ public sealed class DesktopHost : Host
                 screenWidth = host.view.w,
                 screenHeight = host.view.h,
             }, setup);
+            if (!MouseButtonEvents.Install()) Log.Info("Clicks are read once a frame: a click shorter than a frame may be missed");
             return host;
         }
         catch
@@ -92,16 +93,20 @@ public sealed class DesktopHost : Host
     [System.Runtime.InteropServices.DllImport("libX11.so.6")]
     static extern int XCloseDisplay(IntPtr display);
 
-    /// <summary>raylib carries on (and crashes) when its window system fails to start, so ask the X server first.</summary>
-    static bool DisplayReachable()
+    /// <summary>
+    /// raylib carries on (and crashes) when its window system fails to start, so ask the X server
+    /// first. The probe's connection stays open until the window has its own (<paramref name="probe"/>,
+    /// closed by <see cref="CloseProbe"/>): a server with no other client resets itself when its last
+    /// client leaves, and a window connecting during that reset failed ("Failed to open display").
+    /// </summary>
+    static bool DisplayReachable(out IntPtr probe)
     {
+        probe = IntPtr.Zero;
         if (!OperatingSystem.IsLinux()) return true;
         try
         {
-            var d = XOpenDisplay(IntPtr.Zero);
-            if (d == IntPtr.Zero) return false;
-            XCloseDisplay(d);
-            return true;
+            probe = XOpenDisplay(IntPtr.Zero);
+            return probe != IntPtr.Zero;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -109,29 +114,45 @@ public sealed class DesktopHost : Host
         }
     }
 
+    static void CloseProbe(ref IntPtr probe)
+    {
+        if (probe != IntPtr.Zero) XCloseDisplay(probe);
+        probe = IntPtr.Zero;
+    }
+
+    static Task<FontChain>? fontLookup;
+
+    /// <summary>Starts looking up the system fonts on a worker, for the window opened later.</summary>
+    public static void LookUpFonts() => fontLookup ??= Task.Run(FontChain.FromSystem);
+
     bool OpenWindow()
     {
-        if (!DisplayReachable())
+        if (!DisplayReachable(out var probe))
         {
             Log.Stderr("columna: no display to open a window on (DISPLAY is " +
                 (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } d ? "'" + d + "'" : "not set") + "); use --headless");
             return false;
         }
-        // Fontconfig is asked (child processes) before the window opens, not beside it, and nothing
-        // else runs then: with work beside it, the window library's connection to the X server
-        // failed now and then on a busy machine (and the game crashed).
-        var fonts = Task.Run(FontChain.FromSystem);
+        // The fonts were looked up beside the content check (or are now); they are waited for, so
+        // nothing of start-up runs beside the window's opening.
+        var fonts = fontLookup ?? Task.Run(FontChain.FromSystem);
+        fontLookup = null;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: the renderer smooths the world itself (see its supersampling).
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         using (StartupProfile.Begin("fonts")) fonts.Wait();
         using (StartupProfile.Begin("window")) Raylib.InitWindow(options.width, options.height, "Columna");
+        CloseProbe(ref probe);
         if (!Raylib.IsWindowReady())
         {
             Log.Stderr("columna: no window could be opened (is there a display?); use --headless");
             return false;
         }
         windowOpen = true;
+        // The saves' database library loads, and the click counter's hook is looked for, on workers
+        // while the text, renderer, sound and game are made.
+        Task.Run(PrefsStore.Preload);
+        MouseButtonEvents.FindInBackground();
         SetIcon();
         Raylib.SetWindowMinSize(90, 160);
         // Esc belongs to the game (it closes windows), not to raylib.
@@ -141,7 +162,6 @@ public sealed class DesktopHost : Host
         using (StartupProfile.Begin("fonts")) text = new DesktopText(fonts.Result);
         using (StartupProfile.Begin("renderer")) renderer = new DesktopRenderer(text);
         using (StartupProfile.Begin("sound device")) sound = RaylibSoundDevice.TryCreate() ?? new NullSoundDevice();
-        if (!MouseButtonEvents.Install()) Log.Info("Clicks are read once a frame: a click shorter than a frame may be missed");
         return true;
     }
 
@@ -371,11 +391,7 @@ public sealed class DesktopHost : Host
             return first;
         }
 
-        public static string LoadAverage()
-        {
-            try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "unknown"; }
-        }
+        public static string LoadAverage() => Machine.LoadAverage();
 
         /// <summary>The game's own part of the frame ends here; the rest is drawing and presenting.</summary>
         public void UpdateDone() => update = Stopwatch.GetElapsedTime(startTicks).TotalMilliseconds;

@@ -35,24 +35,39 @@ static unsafe class MouseButtonEvents
         if (next != null) next(window, button, action, mods);
     }
 
+    static Task<IntPtr>? lookup;
+
+    /// <summary>
+    /// Starts finding the setter on a worker: it reads raylib's whole file, which took the window's
+    /// start-up 12-17 ms. <see cref="Install"/> takes the result (or looks itself when not started).
+    /// </summary>
+    public static void FindInBackground()
+    {
+        if (lookup == null && !installed && OperatingSystem.IsLinux()) lookup = Task.Run(FindSetter);
+    }
+
+    static IntPtr FindSetter()
+    {
+        try { return (IntPtr)FindSetCallback(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException or UnauthorizedAccessException)
+        {
+            return IntPtr.Zero;
+        }
+    }
+
     /// <summary>Puts the callback in front of raylib's, once the window is open; false (and nothing changed) where that can't be done.</summary>
     public static bool Install()
     {
         if (installed || !OperatingSystem.IsLinux()) return installed;
-        try
-        {
-            var window = (IntPtr)Raylib.GetWindowHandle();
-            if (window == IntPtr.Zero) return false;
-            var set = FindSetCallback();
-            if (set == null) return false;
-            next = set(window, &OnButton);
-            installed = true;
-            return true;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
+        var window = (IntPtr)Raylib.GetWindowHandle();
+        if (window == IntPtr.Zero) return false;
+        var found = lookup?.Result ?? FindSetter();
+        lookup = null;
+        if (found == IntPtr.Zero) return false;
+        var set = (delegate* unmanaged<IntPtr, delegate* unmanaged<IntPtr, int, int, int, void>, delegate* unmanaged<IntPtr, int, int, int, void>>)found;
+        next = set(window, &OnButton);
+        installed = true;
+        return true;
     }
 
     [StructLayout(LayoutKind.Sequential)]

@@ -11,7 +11,7 @@ public sealed class HeadlessHost : Host
     public HeadlessHost(HostOptions options, Action<Engine> setup, DateTime? start = null) : base(options)
     {
         clock = new SimulatedClock(start ?? options.startTime ?? DateTime.Now);
-        platform = new DesktopPlatform(options.dataDir, options.SystemLanguage(), openLinks: false);
+        using (StartupProfile.Begin("data folder")) platform = new DesktopPlatform(options.dataDir, options.SystemLanguage(), openLinks: false);
         Boot(new EngineServices
         {
             clock = clock,
