@@ -166,6 +166,75 @@ public class EconomyTickTests
         Assert.Equal(new[] { 1 }, g.towerList.Records.ToArray().Select(t => t.ID));
     }
 
+    /// <summary>The lists keep the countdowns and worker flags beside the records: every way in and out carries them.</summary>
+    [Fact]
+    public void A_record_s_countdown_and_worker_flag_go_with_it_into_a_list_out_of_it_and_into_another()
+    {
+        var g = Logic();
+        g.totalShopBoost = 0;
+        float delta = g.loopDelta;
+        float After(float d, int ticks = 1)
+        {
+            for (int i = 0; i < ticks; i++) d -= delta;
+            return d;
+        }
+
+        // Written before it is put in, and while it is in.
+        var t = new Tower(1) { duration = 0.55f, goldPerS = 1 };
+        g.towerList[1] = t;
+        g.Tick();
+        Assert.Equal(After(0.55f), t.duration);
+        t.duration = 0.85f;
+        g.Tick();
+        Assert.Equal(After(0.85f), t.duration);
+
+        var m = new Mine(-1) { duration = 0.55f };
+        g.mineList[-1] = m;
+        g.Tick();
+        Assert.Equal(0.55f, m.duration);
+        m.automode = true;
+        g.Tick();
+        Assert.Equal((true, After(0.55f)), (m.automode, m.duration));
+
+        // Replaced: the old record keeps its value and its own writes; the new one brings its own.
+        float kept = t.duration;
+        var u = new Tower(1) { duration = 0.95f, goldPerS = 1 };
+        g.towerList[1] = u;
+        g.Tick();
+        Assert.Equal((kept, After(0.95f)), (t.duration, u.duration));
+        t.duration = 2f;
+        g.Tick();
+        Assert.Equal((2f, After(0.95f, 2)), (t.duration, u.duration));
+
+        // Removed, cleared: the values stay as they were.
+        g.towerList.Remove(1);
+        g.Tick();
+        Assert.Equal(After(0.95f, 2), u.duration);
+        Assert.Equal(After(0.55f, 4), m.duration);
+        g.mineList.Clear();
+        g.Tick();
+        Assert.Equal((true, After(0.55f, 4)), (m.automode, m.duration));
+
+        // Into a new list (a map reset), and from there into another game's list as well: a record
+        // in two lists counts down in both, as one record shared by two games always has.
+        g.towerList = new FloorList<Tower>();
+        g.towerList[1] = u;
+        g.Tick();
+        Assert.Equal(After(0.95f, 3), u.duration);
+        var other = Logic();
+        other.towerList[1] = u;
+        g.Tick();
+        other.Tick();
+        Assert.Equal(After(0.95f, 5), u.duration);
+
+        // A copy holds its own countdown; a record put in past the list's own methods is walked too.
+        var copy = u.Copy();
+        var w = new Tower(2) { duration = 0.95f, goldPerS = 1 };
+        ((Dictionary<int, Tower>)g.towerList).TryAdd(2, w);
+        g.Tick();
+        Assert.Equal((After(0.95f, 5), After(0.95f, 6), After(0.95f)), (copy.duration, u.duration, w.duration));
+    }
+
     [Fact]
     public void Dig_down_buttons_switch_sprite_only_when_affordability_flips()
     {

@@ -292,6 +292,33 @@ public class PersistenceRecordTests
 
 public class RecordSectionTests
 {
+    /// <summary>Floors written while in the map's lists: the countdowns and worker flags the lists keep, in the members' stored order.</summary>
+    [Fact]
+    public void Floors_in_the_map_s_lists_are_written_with_the_values_the_lists_keep()
+    {
+        var g = new GameLogic();
+        var m = new Mine(-1) { resourceAmount = 1.5 };
+        g.mineList[-1] = m;
+        m.automode = true;
+        m.duration = 0.5f;
+        var t = new Tower(1) { goldPerS = 4, lvl = 2 };
+        g.towerList[1] = t;
+        t.duration = 0.25f;
+        const string floors = "\"mine\":[{\"ID\":-1,\"automode\":true,\"duration\":0.5,\"resourceAmount\":1.5,\"multi\":1,\"lvl\":1,\"prestige\":0,\"itemID\":\"\"}],"
+            + "\"tower\":[{\"ID\":1,\"duration\":0.25,\"goldPerS\":4,\"lvl\":2,\"prestige\":0,\"upgradeCost\":0,\"upgradeCostPremium\":25,\"coinVfxCounter\":0}],";
+
+        var full = new GameData();
+        new EconomySection().SaveGame(full, g);
+        Assert.Contains(floors, JsonSerializer.Serialize(full, SaveJson.Default.GameData));
+        var apart = new GameData();
+        g.saveLeavesFloors = true;
+        new EconomySection().SaveGame(apart, g);
+        var text = new MapText();
+        text.Start(apart, g);
+        text.Step(int.MaxValue);
+        Assert.Contains(floors, text.Finish());
+    }
+
     // Two records that differ in every member, each filled by the sections: a member no section
     // writes keeps its two different values.
     [Fact]

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Columna.Building;
 using Columna.Interface;
 using Columna.Platform;
@@ -69,8 +68,28 @@ public partial class GameLogic
     /// <summary>One production tick over every floor.</summary>
     public void Tick()
     {
-        foreach (var t in towerList.Records) TowerUpdate(t);
-        foreach (var m in mineList.Records) MineUpdate(m);
+        float delta = loopDelta;
+        // The countdowns are walked in the lists' arrays, in map order; only a payout or a dig
+        // touches its record.
+        var towers = towerList.Walk(out var towerTimes, out _);
+        for (int i = 0; i < towers.Length; i++)
+        {
+            ref float d = ref towerTimes[i];
+            d -= delta;
+            if (d > 0f) continue;
+            d += 1f;
+            TowerPayout(towers[i]);
+        }
+        var mines = mineList.Walk(out var mineTimes, out var digging);
+        for (int i = 0; i < mines.Length; i++)
+        {
+            if (!digging[i]) continue;
+            ref float d = ref mineTimes[i];
+            d -= delta;
+            if (d > 0f) continue;
+            d += 1f;
+            MineDig(mines[i]);
+        }
         RefreshBuyButtons();
     }
 
@@ -146,22 +165,21 @@ public partial class GameLogic
         return building != null && building.FloorHasObject(id, out floor);
     }
 
-    // The countdowns run for every floor ten times a second and are inlined into the tick; the
-    // payout and the dig are the rare part and stay out of line.
+    // The payout and the dig are the rare part of a tick and stay out of line.
 
-    /// <summary>One tick of one tower floor.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    /// <summary>One tick of one tower floor, as the tick runs it.</summary>
     public void TowerUpdate(Tower t)
     {
         t.duration -= loopDelta;
         if (t.duration > 0f) return;
+        t.duration += 1f;
         TowerPayout(t);
     }
 
+    /// <summary>The payout of a tower whose countdown has run out and been wound up again.</summary>
     void TowerPayout(Tower t)
     {
         AddGold(t.goldPerS * IncomeFactor());
-        t.duration += 1f;
         if (!FloorHasObject(t.ID, out var floor)) return;
         if (t.coinVfxCounter < 2)
         {
@@ -172,19 +190,19 @@ public partial class GameLogic
         t.coinVfxCounter = 0;
     }
 
-    /// <summary>One tick of one mine.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    /// <summary>One tick of one mine, as the tick runs it.</summary>
     public void MineUpdate(Mine m)
     {
         if (!m.automode) return;
         m.duration -= loopDelta;
         if (m.duration > 0f) return;
+        m.duration += 1f;
         MineDig(m);
     }
 
+    /// <summary>The dig of a mine whose countdown has run out and been wound up again.</summary>
     void MineDig(Mine m)
     {
-        m.duration += 1f;
         float luck = 0f;
         var item = m.item;
         if (item != null)

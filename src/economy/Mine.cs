@@ -3,11 +3,20 @@ using Columna.Items;
 namespace Columna.Economy;
 
 /// <summary>One mine floor's record. Public fields: records are stored field by field.</summary>
-public class Mine
+public class Mine : FloorRecord
 {
     public int ID;
-    public bool automode;
-    public float duration;
+    /// <summary>A worker digs; kept by the mine list while the record is in one, as the countdown.</summary>
+    public bool automode
+    {
+        get => Working;
+        set => Working = value;
+    }
+    public float duration
+    {
+        get => Countdown;
+        set => Countdown = value;
+    }
     public double resourceAmount;
     public double resourceGainPerS;
     public double resourcePerClick;

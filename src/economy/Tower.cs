@@ -1,10 +1,18 @@
+using System.Text.Json.Serialization;
+
 namespace Columna.Economy;
 
-/// <summary>One tower floor's record; all eight fields are stored.</summary>
-public class Tower
+/// <summary>One tower floor's record; all eight members are stored, in this order.</summary>
+public class Tower : FloorRecord
 {
-    public int ID;
-    public float duration;
+    // The writer puts properties before fields: the ID goes first, as it always stood.
+    [JsonPropertyOrder(-1)] public int ID;
+    /// <summary>Seconds to the next payout; kept by the tower list while the record is in one.</summary>
+    public float duration
+    {
+        get => Countdown;
+        set => Countdown = value;
+    }
     public double goldPerS;
     public int lvl;
     public int prestige;
@@ -25,7 +33,13 @@ public class Tower
     }
 
     /// <summary>A copy the save can write while the game goes on.</summary>
-    public Tower Copy() => (Tower)MemberwiseClone();
+    public Tower Copy()
+    {
+        var c = (Tower)MemberwiseClone();
+        // The copy holds its own countdown, not the original's place in a list.
+        c.Leave();
+        return c;
+    }
 
     /// <summary>This record made a copy of <paramref name="t"/>: the autosave reuses its copies.</summary>
     public Tower Fill(Tower t)
