@@ -132,6 +132,7 @@ public sealed class DesktopHost : Host
             return false;
         }
         windowOpen = true;
+        MemoryMeter.TrimNowAndThen(TimeSpan.FromSeconds(30));
         SetIcon();
         Raylib.SetWindowMinSize(90, 160);
         // Esc belongs to the game (it closes windows), not to raylib.
