@@ -252,7 +252,8 @@ public sealed class DesktopHost : Host
         string counts = renderer.Counts() + ", " + text.Counts() + (sound is RaylibSoundDevice d ? ", " + d.Counts() : "")
             + ", frames " + engine.time.frameCount;
         Console.WriteLine(MemoryMeter.Line(sample, counts));
-        if (memoryMinute == Math.Min(10, Math.Max(1, options.benchMinutes / 2))) memoryReference = sample;
+        // A stalled frame may skip the reference minute: the first sample past it stands in.
+        if (memoryReference.rssKb == 0 && memoryMinute >= Math.Min(10, Math.Max(1, options.benchMinutes / 2))) memoryReference = sample;
         if (memoryMinute < options.benchMinutes) return false;
         Console.WriteLine(MemoryMeter.Summary(memoryReference, sample));
         return true;
