@@ -66,11 +66,11 @@ public static class Program
             // The window's atlas takes a language's characters as soon as it loads.
             Interface.LocalizationManager.onLanguageLoaded = Platform.Desktop.DesktopText.EnsureCodepoints;
             Platform.Desktop.DesktopHost.icon = () => Interface.GameIcon.Draw(64);
-            Scripting.FrameBench.sweepFrames = options.benchFrames;
+            if (options.benchFrames > 0) Scripting.FrameBench.sweepFrames = options.benchFrames;
             Scripting.FrameBench.floors = options.benchFloors;
             Scripting.FrameBench.chestScene = options.benchScene == "chest";
             Scripting.FrameBench.wheelScene = options.benchScene == "wheel";
-            Action<Engine> setup = options.benchFrames > 0 ? Scripting.FrameBench.Setup : Game.Setup;
+            Action<Engine> setup = options.benchFrames > 0 || options.benchMinutes > 0 ? Scripting.FrameBench.Setup : Game.Setup;
             return Platform.Desktop.DesktopHost.Start(options, script, setup);
         }
         catch (GameContentException e)

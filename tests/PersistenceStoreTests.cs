@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Columna.Economy;
 using Columna.Persistence;
 using Columna.Platform;
 using Microsoft.Data.Sqlite;
@@ -85,6 +86,40 @@ public class PersistenceStoreTests(Xunit.Abstractions.ITestOutputHelper output)
         }
         Assert.Equal(System.Text.Encoding.UTF8.GetBytes(first), (byte[])Scalar(raw, "SELECT CAST(value AS BLOB) FROM prefs WHERE key = 'MainScene';")!);
         Assert.Equal("text", Scalar(raw, "SELECT typeof(value) FROM prefs WHERE key = 'MainScene';"));
+    }
+
+    /// <summary>
+    /// A map's text grows by a few digits from save to save; each save's text still goes into a
+    /// buffer an earlier save filled, so a large map's save makes no buffer of its size each time.
+    /// </summary>
+    [Fact]
+    public void A_map_text_growing_a_little_each_save_goes_into_the_buffers_of_earlier_saves()
+    {
+        var g = new GameLogic();
+        for (int id = -1; id >= -400; id--) g.mineList[id] = new Mine(id, false, 1f, 1.5, 1f, 1, 0, null);
+        var record = new GameData();
+        g.saveLeavesFloors = true;
+        new EconomySection().SaveGame(record, g);
+        var text = new MapText();
+        using var s = PrefsStore.Open(Path.Combine(Tool.NewDir("store"), "prefs.db"));
+        long allocated = 0;
+        int size = 0;
+        for (int save = 0; save < 8; save++)
+        {
+            // One more digit in every floor.
+            foreach (var m in g.mineList.Values) m.resourceAmount *= 10;
+            text.Start(record, g);
+            while (!text.Step(100)) { }
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var stored = text.FinishStored();
+            if (save >= 2) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(stored.utf8.Length > size);
+            size = stored.utf8.Length;
+            s.SetText("MainScene", stored);
+            s.Flush();
+            Assert.True(s.WaitForWriter());
+        }
+        Assert.True(allocated < size / 4, allocated + " bytes allocated by six texts of about " + size);
     }
 
     /// <summary>A fault of the machine; the returned action ends it.</summary>

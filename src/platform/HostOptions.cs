@@ -24,6 +24,8 @@ public sealed class HostOptions
     public int benchFloors = 200;
     /// <summary>The world's drawing scale for the benchmark (1 or 2); 0: the one the window settles on, as a player's does.</summary>
     public int benchScale;
+    /// <summary>Minutes the benchmark's map runs for while its memory is reported every minute (0 = off).</summary>
+    public int benchMinutes;
     public bool startupProfile;
     /// <summary>What the benchmark looks at: "column" (the floors) or "chest" (the chest screen).</summary>
     public string benchScene = "column";
@@ -52,6 +54,8 @@ public sealed class HostOptions
         "  --bench-floors N the benchmark's map has N mines and N tower floors (default 200)\n" +
         "  --bench-scale S  the benchmark draws the world at S times the window's size, 1 or 2 (default: what the\n" +
         "                   window settles on during the warm-up, as a player's would)\n" +
+        "  --bench-minutes M run the benchmark's map for M minutes, printing the memory (resident set, managed heap,\n" +
+        "                   the C allocator, textures, meshes, glyphs, sounds) every minute, then RSS at 10 and at M minutes\n" +
         "  --startup-profile print where start-up's time went (runtime, content check, fonts, pictures, sounds,\n" +
         "                   scene, first frame) after the first frame, and quit\n" +
         "  --bench-days D   headless: build the benchmark's map, let it play D simulated days by itself and print\n" +
@@ -156,6 +160,9 @@ public sealed class HostOptions
                 case "--bench-floors":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int f) || f <= 0) return (null, "--bench-floors needs a positive whole number");
                     o.benchFloors = f; break;
+                case "--bench-minutes":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int mins) || mins <= 0 || mins > 1440) return (null, "--bench-minutes needs a number of minutes from 1 to 1440");
+                    o.benchMinutes = mins; break;
                 case "--startup-profile": o.startupProfile = true; break;
                 case "--bench-scale":
                     var scale = Next();

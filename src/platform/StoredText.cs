@@ -25,7 +25,9 @@ public sealed class StoredText
     public Span<byte> Reset(int size)
     {
         if (!free) throw new InvalidOperationException("a stored text is refilled while the store holds it");
-        if (bytes.Length < size) bytes = GC.AllocateUninitializedArray<byte>(size);
+        // Room to spare: a map's text grows by a few digits from one save to the next, and a buffer
+        // made to the byte would be made anew (tens of megabytes) at every save.
+        if (bytes.Length < size) bytes = GC.AllocateUninitializedArray<byte>((int)Math.Min(Array.MaxLength, size + (long)size / 8 + 4096));
         length = size;
         return bytes.AsSpan(0, size);
     }

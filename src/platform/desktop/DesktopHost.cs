@@ -153,6 +153,7 @@ public sealed class DesktopHost : Host
         // while the text, renderer, sound and game are made.
         Task.Run(PrefsStore.Preload);
         MouseButtonEvents.FindInBackground();
+        MemoryMeter.TrimNowAndThen(TimeSpan.FromSeconds(30));
         SetIcon();
         Raylib.SetWindowMinSize(90, 160);
         // Esc belongs to the game (it closes windows), not to raylib.
@@ -242,15 +243,40 @@ public sealed class DesktopHost : Host
 
     int Run()
     {
-        if (options.benchFrames > 0)
+        if (options.benchFrames > 0) bench = new FrameMeter(options.benchFrames);
+        if (benchmarking)
         {
-            bench = new FrameMeter(options.benchFrames);
             if (options.benchScale != 0) renderer.FixScale(options.benchScale);
             // Measured frames run flat out: no frame cap hides their cost.
             Raylib.SetTargetFPS(0);
         }
         while (Step()) { }
         return 0;
+    }
+
+    bool benchmarking => options.benchFrames > 0 || options.benchMinutes > 0;
+
+    // The long run's memory: a line every minute from the host's start, the reference at ten minutes
+    // (or half way in a shorter run).
+    int memoryMinute;
+    MemoryMeter.Sample memoryReference;
+
+    /// <summary>Prints the minute's memory line when one is due; true once the run's minutes are over.</summary>
+    bool ReportMemory()
+    {
+        if (options.benchMinutes <= 0) return false;
+        double minutes = sinceStart.Elapsed.TotalMinutes;
+        if (minutes < memoryMinute + 1) return false;
+        memoryMinute = (int)minutes;
+        var sample = MemoryMeter.Take(minutes);
+        string counts = renderer.Counts() + ", " + text.Counts() + (sound is RaylibSoundDevice d ? ", " + d.Counts() : "")
+            + ", frames " + engine.time.frameCount;
+        Console.WriteLine(MemoryMeter.Line(sample, counts));
+        // A stalled frame may skip the reference minute: the first sample past it stands in.
+        if (memoryReference.rssKb == 0 && memoryMinute >= Math.Min(10, Math.Max(1, options.benchMinutes / 2))) memoryReference = sample;
+        if (memoryMinute < options.benchMinutes) return false;
+        Console.WriteLine(MemoryMeter.Summary(memoryReference, sample));
+        return true;
     }
 
     /// <summary>What the frame benchmark counts apart: saves and their slices, and those plus new pooled copies.</summary>
@@ -303,14 +329,14 @@ public sealed class DesktopHost : Host
         if (focused) seenFocus = true;
         // Losing focus counts only once the window had it: a bare X server may never give it.
         // The benchmark runs on unfocused under Xvfb.
-        bool pause = bench == null && (minimised || (seenFocus && !focused));
+        bool pause = !benchmarking && (minimised || (seenFocus && !focused));
         if (pause != paused)
         {
             paused = pause;
             engine.Pause(paused);
             // A paused game draws a few frames a second instead of sixty; it doesn't block on window
             // events, so a stop signal is still seen at once.
-            Raylib.SetTargetFPS(paused ? 10 : bench != null ? 0 : 60);
+            Raylib.SetTargetFPS(paused ? 10 : benchmarking ? 0 : 60);
         }
 
         if (!paused)
@@ -326,6 +352,11 @@ public sealed class DesktopHost : Host
         if (minimised) { Raylib.BeginDrawing(); Raylib.EndDrawing(); return true; }
         if (!DesktopRenderer.ReadyToPresent(engine)) return true;
         DrawFrame();
+        if (ReportMemory())
+        {
+            EndAsPlayerWould();
+            return false;
+        }
         if (bench != null && BenchEvents() is var (apart2, saving2) && bench.EndFrame(apart2, saving2))
         {
             Console.WriteLine(bench.Report(view.w, view.h) + (renderer.supersampling ? "; world drawn at 2x" : "; world drawn at 1x"));

@@ -145,6 +145,9 @@ public sealed unsafe partial class DesktopRenderer : IDisposable
     readonly List<(WeakReference<Picture> picture, Texture2D texture)> uploaded = new();
     int framesSinceSweep;
 
+    /// <summary>The GL objects alive, for the memory report.</summary>
+    public string Counts() => $"textures {uploaded.Count}, render targets {(worldTarget.Id != 0 ? 1 : 0)}, meshes {baked.Count}";
+
     void SweepTextures()
     {
         if (++framesSinceSweep < 600) return;

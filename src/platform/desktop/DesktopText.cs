@@ -52,6 +52,9 @@ public sealed unsafe class DesktopText : ITextMeasure, IDisposable
 
     public bool usingSystemFonts => chain != null;
 
+    /// <summary>Glyphs in the atlas and how often it was built, for the memory report.</summary>
+    public string Counts() => $"glyphs {font.GlyphCount} (atlas built {version} times)";
+
     public DesktopText(FontChain found)
     {
         if (found.Files.Count == 0)

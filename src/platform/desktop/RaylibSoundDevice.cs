@@ -66,6 +66,18 @@ public sealed unsafe class RaylibSoundDevice : ISoundDevice, IDisposable
         return channel;
     }
 
+    /// <summary>Channels and the sounds and streams they hold, for the memory report.</summary>
+    public string Counts()
+    {
+        int sounds = 0, streams = 0;
+        foreach (var c in channels)
+        {
+            if (c.hasSound) sounds++;
+            if (c.hasMusic) streams++;
+        }
+        return $"sound channels {channels.Count} ({sounds} sounds, {streams} streams loaded)";
+    }
+
     /// <summary>Feeds the playing streams; once a frame.</summary>
     public void Update()
     {
@@ -86,7 +98,8 @@ public sealed unsafe class RaylibSoundDevice : ISoundDevice, IDisposable
         Raylib_cs.Sound sound;
         Music music;
         byte* waveFile;
-        bool hasSound, hasMusic, musicOn, disposed;
+        internal bool hasSound, hasMusic;
+        bool musicOn, disposed;
         float volumeValue = 1;
 
         public SoundClip clip { get; } = clip;
