@@ -114,6 +114,8 @@ public class StatisticsTests
             Assert.Equal(("7", "25", "2h 0m"), (Shown("statistics_taps"), Shown("statistics_height"), Shown("statistics_offline")));
 
             // The store: under its own key, the same counts; the game's records hold none of it.
+            // The last saves are still with the writer when the script ends: read what reached the disk.
+            Assert.True(game.engine.prefs.WaitForWriter(), "the last saves did not reach the disk");
             using var s = PrefsStore.Open(Path.Combine(data, "prefs.db"));
             var stored = SaveJson.Read(s.GetString(PlayStatistics.key), OwnKeysJson.Default.StatisticsRecord)!.maps["Roma"];
             Assert.Equal((7L, 1L, 1L, 1L, 1L, 1L, 1L, 25L), (stored.taps, stored.minesDug, stored.towerFloorsBuilt, stored.chestsOpened,
