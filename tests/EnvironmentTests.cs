@@ -129,10 +129,10 @@ public class EnvironmentTests(Xunit.Abstractions.ITestOutputHelper output)
         Directory.Delete(real);
     }
 
-    static Process StartHeadless(string dir, string? script = null)
+    static Process StartHeadless(string dir, string? script = null, string[]? prefix = null)
     {
         string[] args = script == null ? ["--headless", "--data-dir", dir] : ["--headless", "--data-dir", dir, "--script", script];
-        var p = Process.Start(Game(args))!;
+        var p = Process.Start(Game(args, prefix: prefix))!;
         p.StandardOutput.ReadToEndAsync();
         return p;
     }
@@ -167,7 +167,10 @@ public class EnvironmentTests(Xunit.Abstractions.ITestOutputHelper output)
         var dir = Tool.NewDir("env");
         try
         {
-            using var p = StartHeadless(dir, Script(dir, "wait 1\npress startButton\nwait 2\ntap mine -1 3\nwait 1000000\n"));
+            // Started as from a terminal: a runner started under nohup or in the background passes its
+            // ignored signals on, and the runtime rightly leaves an ignored signal ignored.
+            using var p = StartHeadless(dir, Script(dir, "wait 1\npress startButton\nwait 2\ntap mine -1 3\nwait 1000000\n"),
+                ["env", "--default-signal=HUP,INT,TERM"]);
             WaitForScene(p, dir, "MainScene");
             Thread.Sleep(300);
             Assert.Equal(0, kill(p.Id, signal));
