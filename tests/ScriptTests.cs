@@ -189,6 +189,9 @@ public class HostOptionTests
     [InlineData("--bench-days --headless", "--bench-days needs a number of days")]
     [InlineData("--bench-days 0", "--bench-days needs a number of days")]
     [InlineData("--bench-days NaN", "--bench-days needs a number of days")]
+    [InlineData("--bench-minutes --headless", "--bench-minutes needs a number of minutes")]
+    [InlineData("--bench-minutes 0", "--bench-minutes needs a number of minutes")]
+    [InlineData("--bench-minutes 1441", "--bench-minutes needs a number of minutes")]
     public void An_option_missing_its_value_is_an_error_not_the_next_option(string args, string error)
     {
         var (options, message) = HostOptions.Parse(args.Split(' '));
