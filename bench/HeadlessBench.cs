@@ -22,13 +22,8 @@ public class HeadlessBench
         FrameBench.idle = true;
         FrameBench.floors = FrameBench.DefaultFloors;
         host = new HeadlessHost(new HostOptions { dataDir = dir, headless = true, seed = 1 }, FrameBench.Setup, new DateTime(2026, 5, 6, 9, 0, 0));
-        FrameBench? bench = null;
-        for (int i = 0; i < 10_000 && bench?.built != true; i++)
-        {
-            host.Frame();
-            bench ??= SceneObject.Find("FrameBench")?.GetComponent<FrameBench>();
-        }
-        if (bench?.built != true) throw new InvalidOperationException("the benchmark's map was not built");
+        for (int i = 0; i < 10_000 && host.engine.probe?.built != true; i++) host.Frame();
+        if (host.engine.probe?.built != true) throw new InvalidOperationException("the benchmark's map was not built");
         // The first autosaves and the pools' growth behind us.
         host.Play(120);
     }

@@ -13,8 +13,8 @@ public static class BoostPictures
 
     static readonly DrawnPictures drawn = new(DrawAll);
 
-    static readonly Color sea = Color.Hex("#2f6fb3"), seaDark = Color.Hex("#173d66"), seaLight = Color.Hex("#7fb4ea");
-    static readonly Color iron = Palette.silver, ironDark = Color.Hex("#4c5560");
+    static readonly Color sea = Palette.sea, seaDark = Palette.seaDark, seaLight = Palette.seaLight;
+    static readonly Color iron = Palette.silver, ironDark = Palette.ironDark;
 
     public static bool Defines(string name) => name is booster2 or haste or endurance or expand or greed;
 

@@ -10,11 +10,11 @@ public static class BarIcons
     static readonly DrawnPictures drawn = new(DrawAll);
 
     static readonly Color ink = Color.Hex("#3b2616"), inkSoft = Color.Hex("#6e4a2c");
-    static readonly Color iron = Color.Hex("#8e99a4"), ironDark = Color.Hex("#4c5560"), ironLight = Color.Hex("#d5dde4");
+    static readonly Color iron = Color.Hex("#8e99a4"), ironDark = Palette.ironDark, ironLight = Color.Hex("#d5dde4");
     static readonly Color wood = Color.Hex("#9a5b2e"), woodDark = Color.Hex("#5a3318");
     static readonly Color red = Color.Hex("#b3261e"), redDark = Color.Hex("#6a1410");
     static readonly Color parchment = Color.Hex("#f1e2bd"), parchmentDark = Color.Hex("#c9b07a");
-    static readonly Color laurel = Palette.laurel, sea = Color.Hex("#4f8fd6");
+    static readonly Color laurel = Palette.laurel, sea = Palette.seaBright;
 
     public static Picture Get(string name) => drawn.Find(name) ?? drawn.Find("IconOptions")!;
 

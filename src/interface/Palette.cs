@@ -20,6 +20,8 @@ public static class Palette
     public static readonly Color cyan = Color.Hex("#47d8ee"), cyanDark = Color.Hex("#127a95"), cyanLight = Color.Hex("#c8f7ff");
     public static readonly Color bronze = Color.Hex("#c07a3e"), bronzeDark = Color.Hex("#6e3f17"), bronzeLight = Color.Hex("#f0b27a");
     public static readonly Color silver = Color.Hex("#c9d1d9"), silverDark = Color.Hex("#6b7683"), silverLight = Color.Hex("#ffffff");
+    public static readonly Color ironDark = Color.Hex("#4c5560");
+    public static readonly Color sea = Color.Hex("#2f6fb3"), seaDark = Color.Hex("#173d66"), seaLight = Color.Hex("#7fb4ea"), seaBright = Color.Hex("#4f8fd6");
     public static readonly Color slate = Color.Hex("#8d8d8d"), slateDark = Color.Hex("#555555"), slateLight = Color.Hex("#bdbdbd");
     public static readonly Color wood = Color.Hex("#8a4f2a"), woodDark = Color.Hex("#54301a");
     /// <summary>The white gloss laid over a drawn surface.</summary>

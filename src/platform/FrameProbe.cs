@@ -8,6 +8,8 @@ namespace Columna.Platform;
 public sealed class FrameProbe
 {
     public bool ready;
+    /// <summary>The benchmark's map is built: what follows is the measured play.</summary>
+    public bool built;
     public long copiesMade;
     /// <summary>Slices of an autosave written over several frames: those frames count as saving frames.</summary>
     public long saveSlices;

@@ -17,28 +17,12 @@ public static class MemoryMeter
 
     public static Sample Take(double minutes)
     {
-        long rss = 0, anon = 0, file = 0, shmem = 0;
-        try
-        {
-            foreach (var line in File.ReadLines("/proc/self/status"))
-            {
-                if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) rss = Kb(line);
-                else if (line.StartsWith("RssAnon:", StringComparison.Ordinal)) anon = Kb(line);
-                else if (line.StartsWith("RssFile:", StringComparison.Ordinal)) file = Kb(line);
-                else if (line.StartsWith("RssShmem:", StringComparison.Ordinal)) shmem = Kb(line);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        var kb = Machine.StatusKb("VmRSS:", "RssAnon:", "RssFile:", "RssShmem:");
+        long rss = kb[0], anon = kb[1], file = kb[2], shmem = kb[3];
         var gc = GC.GetGCMemoryInfo();
         var (inUse, free, mapped) = Malloc();
         return new Sample(minutes, rss, anon, file, shmem, gc.HeapSizeBytes, gc.TotalCommittedBytes, GC.GetTotalAllocatedBytes(),
             GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), inUse, free, mapped);
-    }
-
-    static long Kb(string line)
-    {
-        var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        return parts.Length > 1 && long.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out long v) ? v : 0;
     }
 
     [StructLayout(LayoutKind.Sequential)]

@@ -37,8 +37,6 @@ public sealed class FrameBench : Behaviour
     float sinceChestTap;
 
     int phase, waited, frame;
-    /// <summary>The map is built: what follows is the measured play.</summary>
-    public bool built => phase >= 2;
     float sweep;
     Controller? controller;
     Persistence.ApplicationScript? app;
@@ -71,6 +69,7 @@ public sealed class FrameBench : Behaviour
                 app = controller.gameLogic.applicationScript;
                 Build(controller);
                 phase = 2;
+                engine.probe!.built = true;
                 return;
             default:
                 if (!idle) Drive(engine, controller!);

@@ -23,7 +23,6 @@ public static class HeadlessDays
         long total = (long)Math.Round(options.benchDays * framesPerDay);
         long chunk = Math.Min(framesPerDay, total), played = 0, chunkStart = 0;
         int day = 0;
-        FrameBench? bench = null;
         var wall = new Stopwatch();
         double chunkWallStart = 0;
         var perDay = new List<double>();
@@ -32,12 +31,7 @@ public static class HeadlessDays
 
         bool KeepGoing()
         {
-            if (bench == null)
-            {
-                bench = SceneObject.Find("FrameBench")?.GetComponent<FrameBench>();
-                return true;
-            }
-            if (!bench.built) return true;
+            if (host.engine.probe?.built != true) return true;
             if (played == 0) wall.Start();
             if (played - chunkStart == chunk || played == total)
             {

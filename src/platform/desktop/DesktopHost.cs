@@ -307,7 +307,7 @@ public sealed class DesktopHost : Host
                 // The warm-up is over: the scale the window settled on (or was given) holds for every measured frame.
                 if (options.benchScale == 0) renderer.FixScale(renderer.supersampling ? 2 : 1);
                 Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"frame benchmark: world drawn at {(renderer.supersampling ? 2 : 1)}x ({(options.benchScale == 0 ? "as the window settled on during the warm-up, as a player's would; --bench-scale 1|2 fixes it" : "fixed by --bench-scale")}); load average at start {FrameMeter.LoadAverage()}"));
+                    $"frame benchmark: world drawn at {(renderer.supersampling ? 2 : 1)}x ({(options.benchScale == 0 ? "as the window settled on during the warm-up, as a player's would; --bench-scale 1|2 fixes it" : "fixed by --bench-scale")}); load average at start {Machine.LoadAverage()}"));
             }
         }
         if (engine.quitRequested) return false;
@@ -361,7 +361,7 @@ public sealed class DesktopHost : Host
         {
             Console.WriteLine(bench.Report(view.w, view.h) + (renderer.supersampling ? "; world drawn at 2x" : "; world drawn at 1x"));
             Console.WriteLine(bench.Collections());
-            Console.WriteLine(bench.Reference(EmptyFrames(Math.Min(options.benchFrames, 1000))) + "; load average at end " + FrameMeter.LoadAverage());
+            Console.WriteLine(bench.Reference(EmptyFrames(Math.Min(options.benchFrames, 1000))) + "; load average at end " + Machine.LoadAverage());
             EndAsPlayerWould();
             return false;
         }
@@ -421,8 +421,6 @@ public sealed class DesktopHost : Host
             update = 0;
             return first;
         }
-
-        public static string LoadAverage() => Machine.LoadAverage();
 
         /// <summary>The game's own part of the frame ends here; the rest is drawing and presenting.</summary>
         public void UpdateDone() => update = Stopwatch.GetElapsedTime(startTicks).TotalMilliseconds;
